@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Dashguard.Core;
+
+/// <summary>
+/// Runs the engine without a window: a manual clock stepped by a fixed amount each frame (1/60 s
+/// unless told otherwise), scripted input, no drawing and a silent audio output that still pulls
+/// the mixer. Every test and the command line's headless mode run on it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const double DefaultStep = 1.0 / 60.0;
+
+    public ManualClock Clock { get; } = new();
+    public ScriptedInput Input { get; } = new();
+    public Engine Engine { get; }
+    public double Step { get; set; } = DefaultStep;
+
+    public HeadlessHost(ulong seed = 1, PreferenceStore? prefs = null, Log? log = null, IInputSource? input = null, IAudioOutput? audio = null)
+    {
+        Engine = new Engine(new EngineOptions
+        {
+            Clock = Clock,
+            Input = input ?? Input,
+            Prefs = prefs,
+            Log = log,
+            Seed = seed,
+            AudioOutput = audio ?? new HeadlessAudioOutput(),
+        });
+    }
+
+    public int ExceptionCount => Engine.ExceptionCount;
+
+    /// <summary>One frame: the clock moves by the step, then the engine ticks.</summary>
+    public void Tick()
+    {
+        Clock.Advance(Step);
+        Engine.Tick();
+    }
+
+    public void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) Tick();
+    }
+
+    /// <summary>Runs frames until the condition holds or the limit is reached; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Tick();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs for a number of seconds of real (unscaled) time.</summary>
+    public void RunSeconds(double seconds) => Run((int)Math.Ceiling(seconds / Step - 1e-9));
+
+    /// <summary>Loads a scene and ticks once so it is built and started.</summary>
+    public void Load(string scene)
+    {
+        Engine.Scenes.Load(scene);
+        Tick();
+    }
+
+    /// <summary>Presses and releases the pointer at a logical screen point over two frames.</summary>
+    public void Tap(Vector2 logicalPixel)
+    {
+        Input.Click(logicalPixel);
+        Tick();
+        Input.Release();
+        Tick();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Dashguard.Core;
+
+/// <summary>The keys the game reads. Escape is also the phone's back key.</summary>
+public enum Key : byte
+{
+    None, Escape, A, S, B, R, Space, Enter, LeftAlt, RightAlt, F11, Left, Right, Up, Down, Backspace, D1, D2, D3, Tab,
+}
+
+public enum TouchPhase : byte { None, Began, Moved, Stationary, Ended }
+
+/// <summary>
+/// One frame of input: small and plain, so that a run's input can be written down line by line
+/// and replayed exactly. Positions are logical pixels of the 1600 x 900 screen, origin bottom left.
+/// </summary>
+public struct InputFrame : IEquatable<InputFrame>
+{
+    public Vector2 Pointer;
+    public bool MouseDown, MouseHeld, MouseUp;
+    public byte TouchCount;
+    public Vector2 TouchPosition;
+    public TouchPhase TouchPhase;
+    public ulong KeysDown, KeysHeld;
+    /// <summary>The window asked to close (the host quits after this frame).</summary>
+    public bool CloseRequested;
+
+    public static ulong Bit(Key k) => 1UL << (int)k;
+
+    public readonly string ToLine() => string.Create(CultureInfo.InvariantCulture,
+        $"{Pointer.X:R} {Pointer.Y:R} {(MouseDown ? 1 : 0)}{(MouseHeld ? 1 : 0)}{(MouseUp ? 1 : 0)} {TouchCount} {TouchPosition.X:R} {TouchPosition.Y:R} {(int)TouchPhase} {KeysDown:x} {KeysHeld:x} {(CloseRequested ? 1 : 0)}");
+
+    public static bool TryParse(string line, out InputFrame frame)
+    {
+        frame = default;
+        var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (p.Length != 10 || p[2].Length != 3) return false;
+        var ci = CultureInfo.InvariantCulture;
+        if (!float.TryParse(p[0], NumberStyles.Float, ci, out var px) || !float.TryParse(p[1], NumberStyles.Float, ci, out var py)) return false;
+        if (!byte.TryParse(p[3], NumberStyles.None, ci, out var tc)) return false;
+        if (!float.TryParse(p[4], NumberStyles.Float, ci, out var tx) || !float.TryParse(p[5], NumberStyles.Float, ci, out var ty)) return false;
+        if (!byte.TryParse(p[6], NumberStyles.None, ci, out var phase) || phase > (byte)TouchPhase.Ended) return false;
+        if (!ulong.TryParse(p[7], NumberStyles.HexNumber, ci, out var kd) || !ulong.TryParse(p[8], NumberStyles.HexNumber, ci, out var kh)) return false;
+        frame = new InputFrame
+        {
+            Pointer = new(px, py), MouseDown = p[2][0] == '1', MouseHeld = p[2][1] == '1', MouseUp = p[2][2] == '1',
+            TouchCount = tc, TouchPosition = new(tx, ty), TouchPhase = (TouchPhase)phase, KeysDown = kd, KeysHeld = kh,
+            CloseRequested = p[9] == "1",
+        };
+        return true;
+    }
+
+    public readonly bool Equals(InputFrame o) => Pointer == o.Pointer && MouseDown == o.MouseDown && MouseHeld == o.MouseHeld &&
+        MouseUp == o.MouseUp && TouchCount == o.TouchCount && TouchPosition == o.TouchPosition && TouchPhase == o.TouchPhase &&
+        KeysDown == o.KeysDown && KeysHeld == o.KeysHeld && CloseRequested == o.CloseRequested;
+    public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
+    public override readonly int GetHashCode() => HashCode.Combine(Pointer, MouseDown, TouchCount, KeysDown);
+}
+
+/// <summary>Where a frame's input comes from: the window, a replay file, a bot or a test.</summary>
+public interface IInputSource
+{
+    InputFrame Sample(Engine engine);
+}
+
+/// <summary>The input of the current frame, as behaviours read it.</summary>
+public sealed class InputState
+{
+    InputFrame frame, previous;
+
+    public InputFrame Frame => frame;
+    /// <summary>Pointer position in logical pixels, origin bottom left.</summary>
+    public Vector2 Pointer => frame.Pointer;
+    /// <summary>The left button went down this frame.</summary>
+    public bool MouseDown => frame.MouseDown;
+    public bool MouseHeld => frame.MouseHeld;
+    public bool MouseUp => frame.MouseUp;
+    public int TouchCount => frame.TouchCount;
+    public Vector2 TouchPosition => frame.TouchPosition;
+    public TouchPhase TouchPhase => frame.TouchPhase;
+    /// <summary>How far the pointer moved since the last frame, in logical pixels.</summary>
+    public Vector2 PointerDelta => frame.Pointer - previous.Pointer;
+
+    public bool KeyDown(Key k) => (frame.KeysDown & InputFrame.Bit(k)) != 0;
+    public bool KeyHeld(Key k) => (frame.KeysHeld & InputFrame.Bit(k)) != 0;
+
+    internal void Begin(InputFrame next)
+    {
+        previous = frame;
+        frame = next;
+    }
+}
+
+/// <summary>Input a test or bot sets by hand; each value is used for one frame and then cleared.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    InputFrame next;
+    Vector2 pointer;
+    bool held;
+
+    public void Click(Vector2 logicalPixel)
+    {
+        pointer = logicalPixel;
+        next.MouseDown = true;
+        held = true;
+    }
+
+    public void Release() { next.MouseUp = true; held = false; }
+    public void MoveTo(Vector2 logicalPixel) => pointer = logicalPixel;
+    public void Press(Key key) { next.KeysDown |= InputFrame.Bit(key); }
+    public void Queue(InputFrame frame) => next = frame;
+
+    public InputFrame Sample(Engine engine)
+    {
+        var f = next;
+        if (f.Pointer == default) f.Pointer = pointer;
+        f.MouseHeld |= held;
+        next = default;
+        return f;
+    }
+}

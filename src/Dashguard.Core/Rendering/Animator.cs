@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace Dashguard.Core;
+
+/// <summary>
+/// Procedural motion of a state, as amplitudes and frequencies (Hz). Emoji sprites get their life
+/// from these: a walk bobs and sways, an attack lunges and squashes, a hit flashes.
+/// </summary>
+public struct Motion
+{
+    public float BobHeight, BobRate;
+    public float SwayDegrees, SwayRate;
+    public float Squash, SquashRate;
+    /// <summary>A push along +x over the state's first <see cref="LungeTime"/> seconds, and back.</summary>
+    public float Lunge, LungeTime;
+    public float SpinDegreesPerSecond;
+    /// <summary>Seconds of a white flash at the start of the state.</summary>
+    public float FlashTime;
+}
+
+/// <summary>A named animation state: a sprite or a sequence of sprites plus procedural motion.</summary>
+public sealed class AnimState
+{
+    public string Name = "";
+    public Sprite[] Frames = Array.Empty<Sprite>();
+    public float FramesPerSecond = 8f;
+    public bool Loop = true;
+    /// <summary>Seconds the state lasts when it does not loop (defaults to its frames' length).</summary>
+    public float Length;
+    public Motion Motion;
+    /// <summary>The state played when a non-looping one ends.</summary>
+    public string? Next;
+
+    public float Duration => Length > 0 ? Length : Math.Max(Frames.Length, 1) / FramesPerSecond;
+}
+
+/// <summary>A set of states by name; an override set swaps some or all of them.</summary>
+public sealed class AnimSet
+{
+    readonly Dictionary<string, AnimState> states = new(StringComparer.Ordinal);
+
+    public string Name { get; }
+
+    public AnimSet(string name, params AnimState[] list)
+    {
+        Name = name;
+        foreach (var s in list) states[s.Name] = s;
+    }
+
+    public AnimState? this[string name] => states.TryGetValue(name, out var s) ? s : null;
+    public IEnumerable<string> StateNames => states.Keys;
+
+    /// <summary>A copy of this set with some states replaced.</summary>
+    public AnimSet Override(string name, params AnimState[] replaced)
+    {
+        var copy = new AnimSet(name);
+        foreach (var kv in states) copy.states[kv.Key] = kv.Value;
+        foreach (var s in replaced) copy.states[s.Name] = s;
+        return copy;
+    }
+}
+
+/// <summary>
+/// Plays named states on the sprite renderer of its object. The motion goes into the renderer's
+/// pose, never into the transform, so the game's positions are not disturbed by the look.
+/// </summary>
+public sealed class Animator : Component, ITicking
+{
+    public AnimSet? Set;
+    /// <summary>The state to play when the object wakes.</summary>
+    public string? Entry;
+    public float Speed = 1f;
+
+    AnimState? current;
+    float time;
+    SpriteRenderer? target;
+
+    public string? CurrentState => current?.Name;
+    public float StateTime => time;
+    /// <summary>Progress of the current state, 1 = one full length.</summary>
+    public float NormalizedTime => current == null ? 0 : time / current.Duration;
+
+    /// <summary>Plays a state from its start; an unknown name is ignored, as a missing animation would be.</summary>
+    public void Play(string state)
+    {
+        var s = Set?[state];
+        if (s == null) return;
+        current = s;
+        time = 0;
+    }
+
+    /// <summary>Swaps the state set, keeping the current state's name when the new set has it.</summary>
+    public void SwapSet(AnimSet set)
+    {
+        Set = set;
+        if (current != null)
+        {
+            var s = set[current.Name];
+            if (s != null) current = s;
+        }
+    }
+
+    internal override void OnRegistered(Engine engine)
+    {
+        target = GameObject.GetComponent<SpriteRenderer>();
+        if (Entry != null && current == null) Play(Entry);
+    }
+
+    void ITicking.Tick(Engine engine)
+    {
+        if (current == null || !GameObject.ActiveInHierarchy) return;
+        time += engine.Time.Delta * Speed;
+        if (!current.Loop && time >= current.Duration && current.Next != null) Play(current.Next);
+        target ??= GameObject.GetComponent<SpriteRenderer>();
+        if (target == null) return;
+        var s = current;
+        if (s.Frames.Length > 0)
+        {
+            int f = (int)(time * s.FramesPerSecond);
+            f = s.Loop ? f % s.Frames.Length : Math.Min(f, s.Frames.Length - 1);
+            target.Sprite = s.Frames[f];
+        }
+        target.Pose = PoseAt(s.Motion, time);
+    }
+
+    public static AnimPose PoseAt(in Motion m, float t)
+    {
+        const float Tau = MathF.PI * 2;
+        var pose = AnimPose.Identity;
+        if (m.BobHeight != 0) pose.Offset.Y += MathF.Abs(MathF.Sin(t * m.BobRate * MathF.PI)) * m.BobHeight;
+        if (m.SwayDegrees != 0) pose.Rotation += MathF.Sin(t * m.SwayRate * Tau) * m.SwayDegrees;
+        if (m.Squash != 0)
+        {
+            float k = MathF.Sin(t * m.SquashRate * Tau) * m.Squash;
+            pose.Scale = new Vector2(1 + k, 1 - k);
+        }
+        if (m.Lunge != 0 && m.LungeTime > 0 && t < m.LungeTime * 2)
+            pose.Offset.X += m.Lunge * MathF.Sin(MathF.Min(t / (m.LungeTime * 2), 1) * MathF.PI);
+        if (m.SpinDegreesPerSecond != 0) pose.Rotation += t * m.SpinDegreesPerSecond;
+        if (m.FlashTime > 0 && t < m.FlashTime) pose.Flash = 1 - t / m.FlashTime;
+        return pose;
+    }
+}

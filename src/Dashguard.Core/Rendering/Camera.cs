@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Dashguard.Core;
+
+/// <summary>
+/// An orthographic camera looking at its object's x and y; the view is 2 x <see cref="OrthographicSize"/>
+/// world units tall and as wide as the 1600 x 900 logical screen allows. Its rotation about z tilts the view.
+/// </summary>
+public sealed class Camera : Component
+{
+    public const float ScreenWidth = 1600f, ScreenHeight = 900f;
+
+    public float OrthographicSize = 5f;
+    public bool IsMain = true;
+    public Color Background = Color.Black;
+
+    public float Aspect => ScreenWidth / ScreenHeight;
+    public float HalfHeight => OrthographicSize;
+    public float HalfWidth => OrthographicSize * Aspect;
+    public float Tilt => Transform.EulerAngles.Z;
+
+    /// <summary>A logical screen point (origin bottom left) to the world point under it.</summary>
+    public Vector2 ScreenToWorld(Vector2 screen)
+    {
+        var local = new Vector2((screen.X / ScreenWidth - 0.5f) * 2 * HalfWidth, (screen.Y / ScreenHeight - 0.5f) * 2 * HalfHeight);
+        var rotated = Vector2.Transform(local, Matrix3x2.CreateRotation(Tilt * Euler.Deg2Rad));
+        var p = Transform.Position;
+        return new Vector2(p.X, p.Y) + rotated;
+    }
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var p = Transform.Position;
+        var local = Vector2.Transform(world - new Vector2(p.X, p.Y), Matrix3x2.CreateRotation(-Tilt * Euler.Deg2Rad));
+        return new Vector2((local.X / (2 * HalfWidth) + 0.5f) * ScreenWidth, (local.Y / (2 * HalfHeight) + 0.5f) * ScreenHeight);
+    }
+
+    /// <summary>World to logical screen pixels (origin bottom left) as one matrix, for the backend.</summary>
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var p = Transform.Position;
+            float k = ScreenHeight / (2 * HalfHeight);
+            return Matrix4x4.CreateTranslation(-p.X, -p.Y, 0) *
+                   Matrix4x4.CreateRotationZ(-Tilt * Euler.Deg2Rad) *
+                   Matrix4x4.CreateScale(k, k, 1) *
+                   Matrix4x4.CreateTranslation(ScreenWidth / 2, ScreenHeight / 2, 0);
+        }
+    }
+
+    /// <summary>The world rectangle the view covers when not tilted.</summary>
+    public Aabb ViewBounds
+    {
+        get
+        {
+            var p = Transform.Position;
+            var e = new Vector2(HalfWidth, HalfHeight);
+            return new Aabb(new Vector2(p.X, p.Y) - e, new Vector2(p.X, p.Y) + e);
+        }
+    }
+}

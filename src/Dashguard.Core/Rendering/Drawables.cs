@@ -1,0 +1,96 @@
+namespace Dashguard.Core;
+
+/// <summary>
+/// Everything that can be drawn, and the order to draw it in: world items by sorting order (ties
+/// in creation order), then world canvases, then screen canvases by their sorting order, each
+/// canvas in hierarchy order (a child over its parent, a later sibling over an earlier one).
+/// Building the order allocates nothing once the arrays have grown.
+/// </summary>
+public sealed class Drawables
+{
+    readonly List<Component> world = new(512);
+    readonly List<Canvas> canvases = new(8);
+    Component[] order = new Component[512];
+    int orderCount;
+    readonly List<Canvas> screenOrder = new(8);
+    readonly List<Graphic> graphics = new(256);
+    readonly OrderComparer comparer = new();
+
+    internal void Add(Component c)
+    {
+        if (c is Canvas cv) canvases.Add(cv); else world.Add(c);
+    }
+
+    internal void Remove(Component c)
+    {
+        if (c is Canvas cv) canvases.Remove(cv); else world.Remove(c);
+    }
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    static int SortingOrderOf(Component c) => c switch
+    {
+        SpriteRenderer s => s.SortingOrder,
+        Trail t => t.SortingOrder,
+        ParticleEmitter p => p.SortingOrder,
+        Canvas cv => cv.SortingOrder,
+        _ => 0,
+    };
+
+    static bool Shown(Component c) => c.HasOwner && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy &&
+        (c is not SpriteRenderer s || (s.Visible && s.Sprite != null));
+
+    sealed class OrderComparer : IComparer<Component>
+    {
+        public int Compare(Component? a, Component? b)
+        {
+            int d = SortingOrderOf(a!).CompareTo(SortingOrderOf(b!));
+            return d != 0 ? d : a!.GameObject.serial.CompareTo(b!.GameObject.serial);
+        }
+    }
+
+    /// <summary>The world items to draw this frame, back to front (world canvases included).</summary>
+    public ReadOnlySpan<Component> WorldOrder()
+    {
+        if (order.Length < world.Count + canvases.Count) order = new Component[(world.Count + canvases.Count) * 2];
+        orderCount = 0;
+        foreach (var c in world) if (Shown(c)) order[orderCount++] = c;
+        foreach (var cv in canvases) if (cv.Mode == CanvasMode.World && Shown(cv)) order[orderCount++] = cv;
+        Array.Sort(order, 0, orderCount, comparer);
+        return order.AsSpan(0, orderCount);
+    }
+
+    /// <summary>Screen canvases, back to front.</summary>
+    public IReadOnlyList<Canvas> ScreenOrder()
+    {
+        screenOrder.Clear();
+        foreach (var cv in canvases) if (cv.Mode == CanvasMode.Screen && Shown(cv)) screenOrder.Add(cv);
+        // Few canvases: an insertion sort keeps equal orders in creation order.
+        for (int i = 1; i < screenOrder.Count; i++)
+        {
+            var c = screenOrder[i];
+            int j = i - 1;
+            while (j >= 0 && screenOrder[j].SortingOrder > c.SortingOrder) { screenOrder[j + 1] = screenOrder[j]; j--; }
+            screenOrder[j + 1] = c;
+        }
+        return screenOrder;
+    }
+
+    /// <summary>The shown widgets of a canvas, back to front. The list is reused by the next call.</summary>
+    public List<Graphic> GraphicsOf(Canvas canvas)
+    {
+        graphics.Clear();
+        Collect(canvas.Transform, graphics);
+        return graphics;
+    }
+
+    internal static void Collect(Transform t, List<Graphic> into)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Visible) into.Add(g);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+    }
+}

@@ -1,0 +1,489 @@
+using System.Numerics;
+
+namespace Dashguard.Core;
+
+/// <summary>Draws one frame of the engine's scene; the desktop host implements it with raylib.</summary>
+public interface IRenderer
+{
+    void Draw(Engine engine);
+}
+
+/// <summary>Everything the engine is started with. Unset parts get headless defaults.</summary>
+public sealed class EngineOptions
+{
+    public IClock? Clock;
+    public IInputSource? Input;
+    public IRenderer? Renderer;
+    public IAudioOutput? AudioOutput;
+    public PreferenceStore? Prefs;
+    public Log? Log;
+    public ulong Seed = 1;
+}
+
+/// <summary>
+/// The engine: owns the live objects and runs the frame. One tick, in this order:
+/// clamp the real frame time; scaled time = real x scale; apply a scene load asked for last frame;
+/// sample input; <c>Start</c> of new behaviours; physics step (skipped while the scaled step is 0);
+/// trigger callbacks; UI events; <c>Update</c>; tweens; routines whose waits are over; animation,
+/// trails and particles; delayed and queued destroys; preferences written; draw; audio fed.
+/// Lists are never changed while iterated: objects created during a phase join at the next start
+/// phase, destroyed ones leave at the flush.
+/// </summary>
+public sealed class Engine
+{
+    readonly IClock clock;
+    double lastClock;
+    readonly IInputSource? inputSource;
+
+    internal readonly List<GameObject> objects = new(1024);
+    readonly List<Behaviour> behaviours = new(1024);
+    readonly List<Behaviour> startQueue = new(256);
+    readonly List<GameObject> destroyQueue = new(64);
+    readonly List<(GameObject obj, double at)> delayedDestroys = new(64);
+    internal readonly List<ITicking> tickers = new(256);
+    readonly List<Camera> cameras = new(4);
+    int nextSerial;
+    int objectHoles;
+
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public CoroutineRunner Coroutines { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioMixer Audio { get; } = new();
+    public PreferenceStore Prefs { get; }
+    public UiSystem UI { get; }
+    public TweenRunner Tweens { get; }
+    public Drawables Drawables { get; } = new();
+    public IRenderer? Renderer { get; set; }
+    public IAudioOutput? AudioOutput { get; set; }
+
+    /// <summary>Exceptions caught in behaviours and routines since the start.</summary>
+    public int ExceptionCount { get; private set; }
+    public IReadOnlyList<GameObject> Objects => objects;
+    public int LiveObjectCount => objects.Count - objectHoles;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        clock = options.Clock ?? new ManualClock();
+        lastClock = clock.Now;
+        inputSource = options.Input;
+        Renderer = options.Renderer;
+        AudioOutput = options.AudioOutput;
+        Log = options.Log ?? new Log();
+        Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        Random = new GameRandom(options.Seed);
+        Scenes = new SceneManager(this);
+        Coroutines = new CoroutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        UI = new UiSystem(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    /// <summary>The camera that draws the world: the first live camera marked main, else the first live one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in cameras)
+            {
+                if (!c.GameObject.ActiveInHierarchy) continue;
+                if (c.IsMain) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    public void Tick()
+    {
+        double now = clock.Now;
+        Time.Advance(now - lastClock);
+        lastClock = now;
+
+        Scenes.ApplyPending();
+        Input.Begin(inputSource != null ? inputSource.Sample(this) : default);
+        RunStarts();
+        if (Time.Delta > 0)
+        {
+            Physics.Step(Time.Delta);
+            Physics.DispatchTriggers();
+        }
+        UI.Process();
+        RunUpdates();
+        Tweens.Advance();
+        Coroutines.ResumeDue();
+        for (int i = 0; i < tickers.Count; i++) tickers[i].Tick(this);
+        RunDelayedDestroys();
+        FlushDestroys();
+        Prefs.EndOfFrame();
+        Renderer?.Draw(this);
+        AudioOutput?.Pump(Audio);
+    }
+
+    void RunStarts()
+    {
+        // A Start may create objects whose own Start must still come before this frame's updates.
+        for (int guard = 0; startQueue.Count > 0 && guard < 16; guard++)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.started || !b.IsActiveAndEnabled) continue;
+                b.started = true;
+                Call(b, "Start", static x => x.Start());
+            }
+        }
+    }
+
+    void RunUpdates()
+    {
+        int count = behaviours.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.started && b.IsActiveAndEnabled) Call(b, "Update", static x => x.Update());
+        }
+    }
+
+    // ---------------------------------------------------------------- faults
+
+    internal void Call(Behaviour b, string what, Action<Behaviour> callback)
+    {
+        try { callback(b); }
+        catch (Exception ex) { Fault(b, what, ex); }
+    }
+
+    internal void Call(Behaviour b, string what, Action<Behaviour, Collider> callback, Collider other)
+    {
+        try { callback(b, other); }
+        catch (Exception ex) { Fault(b, what, ex); }
+    }
+
+    internal void Fault(Behaviour? b, string what, Exception ex)
+    {
+        ExceptionCount++;
+        string where = b == null ? "?" : (b.HasOwner ? b.GameObject.Path : "(detached)") + " (" + b.GetType().Name + ")";
+        string frame = ex.StackTrace?.Split('\n').FirstOrDefault(l => l.Contains(" in ") || l.Contains("at "))?.Trim() ?? "";
+        Log.Error($"exception in {what} of {where}: {ex.GetType().Name}: {ex.Message} {frame}");
+    }
+
+    internal void CountFault() => ExceptionCount++;
+
+    /// <summary>Runs a UI or host callback with the same containment as a behaviour callback.</summary>
+    public void Guard(string what, Action action, Behaviour? owner = null)
+    {
+        try { action(); }
+        catch (Exception ex) { Fault(owner, what, ex); }
+    }
+
+    // ---------------------------------------------------------------- creation
+
+    public GameObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var go = BuildTemplate(template);
+        if (parent != null) go.Transform.SetParent(parent, worldPositionStays: false);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        Register(go);
+        return go;
+    }
+
+    /// <summary>Creates a template under a parent, keeping the template's own local placement.</summary>
+    public GameObject Instantiate(Template template, Transform parent)
+    {
+        var go = BuildTemplate(template);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        Register(go);
+        return go;
+    }
+
+    GameObject BuildTemplate(Template template)
+    {
+        if (template.IsEmpty)
+        {
+            Log.Once("empty-template:" + template.Name, LogLevel.Warning, $"template '{template.Name}' is empty; nothing was created");
+            return new GameObject(template.Name + " (empty)");
+        }
+        return template.Build();
+    }
+
+    /// <summary>Makes a detached object tree live at once (its behaviours wake now).</summary>
+    public GameObject Register(GameObject root)
+    {
+        var added = new List<GameObject>();
+        Attach(root, added);
+        Wake(added);
+        return root;
+    }
+
+    internal void RegisterScene(List<GameObject> roots)
+    {
+        var added = new List<GameObject>();
+        foreach (var r in roots) Attach(r, added);
+        Wake(added);
+    }
+
+    void Attach(GameObject go, List<GameObject> added)
+    {
+        if (go.engine != null) return;
+        go.engine = this;
+        go.serial = nextSerial++;
+        objects.Add(go);
+        added.Add(go);
+        foreach (var c in go.components) Enlist(c);
+        foreach (var child in go.Transform.Children) Attach(child.GameObject, added);
+    }
+
+    void Enlist(Component c)
+    {
+        if (c is Behaviour b) behaviours.Add(b);
+        if (c is ITicking t) tickers.Add(t);
+        if (c is Camera cam) cameras.Add(cam);
+        c.OnRegistered(this);
+    }
+
+    void Wake(List<GameObject> added)
+    {
+        foreach (var go in added)
+        {
+            if (go.IsDestroying || !go.ActiveInHierarchy) continue;
+            // Components may be added while waking; the index loop sees them too.
+            for (int i = 0; i < go.components.Count; i++)
+                if (go.components[i] is Behaviour b) WakeBehaviour(b);
+        }
+    }
+
+    void WakeBehaviour(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            Call(b, "Awake", static x => x.Awake());
+        }
+        if (b.Enabled && !b.enabledCalled && b.IsActiveAndEnabled)
+        {
+            b.enabledCalled = true;
+            Call(b, "OnEnable", static x => x.OnEnable());
+        }
+        QueueStart(b);
+    }
+
+    void QueueStart(Behaviour b)
+    {
+        if (!b.started && !b.startQueued) { b.startQueued = true; startQueue.Add(b); }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var go = c.GameObject;
+        if (go.IsDestroyed) return;
+        Enlist(c);
+        if (c is Behaviour b && go.ActiveInHierarchy) WakeBehaviour(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b, bool enabled)
+    {
+        if (enabled)
+        {
+            if (!b.enabledCalled) { b.enabledCalled = true; Call(b, "OnEnable", static x => x.OnEnable()); }
+            QueueStart(b);
+        }
+        else if (b.enabledCalled)
+        {
+            b.enabledCalled = false;
+            Call(b, "OnDisable", static x => x.OnDisable());
+        }
+    }
+
+    internal void OnActiveChanged(GameObject root, bool active) => ApplyActive(root, active);
+
+    void ApplyActive(GameObject go, bool active)
+    {
+        // Children hidden on their own keep their state when a parent changes.
+        if (!go.ActiveSelf && active) return;
+        for (int i = 0; i < go.components.Count; i++)
+        {
+            if (go.components[i] is not Behaviour b) continue;
+            if (active) WakeBehaviour(b);
+            else if (b.enabledCalled)
+            {
+                b.enabledCalled = false;
+                Call(b, "OnDisable", static x => x.OnDisable());
+            }
+        }
+        if (!active) Coroutines.StopAllOn(go);
+        foreach (var child in go.Transform.Children) ApplyActive(child.GameObject, active);
+    }
+
+    internal void OnHierarchyMoved(GameObject go)
+    {
+        // A live object moved under a hidden parent (or out of one) changes its effective activity;
+        // waking is idempotent, and a hidden object simply stops being updated.
+        if (go.IsDestroying) return;
+        if (go.ActiveInHierarchy) ApplyActive(go, true);
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        if (go.Transform.Parent != null) go.Transform.SetParent(null);
+        go.persistent = true;
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys the object and its children at the end of this frame.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.IsDestroying) return;
+        MarkDestroying(go);
+        destroyQueue.Add(go);
+    }
+
+    /// <summary>Destroys the object after a delay in seconds of scaled time.</summary>
+    public void Destroy(GameObject go, float delaySeconds)
+    {
+        if (delaySeconds <= 0) { Destroy(go); return; }
+        delayedDestroys.Add((go, Time.Now + delaySeconds));
+    }
+
+    static void MarkDestroying(GameObject go)
+    {
+        go.destroying = true;
+        foreach (var c in go.Transform.Children) MarkDestroying(c.GameObject);
+    }
+
+    void RunDelayedDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = delayedDestroys[i];
+            if (obj.IsDestroyed) { delayedDestroys.RemoveAt(i); continue; }
+            if (Time.Now >= at - 1e-7) { delayedDestroys.RemoveAt(i); Destroy(obj); }
+        }
+    }
+
+    void FlushDestroys()
+    {
+        if (destroyQueue.Count == 0) return;
+        // Destroy callbacks may destroy more; those go in the same flush.
+        for (int i = 0; i < destroyQueue.Count; i++) Teardown(destroyQueue[i]);
+        destroyQueue.Clear();
+        CompactLists();
+    }
+
+    void Teardown(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        // Children first, as they were created after (or with) their parent.
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) Teardown(go.Transform.GetChild(i).GameObject);
+        bool wasActive = go.ActiveInHierarchy;
+        foreach (var c in go.components)
+        {
+            if (c is not Behaviour b || !b.awoken) continue;
+            if (wasActive && b.enabledCalled) { b.enabledCalled = false; Call(b, "OnDisable", static x => x.OnDisable()); }
+            Call(b, "OnDestroy", static x => x.OnDestroy());
+        }
+        Coroutines.StopAllOn(go);
+        foreach (var c in go.components) c.OnUnregistered(this);
+        go.IsDestroyed = true;
+        go.destroying = true;
+        go.Transform.DetachForDestroy();
+        objectHoles++;
+    }
+
+    void CompactLists()
+    {
+        int j = 0;
+        for (int i = 0; i < objects.Count; i++) if (!objects[i].IsDestroyed) objects[j++] = objects[i];
+        objects.RemoveRange(j, objects.Count - j);
+        objectHoles = 0;
+        j = 0;
+        for (int i = 0; i < behaviours.Count; i++) if (!behaviours[i].GameObject.IsDestroyed) behaviours[j++] = behaviours[i];
+        behaviours.RemoveRange(j, behaviours.Count - j);
+        j = 0;
+        for (int i = 0; i < tickers.Count; i++) if (!((Component)tickers[i]).GameObject.IsDestroyed) tickers[j++] = tickers[i];
+        tickers.RemoveRange(j, tickers.Count - j);
+        cameras.RemoveAll(static c => c.GameObject.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object that is not persistent, at once (a scene load).</summary>
+    internal void ClearScene()
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroying && go.Transform.Parent == null && !go.persistent) Destroy(go);
+        delayedDestroys.RemoveAll(static d => !d.obj.persistent);
+        FlushDestroys();
+        Tweens.Clear();
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    /// <summary>The first active object with this name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    /// <summary>Any object with this name, shown or hidden (builders and tests).</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.Name == name) return go;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+        return list;
+    }
+
+    /// <summary>The first component of this type on an active object.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var go in objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            var c = go.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy) go.GetComponents(list);
+        return list;
+    }
+}
+
+/// <summary>A component the engine advances once a frame after the routines (animation, trails, particles).</summary>
+internal interface ITicking
+{
+    void Tick(Engine engine);
+}

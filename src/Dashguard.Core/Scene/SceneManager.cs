@@ -1,0 +1,80 @@
+namespace Dashguard.Core;
+
+/// <summary>What a scene builder is given: the engine, to add the scene's root objects to.</summary>
+public delegate void SceneBuilder(SceneContext scene);
+
+/// <summary>The scene under construction. Objects added here wake only after the whole scene is built.</summary>
+public sealed class SceneContext
+{
+    internal readonly List<GameObject> roots = new();
+
+    public Engine Engine { get; }
+    public string Name { get; }
+
+    internal SceneContext(Engine engine, string name) { Engine = engine; Name = name; }
+
+    /// <summary>Adds a root object (with its children) to the scene and returns it.</summary>
+    public GameObject Add(GameObject root)
+    {
+        roots.Add(root);
+        return root;
+    }
+
+    /// <summary>A new root object of the scene.</summary>
+    public GameObject Add(string name) => Add(new GameObject(name));
+}
+
+/// <summary>
+/// Scenes by name. A load takes effect at the start of the next frame: every object but the
+/// persistent ones is destroyed and the named builder builds the new scene. An unknown name is
+/// logged and ignored.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Engine engine;
+    readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
+    string? pending;
+
+    internal SceneManager(Engine engine) { this.engine = engine; }
+
+    public string ActiveScene { get; private set; } = "";
+    public string? PendingScene => pending;
+    public bool QuitRequested { get; private set; }
+    public IEnumerable<string> Names => builders.Keys;
+
+    public void Register(string name, SceneBuilder builder) => builders[name] = builder;
+
+    public bool Exists(string name) => builders.ContainsKey(name);
+
+    /// <summary>Asks for a scene; returns false (and logs) when there is no scene of that name.</summary>
+    public bool Load(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            engine.Log.Error($"scene '{name}' does not exist; staying in '{ActiveScene}'");
+            return false;
+        }
+        pending = name;
+        return true;
+    }
+
+    /// <summary>Asks the host to close the game at the end of this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal void ApplyPending()
+    {
+        if (pending == null) return;
+        string name = pending;
+        pending = null;
+        engine.ClearScene();
+        ActiveScene = name;
+        var ctx = new SceneContext(engine, name);
+        try { builders[name](ctx); }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"building scene '{name}' failed: {ex.GetType().Name}: {ex.Message}");
+            engine.CountFault();
+        }
+        engine.RegisterScene(ctx.roots);
+    }
+}

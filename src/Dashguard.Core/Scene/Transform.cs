@@ -1,0 +1,232 @@
+using System.Numerics;
+
+namespace Dashguard.Core;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent. Matrices use
+/// System.Numerics' row-vector convention (v * M): local = scale * rotation * translation,
+/// world = local * parent world. Drawing uses the full affine, so a rotation about x or y
+/// foreshortens a sprite as an orthographic camera would show it.
+/// </summary>
+public sealed class Transform
+{
+    Transform? parent;
+    readonly List<Transform> children = new();
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    // World matrices are cached and invalidated down the hierarchy on every write.
+    Matrix4x4 world;
+    bool worldValid;
+
+    internal RectTransform? rect;
+
+    public GameObject GameObject { get; }
+
+    internal Transform(GameObject owner) { GameObject = owner; }
+
+    public Transform? Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public Transform Root => parent == null ? this : parent.Root;
+
+    /// <summary>The position of this transform's origin in its parent's space, before the UI anchor offset.</summary>
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Invalidate(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Invalidate(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Invalidate(); } }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Euler.FromQuaternion(localRotation);
+        set => LocalRotation = Euler.ToQuaternion(value);
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+        Matrix4x4.CreateTranslation(localPosition + AnchorOffset());
+
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (!worldValid)
+            {
+                world = parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+                worldValid = true;
+            }
+            return world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => WorldMatrix.Translation;
+        set
+        {
+            if (parent == null) { LocalPosition = value - AnchorOffset(); return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv) - AnchorOffset();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : Quaternion.Concatenate(localRotation, parent.Rotation);
+        set => LocalRotation = parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Euler.FromQuaternion(Rotation);
+        set => Rotation = Euler.ToQuaternion(value);
+    }
+
+    /// <summary>The product of the scales up the chain (rotation ignored); negative values mirror.</summary>
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+
+    /// <summary>The object's own axes in world space (unaffected by scale, so a mirrored sprite keeps them).</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Left => -Right;
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public void Translate(Vector3 delta, Space space = Space.Self) =>
+        Position += space == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
+
+    public void Translate(float x, float y, float z = 0, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
+
+    /// <summary>Rotates by Euler degrees, about the object's own axes or the world's.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    {
+        var q = Euler.ToQuaternion(eulerDegrees);
+        if (space == Space.Self) LocalRotation = Quaternion.Concatenate(q, localRotation);
+        else Rotation = Quaternion.Concatenate(Rotation, q);
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 worldPoint)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(worldPoint, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+
+    /// <summary>Re-parents; by default the world position, rotation and scale stay as they were.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot become a child of its own descendant.");
+        Vector3 pos = Position;
+        Quaternion rot = Rotation;
+        Vector3 scale = LossyScale;
+        parent?.children.Remove(this);
+        parent = newParent;
+        parent?.children.Add(this);
+        Invalidate();
+        if (worldPositionStays)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        GameObject.OnParentChanged();
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// <summary>A direct child by name, or a path "a/b/c" of names.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in cur!.children) if (c.GameObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.parent) if (p == other) return true;
+        return false;
+    }
+
+    // A valid matrix implies valid ancestors, so an invalid node has only invalid descendants.
+    internal void Invalidate()
+    {
+        if (!worldValid) return;
+        worldValid = false;
+        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+    }
+
+    Vector3 AnchorOffset()
+    {
+        if (rect == null || parent?.rect == null) return Vector3.Zero;
+        var p = parent.rect;
+        return new Vector3((rect.Anchor.X - p.Pivot.X) * p.Size.X, (rect.Anchor.Y - p.Pivot.Y) * p.Size.Y, 0);
+    }
+
+    internal void DetachForDestroy()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+}
+
+/// <summary>Euler angles in degrees, applied z first, then x, then y; read back in 0..360.</summary>
+public static class Euler
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    public static Quaternion ToQuaternion(Vector3 deg) =>
+        Quaternion.CreateFromYawPitchRoll(deg.Y * Deg2Rad, deg.X * Deg2Rad, deg.Z * Deg2Rad);
+
+    public static Quaternion Z(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
+
+    public static Vector3 FromQuaternion(Quaternion q)
+    {
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float x, y, z;
+        if (MathF.Abs(sinX) < 0.99999f)
+        {
+            x = MathF.Asin(sinX);
+            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        }
+        else
+        {
+            // Looking straight up or down: z and y turn about the same axis, so z is taken as 0.
+            x = MathF.CopySign(MathF.PI / 2, sinX);
+            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            z = 0;
+        }
+        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+    }
+
+    /// <summary>An angle in degrees brought into 0..360.</summary>
+    public static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg < 0) deg += 360f;
+        return deg >= 360f ? 0 : deg;
+    }
+
+    /// <summary>An angle in degrees brought into -180..180.</summary>
+    public static float Signed(float deg)
+    {
+        deg = Wrap(deg);
+        return deg > 180f ? deg - 360f : deg;
+    }
+}

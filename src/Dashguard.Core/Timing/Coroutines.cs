@@ -1,0 +1,181 @@
+namespace Dashguard.Core;
+
+enum WaitKind : byte { NextFrame, Seconds, Realtime, Until, While, Routine }
+
+/// <summary>
+/// What a routine yields. A value type, so yielding allocates nothing; only a condition's delegate
+/// is a reference, and a routine that waits on the same condition can keep it in a field.
+/// </summary>
+public readonly struct Wait
+{
+    internal readonly WaitKind kind;
+    internal readonly float seconds;
+    internal readonly Func<bool>? condition;
+    internal readonly Coroutine? routine;
+
+    Wait(WaitKind kind, float seconds, Func<bool>? condition, Coroutine? routine)
+    {
+        this.kind = kind; this.seconds = seconds; this.condition = condition; this.routine = routine;
+    }
+
+    /// <summary>Resume on the next frame.</summary>
+    public static readonly Wait NextFrame = default;
+    /// <summary>Seconds of scaled time: stopped by time scale 0, stretched by slow motion.</summary>
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null, null);
+    /// <summary>Seconds of real time, whatever the time scale.</summary>
+    public static Wait Realtime(float seconds) => new(WaitKind.Realtime, seconds, null, null);
+    /// <summary>Until the condition holds, tested once a frame (first on the next frame).</summary>
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition, null);
+    /// <summary>As long as the condition holds, tested once a frame.</summary>
+    public static Wait While(Func<bool> condition) => new(WaitKind.While, 0, condition, null);
+    /// <summary>Until another routine has ended.</summary>
+    public static Wait For(Coroutine routine) => new(WaitKind.Routine, 0, null, routine);
+}
+
+/// <summary>A running routine. It belongs to the behaviour that started it.</summary>
+public sealed class Coroutine
+{
+    internal Behaviour owner = null!;
+    internal IEnumerator<Wait> body = null!;
+    internal WaitKind kind;
+    internal double resumeAt;
+    internal Func<bool>? condition;
+    internal Coroutine? awaited;
+    internal int yieldFrame;
+
+    public bool IsDone { get; internal set; }
+    public Behaviour Owner => owner;
+}
+
+/// <summary>
+/// Runs every routine once a frame, after the behaviours' updates. A routine never resumes in the
+/// frame it yielded, so a scaled wait shorter than a frame resumes on the next one.
+/// </summary>
+public sealed class CoroutineRunner
+{
+    // Sixty steps of 1/60 s add up to a hair under one second in binary; a wait of 1 s must still end on frame 60.
+    const double Epsilon = 1e-7;
+
+    readonly Engine engine;
+    readonly List<Coroutine> running = new(256);
+    int deadCount;
+
+    internal CoroutineRunner(Engine engine) { this.engine = engine; }
+
+    public int Count => running.Count - deadCount;
+
+    internal Coroutine Start(Behaviour owner, IEnumerator<Wait> body)
+    {
+        var c = new Coroutine { owner = owner, body = body };
+        if (owner.GameObject.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            engine.Log.Warn($"routine not started: '{owner.GameObject.Path}' ({owner.GetType().Name}) is inactive or destroyed");
+            c.IsDone = true;
+            return c;
+        }
+        running.Add(c);
+        Step(c);
+        return c;
+    }
+
+    internal void Stop(Coroutine c)
+    {
+        if (c.IsDone) return;
+        Finish(c);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (!c.IsDone && c.owner == owner) Finish(c);
+        }
+    }
+
+    internal void StopAllOn(GameObject obj)
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var c = running[i];
+            if (!c.IsDone && c.owner.owner == obj) Finish(c);
+        }
+    }
+
+    void Finish(Coroutine c)
+    {
+        c.IsDone = true;
+        deadCount++;
+        try { c.body.Dispose(); } catch { /* disposing runs finally blocks of the game's routine */ }
+    }
+
+    internal void ResumeDue()
+    {
+        var time = engine.Time;
+        int frame = time.Frame;
+        int count = running.Count; // routines started during this pass wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c.IsDone || c.yieldFrame >= frame) continue;
+            bool due = c.kind switch
+            {
+                WaitKind.NextFrame => true,
+                WaitKind.Seconds => time.Now >= c.resumeAt - Epsilon,
+                WaitKind.Realtime => time.RealNow >= c.resumeAt - Epsilon,
+                WaitKind.Until => Test(c, true),
+                WaitKind.While => Test(c, false),
+                WaitKind.Routine => c.awaited!.IsDone,
+                _ => true,
+            };
+            if (due && !c.IsDone) Step(c);
+        }
+        if (deadCount > 64 && deadCount > running.Count / 2) Compact();
+    }
+
+    bool Test(Coroutine c, bool wanted)
+    {
+        try { return c.condition!() == wanted; }
+        catch (Exception ex)
+        {
+            engine.Fault(c.owner, "routine condition", ex);
+            Finish(c);
+            return false;
+        }
+    }
+
+    void Step(Coroutine c)
+    {
+        bool more;
+        try { more = c.body.MoveNext(); }
+        catch (Exception ex)
+        {
+            engine.Fault(c.owner, "routine", ex);
+            if (!c.IsDone) Finish(c);
+            return;
+        }
+        if (c.IsDone) return; // it stopped itself (or its owner) while running
+        if (!more) { Finish(c); return; }
+        var w = c.body.Current;
+        c.kind = w.kind;
+        c.yieldFrame = engine.Time.Frame;
+        c.condition = w.condition;
+        c.awaited = w.routine;
+        c.resumeAt = w.kind switch
+        {
+            WaitKind.Seconds => engine.Time.Now + w.seconds,
+            WaitKind.Realtime => engine.Time.RealNow + w.seconds,
+            _ => 0,
+        };
+        if (w.kind == WaitKind.Routine && w.routine == null) c.kind = WaitKind.NextFrame;
+    }
+
+    void Compact()
+    {
+        int j = 0;
+        for (int i = 0; i < running.Count; i++)
+            if (!running[i].IsDone) running[j++] = running[i];
+        running.RemoveRange(j, running.Count - j);
+        deadCount = 0;
+    }
+}
