@@ -38,7 +38,10 @@ public sealed class GameRandom
     static ulong RotL(ulong x, int k) => (x << k) | (x >> (64 - k));
 
     /// <summary>A float in 0..1 with both ends possible (24-bit steps, so 1 is a real outcome).</summary>
-    public float Value => (NextULong() >> 40) / (float)((1 << 24) - 1);
+    public float Value => Unit(NextULong() >> 40);
+
+    /// <summary>24 random bits to 0..1: all zeros give 0 and all ones give exactly 1.</summary>
+    internal static float Unit(ulong bits24) => bits24 / (float)((1 << 24) - 1);
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both ends included.</summary>
     public float Range(float min, float max) => min + (max - min) * Value;

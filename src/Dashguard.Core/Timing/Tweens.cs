@@ -99,7 +99,8 @@ public sealed class TweenRunner
                 t.from = t.local ? t.target.LocalPosition : t.target.Position;
             }
             t.elapsed += dt;
-            float k = t.duration <= 0 ? 1 : t.elapsed / t.duration;
+            // A hair of slack: sixty float steps of 1/60 fall just short of one second.
+            float k = t.duration <= 0 ? 1 : Math.Min(t.elapsed / t.duration + 1e-5f, 1f);
             var p = Vector3.Lerp(t.from, t.to, Easing.Apply(t.ease, k));
             if (t.local) t.target.LocalPosition = p; else t.target.Position = p;
             if (k >= 1)

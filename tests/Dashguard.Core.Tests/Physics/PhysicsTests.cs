@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Dashguard.Core.Tests.Physics;
+
+public class PhysicsTests
+{
+    static GameObject Mover(string name, float x, float y, BodyType type, Vector2 velocity, Collider collider, List<string>? journal = null)
+    {
+        var go = Fixture.At(name, x, y, new Body { Type = type, Velocity = velocity, GravityScale = 0 }, collider);
+        if (journal != null) go.AddComponent(new Probe { Id = name, Journal = journal });
+        return go;
+    }
+
+    [Fact]
+    public void Kinematic_trigger_bodies_report_enter_then_stay_then_exit_to_both_sides()
+    {
+        var journal = new List<string>();
+        var host = Fixture.WithScene(s =>
+        {
+            s.Add(Mover("player", -2, 0, BodyType.Kinematic, new Vector2(6, 0), new CircleCollider { Radius = 0.5f, IsTrigger = true }, journal));
+            s.Add(Mover("oni", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { Size = new Vector2(1, 1), IsTrigger = true }, journal));
+        });
+        host.Run(60);
+        var player = journal.Where(j => j.StartsWith("player.") && j.Contains(':')).ToList();
+        Assert.Equal("player.Enter:oni", player.First());
+        Assert.Contains("player.Stay:oni", player);
+        Assert.Equal("player.Exit:oni", player.Last());
+        Assert.Equal(player.Count, journal.Count(j => j.StartsWith("oni.") && j.Contains(':')));
+        Assert.Single(player, j => j.Contains("Enter"));
+    }
+
+    public static TheoryData<string, bool> Pairs => new()
+    {
+        { "trigger on a kinematic body meets a plain static trigger", true },
+        { "two static triggers", false },
+        { "solid static meets solid kinematic", false },
+        { "switched-off collider", false },
+        { "hidden object", false },
+        { "trigger meets solid on a dynamic body", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void Which_pairs_report_contact(string pair, bool reports)
+    {
+        var journal = new List<string>();
+        var host = Fixture.WithScene(s =>
+        {
+            GameObject a, b;
+            switch (pair)
+            {
+                case "trigger on a kinematic body meets a plain static trigger":
+                    a = Mover("a", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { IsTrigger = true }, journal);
+                    b = Fixture.At("b", 0.5f, 0, new BoxCollider { IsTrigger = true });
+                    break;
+                case "two static triggers":
+                    a = Fixture.At("a", 0, 0, new BoxCollider { IsTrigger = true });
+                    b = Fixture.At("b", 0.5f, 0, new BoxCollider { IsTrigger = true });
+                    break;
+                case "solid static meets solid kinematic":
+                    a = Mover("a", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider(), journal);
+                    b = Fixture.At("b", 0.5f, 0, new BoxCollider());
+                    break;
+                case "switched-off collider":
+                    a = Mover("a", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { IsTrigger = true }, journal);
+                    b = Fixture.At("b", 0.5f, 0, new BoxCollider { IsTrigger = true, Enabled = false });
+                    break;
+                case "hidden object":
+                    a = Mover("a", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { IsTrigger = true }, journal);
+                    b = Fixture.At("b", 0.5f, 0, new BoxCollider { IsTrigger = true });
+                    b.SetActive(false);
+                    break;
+                default:
+                    a = Mover("a", 0, 0, BodyType.Dynamic, Vector2.Zero, new BoxCollider(), journal);
+                    b = Fixture.At("b", 0.5f, 0, new BoxCollider { IsTrigger = true });
+                    break;
+            }
+            if (a.GetComponent<Probe>() == null) a.AddComponent(new Probe { Id = "a", Journal = journal });
+            s.Add(a); s.Add(b);
+        });
+        host.Run(2);
+        Assert.Equal(reports, journal.Contains("a.Enter:b"));
+    }
+
+    [Fact]
+    public void A_callback_that_destroys_the_other_object_stops_the_pair()
+    {
+        var journal = new List<string>();
+        var host = Fixture.WithScene(s =>
+        {
+            var killer = Mover("killer", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { IsTrigger = true });
+            killer.AddComponent(new Probe { Id = "killer1", Journal = journal, OnEnter = (p, other) => p.Destroy(other.GameObject) });
+            killer.AddComponent(new Probe { Id = "killer2", Journal = journal });
+            s.Add(killer);
+            s.Add(Mover("victim", 0.2f, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { IsTrigger = true }, journal));
+        });
+        host.Run(3);
+        Assert.Contains("killer1.Enter:victim", journal);
+        Assert.DoesNotContain("killer2.Enter:victim", journal);
+        Assert.DoesNotContain(journal, j => j.StartsWith("victim.Enter"));
+    }
+
+    [Fact]
+    public void A_falling_box_comes_to_rest_on_the_floor()
+    {
+        GameObject box = null!;
+        var host = Fixture.WithScene(s =>
+        {
+            s.Add(Fixture.At("ground", 0, -0.5f, new BoxCollider { Size = new Vector2(20, 1) })).Tag = "Ground";
+            box = s.Add(Fixture.At("box", 0, 5, new Body { GravityScale = 2 }, new BoxCollider { Size = new Vector2(1, 1) }));
+        });
+        host.Run(180);
+        var body = box.GetComponent<Body>()!;
+        Assert.Equal(0.5f, box.Transform.Position.Y, 2);
+        Assert.Equal(0, body.Velocity.Y, 3);
+        Assert.True(body.Grounded);
+        host.Run(60);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Nothing_moves_or_meets_while_time_stands_still()
+    {
+        var journal = new List<string>();
+        GameObject a = null!;
+        var host = Fixture.WithScene(s =>
+        {
+            a = s.Add(Mover("a", -3, 0, BodyType.Kinematic, new Vector2(10, 0), new BoxCollider { IsTrigger = true }, journal));
+            s.Add(Fixture.At("b", 0, 0, new BoxCollider { IsTrigger = true }));
+        });
+        host.Engine.Time.Scale = 0;
+        var before = a.Transform.Position;
+        host.Run(60);
+        Assert.Equal(before, a.Transform.Position);
+        Assert.DoesNotContain("a.Enter:b", journal);
+    }
+
+    public static TheoryData<string, Collider, Vector3, float, bool> Shapes => new()
+    {
+        // shape, its placement (x, y, z rotation), the probe point x, inside?
+        { "box", new BoxCollider { Size = new Vector2(2, 1) }, new Vector3(0, 0, 0), 0.9f, true },
+        { "box turned 90", new BoxCollider { Size = new Vector2(2, 1) }, new Vector3(0, 0, 90), 0.9f, false },
+        { "circle", new CircleCollider { Radius = 1 }, new Vector3(0, 0, 0), 0.99f, true },
+        { "circle moved", new CircleCollider { Radius = 1 }, new Vector3(3, 0, 0), 0.99f, false },
+        { "triangle", new PolygonCollider { Points = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(0, 1) } }, new Vector3(0, 0, 0), 0.6f, false },
+        { "triangle low", new PolygonCollider { Points = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(0, 1) } }, new Vector3(0, 0.8f, 0), 0.5f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shapes_follow_their_transform(string name, Collider collider, Vector3 placement, float x, bool inside)
+    {
+        var go = Fixture.At(name, placement.X, placement.Y, collider);
+        go.Transform.LocalRotation = Euler.Z(placement.Z);
+        Assert.Equal(inside, collider.OverlapPoint(new Vector2(x, 0)));
+    }
+
+    [Fact]
+    public void Bounds_cover_a_rotated_scaled_box()
+    {
+        var box = new BoxCollider { Size = new Vector2(2, 1) };
+        var go = Fixture.At("b", 5, 0, box);
+        go.Transform.LocalScale = new Vector3(-2, 1, 1);
+        go.Transform.LocalRotation = Euler.Z(90);
+        var b = box.Bounds;
+        Assert.True(Vector2.Distance(new Vector2(4.5f, -2), b.Min) < 1e-4f, b.ToString());
+        Assert.True(Vector2.Distance(new Vector2(5.5f, 2), b.Max) < 1e-4f, b.ToString());
+    }
+}
