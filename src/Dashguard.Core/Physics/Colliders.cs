@@ -15,6 +15,7 @@ public abstract class Collider : Component
     internal int id;
     internal Aabb bounds;
     internal int shapeFrame = -1;
+    internal int liveStamp, sweepStamp;
     internal Body? body;
 
     /// <summary>The body this collider moves with, if any.</summary>

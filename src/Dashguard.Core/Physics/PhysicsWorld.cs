@@ -13,6 +13,7 @@ public sealed class PhysicsWorld
     readonly List<Body> bodies = new(256);
     readonly List<Collider> colliders = new(512);
     int nextId = 1;
+    int stamp;
     bool dirtyLists;
 
     // Per-step working sets, reused.
@@ -77,10 +78,10 @@ public sealed class PhysicsWorld
         }
 
         // Shapes and the sets this step works on.
-        sweepCount = 0;
+        stamp++;
         solidsStatic.Clear();
         solidsDynamic.Clear();
-        if (sweep.Length < colliders.Count) sweep = new Collider[colliders.Count * 2];
+        int live = 0;
         foreach (var c in colliders)
         {
             if (!c.IsLive) continue;
@@ -88,13 +89,27 @@ public sealed class PhysicsWorld
             if (c.body != null && !BodyLive(c.body)) continue;
             c.UpdateShape();
             c.shapeFrame = engine.Time.Frame;
-            sweep[sweepCount++] = c;
+            c.liveStamp = stamp;
+            live++;
             if (!c.IsTrigger)
             {
                 if (c.body == null || c.body.Type == BodyType.Static) solidsStatic.Add(c);
                 else if (c.body.Type == BodyType.Dynamic) solidsDynamic.Add(c);
             }
         }
+
+        // The sweep keeps last step's order (nearly sorted); newcomers join at the end.
+        if (sweep.Length < live) Array.Resize(ref sweep, live * 2);
+        int n = 0;
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var c = sweep[i];
+            if (c.liveStamp == stamp) { c.sweepStamp = stamp; sweep[n++] = c; }
+        }
+        foreach (var c in colliders)
+            if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++] = c; }
+        for (int i = n; i < sweepCount; i++) sweep[i] = null!;
+        sweepCount = n;
 
         ResolveSolids();
         FindPairs();

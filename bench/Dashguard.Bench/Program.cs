@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dashguard.Core;
+
+// Engine benchmark: 500 moving kinematic trigger bodies and 1,000 waiting routines on the headless
+// host. Prints nanoseconds and bytes allocated per tick in steady state.
+int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
+foreach (var a in args)
+{
+    if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
+    if (a.StartsWith("--bodies=")) bodies = int.Parse(a[9..]);
+    if (a.StartsWith("--routines=")) routines = int.Parse(a[11..]);
+}
+
+var host = new HeadlessHost(seed: 5);
+host.Engine.Scenes.Register("Bench", s =>
+{
+    var rng = s.Engine.Random;
+    var ticker = s.Add("ticker").AddComponent(new Waiter());
+    for (int i = 0; i < bodies; i++)
+    {
+        var go = new GameObject("mover" + i);
+        go.Transform.Position = new Vector3(rng.Range(-40f, 40f), rng.Range(-5f, 5f), 0);
+        go.AddComponent(new Body { Type = BodyType.Kinematic, Velocity = new Vector2(rng.Range(-4f, 4f), rng.Range(-1f, 1f)) });
+        go.AddComponent(i % 2 == 0 ? (Collider)new CircleCollider { Radius = 0.4f, IsTrigger = true } : new BoxCollider { Size = new Vector2(0.8f, 0.8f), IsTrigger = true });
+        go.AddComponent(new Bouncer());
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f479") });
+        s.Add(go);
+    }
+    ticker.Count = routines;
+});
+host.Load("Bench");
+host.Run(warmup);
+
+GC.Collect();
+long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+var sw = Stopwatch.StartNew();
+host.Run(frames);
+sw.Stop();
+long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+
+Console.WriteLine($"bodies {bodies}, routines {host.Engine.Coroutines.Count}, contacts now {host.Engine.Physics.ContactCount}, exceptions {host.ExceptionCount}");
+Console.WriteLine($"{sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns per tick, {(double)bytes / frames:F1} bytes allocated per tick over {frames} ticks");
+
+sealed class Waiter : Behaviour
+{
+    public int Count;
+    static readonly Wait Half = Wait.Seconds(0.5f);
+    protected override void Start()
+    {
+        for (int i = 0; i < Count; i++) StartCoroutine(Loop(i));
+    }
+
+    IEnumerator<Wait> Loop(int i)
+    {
+        while (true)
+        {
+            yield return i % 3 == 0 ? Half : i % 3 == 1 ? Wait.NextFrame : Wait.Realtime(0.25f);
+        }
+    }
+}
+
+/// <summary>Keeps a mover inside the field and counts its contacts.</summary>
+sealed class Bouncer : Behaviour
+{
+    public int Contacts;
+    Body body = null!;
+    protected override void Awake() => body = GetComponent<Body>()!;
+    protected override void Update()
+    {
+        var p = Transform.Position;
+        if ((p.X < -40 && body.Velocity.X < 0) || (p.X > 40 && body.Velocity.X > 0)) body.Velocity.X = -body.Velocity.X;
+        if ((p.Y < -5 && body.Velocity.Y < 0) || (p.Y > 5 && body.Velocity.Y > 0)) body.Velocity.Y = -body.Velocity.Y;
+    }
+    protected override void OnTriggerEnter(Collider other) => Contacts++;
+    protected override void OnTriggerStay(Collider other) => Contacts++;
+}
