@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Dashguard.Desktop.Hosting;
+
+/// <summary>What a run was asked to do. Unset values take the defaults of a player's plain start.</summary>
+public sealed class RunOptions
+{
+    public string? Scene;
+    public string? DataDir;
+    public bool? Fullscreen;
+    public ulong Seed = 1;
+    public bool SeedGiven;
+    public bool Headless;
+    public int? Frames;
+    public int? Character;
+    public bool Autoplay;
+    public string? Record;
+    public string? Replay;
+    public string? Screenshot;
+    public string? Report;
+    public string? Log;
+    public bool Help;
+}
+
+/// <summary>
+/// Reads the command line. Anything wrong gives one clear line (and the caller exits with code 2
+/// before writing anything).
+/// </summary>
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: dashguard [--scene NAME] [--data-dir DIR] [--windowed | --fullscreen] [--seed N]\n" +
+        "                 [--headless] [--frames N] [--character K] [--autoplay]\n" +
+        "                 [--record FILE | --replay FILE] [--screenshot FILE] [--report FILE] [--log FILE]";
+
+    public static bool TryParse(string[] args, out RunOptions options, out string? error)
+    {
+        options = new RunOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": options.Help = true; break;
+                case "--headless": options.Headless = true; break;
+                case "--autoplay": options.Autoplay = true; break;
+                case "--windowed": case "--fullscreen":
+                    if (options.Fullscreen != null && options.Fullscreen != (a == "--fullscreen")) { error = "--windowed and --fullscreen cannot be used together"; return false; }
+                    options.Fullscreen = a == "--fullscreen";
+                    break;
+                case "--scene": case "--data-dir": case "--record": case "--replay": case "--screenshot": case "--report": case "--log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return false; }
+                    switch (a)
+                    {
+                        case "--scene": options.Scene = v; break;
+                        case "--data-dir": options.DataDir = v; break;
+                        case "--record": options.Record = v; break;
+                        case "--replay": options.Replay = v; break;
+                        case "--screenshot": options.Screenshot = v; break;
+                        case "--report": options.Report = v; break;
+                        default: options.Log = v; break;
+                    }
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v == null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) { error = $"--seed needs a whole number, got '{v}'"; return false; }
+                    options.Seed = seed;
+                    options.SeedGiven = true;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) { error = $"--frames needs a positive whole number, got '{v}'"; return false; }
+                    options.Frames = n;
+                    break;
+                }
+                case "--character":
+                {
+                    var v = Value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k > 6) { error = $"--character needs a character number from 0 to 6, got '{v}'"; return false; }
+                    options.Character = k;
+                    break;
+                }
+                default:
+                    error = $"unknown argument '{a}'";
+                    return false;
+            }
+        }
+        if (options.Record != null && options.Replay != null) { error = "--record and --replay cannot be used together"; return false; }
+        if (options.Headless && options.Screenshot != null) { error = "--screenshot needs a window; drop --headless"; return false; }
+        if (options.Headless && options.Fullscreen == true) { error = "--fullscreen needs a window; drop --headless"; return false; }
+        return true;
+    }
+}

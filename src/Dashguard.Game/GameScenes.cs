@@ -1,0 +1,16 @@
+using Dashguard.Core;
+using Dashguard.Game.Scenes;
+
+namespace Dashguard.Game;
+
+/// <summary>Every scene of the game by name, and the scene a plain start opens.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
+    }
+
+    /// <summary>The first scene when none is asked for.</summary>
+    public static string FirstScene(Engine engine) => CreditsScene.Name;
+}

@@ -1,0 +1,17 @@
+namespace Dashguard.Game.Content;
+
+/// <summary>
+/// Every string table of the game, so the desktop host can build its glyph atlases from them and a
+/// test can check that the fonts cover every character. New tables register here.
+/// </summary>
+public static class GameTexts
+{
+    public static IEnumerable<string> All()
+    {
+        yield return Credits.Art;
+        yield return Credits.Fonts;
+        foreach (var s in Credits.Title) yield return s;
+        foreach (var s in Credits.Thanks) yield return s;
+        foreach (var s in Cast.Names) yield return s;
+    }
+}

@@ -1,0 +1,60 @@
+using Dashguard.Desktop.Hosting;
+
+namespace Dashguard.Desktop.Tests.Hosting;
+
+public class CommandLineTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dashguard-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("unknown argument '--bogus'", "--bogus")]
+    [InlineData("--frames needs a positive whole number, got 'ten'", "--frames", "ten")]
+    [InlineData("--frames needs a positive whole number, got '0'", "--frames", "0")]
+    [InlineData("--seed needs a whole number, got '-3'", "--seed", "-3")]
+    [InlineData("--character needs a character number from 0 to 6, got '7'", "--character", "7")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--record and --replay cannot be used together", "--record", "a", "--replay", "b")]
+    [InlineData("--screenshot needs a window; drop --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData("--windowed and --fullscreen cannot be used together", "--windowed", "--fullscreen")]
+    public void Bad_arguments_are_named_in_one_line(string message, params string[] args)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Good_arguments_are_read()
+    {
+        Assert.True(CommandLine.TryParse(new[] { "--scene", "Main", "--seed", "42", "--headless", "--frames", "600", "--character", "3", "--autoplay", "--report", "r.json" }, out var o, out _));
+        Assert.Equal(("Main", 42UL, true, 600, 3, true, "r.json"), (o.Scene, o.Seed, o.Headless, o.Frames, o.Character, o.Autoplay, o.Report));
+    }
+
+    public static TheoryData<string, string[]> RunErrors => new()
+    {
+        { "there is no scene 'Nowhere'", new[] { "--headless", "--scene", "Nowhere" } },
+        { "cannot use the data folder", new[] { "--headless", "--data-dir", "{blocker}/sub" } },
+        { "--report: cannot write", new[] { "--headless", "--report", "{blocker}/r.json" } },
+        { "is not a dashguard replay", new[] { "--headless", "--replay", "{blocker}" } },
+        { "cannot read replay", new[] { "--headless", "--replay", "{dir}/missing.replay" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunErrors))]
+    public void A_run_with_bad_arguments_exits_2_and_writes_nothing(string message, string[] args)
+    {
+        string blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "a file where a folder is wanted");
+        string data = Path.Combine(dir, "data");
+        var full = args.Select(a => a.Replace("{blocker}", blocker).Replace("{dir}", dir)).ToList();
+        if (!full.Contains("--data-dir")) full.AddRange(new[] { "--data-dir", data });
+        Assert.True(CommandLine.TryParse(full.ToArray(), out var options, out _));
+        var err = new StringWriter();
+        int code = new Runner(options, new StringWriter(), err).Run();
+        Assert.Equal(Runner.ExitUsage, code);
+        Assert.Contains(message, err.ToString());
+        Assert.Single(err.ToString().Trim().Split('\n'));
+        Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(dir));
+    }
+}
