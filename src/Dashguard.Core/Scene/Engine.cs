@@ -187,7 +187,8 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- creation
 
-    public GameObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    /// <summary>Creates a template at the placement it was built with.</summary>
+    public GameObject Instantiate(Template template) => Register(BuildTemplate(template));
 
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {

@@ -71,13 +71,15 @@ public class SceneTests
     }
 
     [Fact]
-    public void Templates_create_at_a_place_or_under_a_parent()
+    public void Templates_create_at_a_place_under_a_parent_or_where_they_were_built()
     {
         var template = new Template("pop", () => new GameObject("pop", null, new Vector3(1, 2, 0)));
         GameObject parent = null!;
         var host = Fixture.WithScene(s => { parent = s.Add("canvas"); parent.Transform.Position = new Vector3(10, 0, 0); });
         var placed = host.Engine.Instantiate(template, new Vector3(5, 6, 0), Euler.Z(90));
         var child = host.Engine.Instantiate(template, parent.Transform);
+        var own = host.Engine.Instantiate(template);
+        Assert.Equal(new Vector3(1, 2, 0), own.Transform.Position);
         Assert.Equal(new Vector3(5, 6, 0), placed.Transform.Position);
         Assert.Equal(90, placed.Transform.EulerAngles.Z, 3);
         Assert.Equal(parent.Transform, child.Transform.Parent);
