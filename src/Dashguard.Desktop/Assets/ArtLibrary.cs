@@ -1,0 +1,290 @@
+using System.Security.Cryptography;
+using Dashguard.Core;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Dashguard.Desktop.Assets;
+
+/// <summary>Straight-alpha RGBA8 pixels, top row first.</summary>
+public sealed record RgbaImage(int Width, int Height, byte[] Pixels);
+
+/// <summary>
+/// Emoji art by code point ("1f479"), rasterised from SVG at the size asked for and cached as PNG in
+/// the user's cache folder, keyed by the source's hash and the size.
+/// </summary>
+/// <remarks>
+/// The cache file is <c>&lt;cp&gt;-&lt;size&gt;-&lt;first 16 hex of sha256(svg)&gt;.png</c>, so an updated
+/// emoji package never shows stale art; old files are simply no longer asked for. Calls are serialised
+/// by a lock, so a loader thread and the main thread may share one library.
+/// </remarks>
+public sealed class ArtLibrary
+{
+    public const string RestoreHint = "restore it with `cd assets && npm ci`, then rebuild";
+    public const int MaxSizePx = 4096;
+
+    readonly string svgDir, emojiList, cacheDir;
+    readonly Log log;
+    readonly object gate = new();
+    readonly Dictionary<(string Cp, int Size), RgbaImage?> loaded = new();
+    readonly Dictionary<string, Source?> sources = new(StringComparer.Ordinal);
+    IReadOnlyList<string>? known;
+    bool cacheDirReady;
+    int rasterised;
+
+    sealed record Source(string Path, byte[] Svg, string Hash);
+
+    public ArtLibrary(string assetRoot, string cacheDir, Log log)
+    {
+        svgDir = Path.Combine(assetRoot, "twemoji");
+        emojiList = Path.Combine(assetRoot, "emoji.txt");
+        this.cacheDir = cacheDir;
+        this.log = log;
+    }
+
+    public string CacheDir => cacheDir;
+
+    /// <summary>How many SVGs this instance rasterised (a warm start rasterises none).</summary>
+    public int RasterisedCount { get { lock (gate) return rasterised; } }
+
+    /// <summary>The code points listed in the game's emoji list, in list order (empty, and logged, if the list is missing).</summary>
+    public IReadOnlyList<string> KnownCodePoints
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (known != null) return known;
+                try { known = ParseEmojiList(File.ReadAllLines(emojiList)); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    log.Once("art-list", LogLevel.Warning, $"art: cannot read the emoji list {emojiList} ({ex.Message}); {RestoreHint}");
+                    known = Array.Empty<string>();
+                }
+                return known;
+            }
+        }
+    }
+
+    /// <summary>The code points of an emoji list: the first word of each line, ignoring '#' notes and blank lines.</summary>
+    public static IReadOnlyList<string> ParseEmojiList(IEnumerable<string> lines)
+    {
+        var list = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var raw in lines)
+        {
+            int hash = raw.IndexOf('#');
+            var line = (hash >= 0 ? raw[..hash] : raw).Trim();
+            if (line.Length == 0) continue;
+            int space = line.IndexOfAny(new[] { ' ', '\t' });
+            var cp = (space >= 0 ? line[..space] : line).ToLowerInvariant();
+            if (seen.Add(cp)) list.Add(cp);
+        }
+        return list;
+    }
+
+    /// <summary>$XDG_CACHE_HOME/dashguard/art, else ~/.cache/dashguard/art.</summary>
+    public static string DefaultCacheDir() =>
+        DefaultCacheDir(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string DefaultCacheDir(string? xdgCacheHome, string home)
+    {
+        var root = !string.IsNullOrEmpty(xdgCacheHome) ? xdgCacheHome
+            : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache")
+            : Path.Combine(Path.GetTempPath(), "dashguard-" + Environment.UserName);
+        return Path.Combine(root, "dashguard", "art");
+    }
+
+    /// <summary>The SVG file a code point is drawn from (it may not exist).</summary>
+    public string SvgPath(string codePoints) => Path.Combine(svgDir, Normalise(codePoints) + ".svg");
+
+    /// <summary>Where this emoji at this size is (or would be) cached; null when its SVG is missing.</summary>
+    public string? CachePath(string codePoints, int sizePx)
+    {
+        lock (gate)
+        {
+            var src = SourceOf(Normalise(codePoints));
+            return src == null ? null : CacheFile(Normalise(codePoints), sizePx, src);
+        }
+    }
+
+    /// <summary>Whether <see cref="Get"/> would be served without rasterising: already loaded, or in the cache folder.</summary>
+    public bool IsCached(string codePoints, int sizePx)
+    {
+        lock (gate)
+        {
+            string cp = Normalise(codePoints);
+            if (loaded.TryGetValue((cp, sizePx), out var img)) return img != null;
+            var src = SourceOf(cp);
+            return src != null && File.Exists(CacheFile(cp, sizePx, src));
+        }
+    }
+
+    /// <summary>The pixels of an emoji at a square size, or null (logged once, naming the file and the restore command).</summary>
+    public RgbaImage? Get(string codePoints, int sizePx)
+    {
+        if (sizePx < 1 || sizePx > MaxSizePx)
+            throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, $"art size must be 1..{MaxSizePx} px");
+        string cp = Normalise(codePoints);
+        lock (gate)
+        {
+            if (loaded.TryGetValue((cp, sizePx), out var done)) return done;
+            var img = Load(cp, sizePx);
+            loaded[(cp, sizePx)] = img;
+            return img;
+        }
+    }
+
+    RgbaImage? Load(string cp, int size)
+    {
+        var src = SourceOf(cp);
+        if (src == null) return null;
+        string file = CacheFile(cp, size, src);
+        if (File.Exists(file))
+        {
+            var cached = DecodePng(file, size);
+            if (cached != null) return cached;
+            log.Debug($"art: cache file {file} is unreadable; rasterising again");
+        }
+
+        RgbaImage? img;
+        try { img = Rasterise(src.Svg, size); }
+        catch (Exception ex)
+        {
+            // Svg.Skia throws a variety of XML and parsing exceptions; any of them means this file is unusable.
+            log.Debug($"art: {src.Path}: {ex.GetType().Name}: {ex.Message}");
+            img = null;
+        }
+        if (img == null)
+        {
+            log.Once("art-bad:" + cp, LogLevel.Warning, $"art: {src.Path} cannot be read as SVG; {RestoreHint}");
+            sources[cp] = null;
+            return null;
+        }
+        rasterised++;
+        WriteCache(file, img);
+        return img;
+    }
+
+    Source? SourceOf(string cp)
+    {
+        if (sources.TryGetValue(cp, out var seen)) return seen;
+        Source? src = null;
+        string path = Path.Combine(svgDir, cp + ".svg");
+        if (!IsCodePointName(cp))
+            log.Once("art-name:" + cp, LogLevel.Warning, $"art: '{cp}' is not an emoji code point name (hex digits joined by '-')");
+        else if (!File.Exists(path))
+            log.Once("art-missing:" + cp, LogLevel.Warning, $"art: {path} is missing; {RestoreHint}");
+        else
+        {
+            try
+            {
+                byte[] svg = File.ReadAllBytes(path);
+                src = new Source(path, svg, Convert.ToHexStringLower(SHA256.HashData(svg), 0, 8));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Once("art-missing:" + cp, LogLevel.Warning, $"art: {path} cannot be read ({ex.Message}); {RestoreHint}");
+            }
+        }
+        sources[cp] = src;
+        return src;
+    }
+
+    string CacheFile(string cp, int size, Source src) => Path.Combine(cacheDir, $"{cp}-{size}-{src.Hash}.png");
+
+    static string Normalise(string codePoints) => codePoints.Trim().ToLowerInvariant();
+
+    static bool IsCodePointName(string cp)
+    {
+        if (cp.Length == 0 || cp[0] == '-' || cp[^1] == '-') return false;
+        foreach (char c in cp)
+            if (!(c is >= '0' and <= '9' or >= 'a' and <= 'f' or '-')) return false;
+        return true;
+    }
+
+    /// <summary>Draws the SVG into a size x size square, keeping its aspect and centring it.</summary>
+    static RgbaImage? Rasterise(byte[] svgBytes, int size)
+    {
+        using var svg = new SKSvg();
+        using var stream = new MemoryStream(svgBytes, writable: false);
+        var picture = svg.Load(stream);
+        if (picture == null) return null;
+        var bounds = picture.CullRect;
+        if (!(bounds.Width > 0 && bounds.Height > 0)) return null;
+
+        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(info);
+        if (surface == null) return null;
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        float scale = Math.Min(size / bounds.Width, size / bounds.Height);
+        canvas.Translate((size - bounds.Width * scale) / 2f, (size - bounds.Height * scale) / 2f);
+        canvas.Scale(scale);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+
+        var pixels = new byte[size * size * 4];
+        var straight = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* p = pixels)
+                if (!surface.ReadPixels(straight, (nint)p, size * 4, 0, 0)) return null;
+        }
+        return new RgbaImage(size, size, pixels);
+    }
+
+    RgbaImage? DecodePng(string file, int size)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(file);
+            if (codec == null || codec.Info.Width != size || codec.Info.Height != size) return null;
+            var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[size * size * 4];
+            SKCodecResult result;
+            unsafe
+            {
+                fixed (byte* p = pixels) result = codec.GetPixels(info, (nint)p);
+            }
+            return result == SKCodecResult.Success ? new RgbaImage(size, size, pixels) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Debug($"art: cannot read {file}: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Writes a temp file and renames it over the target, so a crash or a second instance never leaves half a PNG.</summary>
+    void WriteCache(string file, RgbaImage img)
+    {
+        string tmp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            if (!cacheDirReady) { Directory.CreateDirectory(cacheDir); cacheDirReady = true; }
+            var info = new SKImageInfo(img.Width, img.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            SKData? data;
+            unsafe
+            {
+                // Encoding the straight pixels themselves makes the cached copy byte-identical to what was returned.
+                fixed (byte* p = img.Pixels)
+                {
+                    using var pixmap = new SKPixmap(info, (nint)p, img.Width * 4);
+                    data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+                }
+            }
+            if (data == null) throw new IOException("PNG encoding failed");
+            using (data)
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+                data.SaveTo(fs);
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            log.Once("art-cache:" + cacheDir, LogLevel.Warning,
+                $"art: cannot write the art cache in {cacheDir} ({ex.Message}); art is rasterised again on every start");
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}

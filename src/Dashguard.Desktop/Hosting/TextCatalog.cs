@@ -1,0 +1,28 @@
+using Dashguard.Core;
+using Dashguard.Game;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Desktop.Hosting;
+
+/// <summary>
+/// Every string the game can show: its string tables, and the texts of every scene as built. The
+/// glyph atlases are made from these at start.
+/// </summary>
+public static class TextCatalog
+{
+    public static List<string> Collect(Action<Engine>? extraScenes = null)
+    {
+        var texts = new List<string>(GameTexts.All());
+        var host = new HeadlessHost(log: new Log());
+        GameScenes.RegisterAll(host.Engine);
+        extraScenes?.Invoke(host.Engine);
+        foreach (var name in host.Engine.Scenes.Names.ToList())
+        {
+            host.Load(name);
+            foreach (var go in host.Engine.Objects)
+                foreach (var c in go.Components)
+                    if (c is Text t && t.Value.Length > 0) texts.Add(t.Value);
+        }
+        return texts;
+    }
+}
