@@ -22,6 +22,33 @@ public class FontCoverageTests
         Assert.Empty(missing);
     }
 
+    /// <summary>
+    /// Texts built by code (result lines, counters, pop-ups) are literals in the game's source; every
+    /// literal there must be drawable too.
+    /// </summary>
+    [Fact]
+    public void Every_string_literal_of_the_game_is_in_one_of_the_two_faces()
+    {
+        var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets"), new Log());
+        var root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Dashguard.slnx"))) root = Path.GetDirectoryName(root);
+        Assert.NotNull(root);
+        var literal = new System.Text.RegularExpressions.Regex("\"(?:[^\"\\\n]|\\.)*\"");
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        int files = 0;
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!, "src", "Dashguard.Game"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            files++;
+            foreach (System.Text.RegularExpressions.Match m in literal.Matches(File.ReadAllText(file)))
+                foreach (var rune in m.Value.EnumerateRunes())
+                    if (rune.Value > 0x7e && !fonts.CoversKorean(rune.Value) && !fonts.CoversJapanese(rune.Value))
+                        missing.Add($"U+{rune.Value:X4} '{rune}' in {Path.GetFileName(file)}: {m.Value}");
+        }
+        Assert.True(files > 0);
+        Assert.Empty(missing);
+    }
+
     [Fact]
     public void The_catalog_holds_the_credits_and_the_scene_texts()
     {
