@@ -9,8 +9,13 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
+#if WITH_GAMEPLAY
+        Stage1Scene.Register(engine);
+        engine.Scenes.Register(LanguageScene.Name, LanguageScene.Build);
+#endif
     }
 
     /// <summary>The first scene when none is asked for.</summary>
-    public static string FirstScene(Engine engine) => CreditsScene.Name;
+    public static string FirstScene(Engine engine) =>
+        engine.Scenes.Exists("Title") ? "Title" : engine.Scenes.Exists("Main") ? "Main" : CreditsScene.Name;
 }

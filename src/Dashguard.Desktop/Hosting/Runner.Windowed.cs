@@ -1,9 +1,72 @@
+using System.Diagnostics;
 using Dashguard.Core;
+using Dashguard.Desktop.Assets;
+using Dashguard.Desktop.Platform;
+using Dashguard.Game;
 
 namespace Dashguard.Desktop.Hosting;
 
 public sealed partial class Runner
 {
-    int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir) =>
-        Fail("the window is not wired up yet; use --headless");
+    /// <summary>Emoji drawn large (bosses, the moon, the gate) get a bigger raster as well.</summary>
+    static readonly float[] PrewarmWorldSizes = { 1.2f, 3.5f };
+
+    int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
+    {
+        var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
+        var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
+        var fonts = new FontLibrary(assetRoot, log);
+        var texts = TextCatalog.Collect(ExtraScenes);
+
+        RaylibPlatform platform;
+        try
+        {
+            platform = new RaylibPlatform(new PlatformOptions { Window = new WindowOptions { Fullscreen = options.Fullscreen == true } }, art, fonts, texts, log);
+        }
+        catch (Exception ex)
+        {
+            log.Error($"window: {ex.Message}");
+            stderr.WriteLine($"dashguard: cannot open a window ({ex.Message}); try --headless");
+            return ExitFaults;
+        }
+
+        using (platform)
+        {
+            var wall = Stopwatch.StartNew();
+            var items = new List<(string, int)>();
+            foreach (var size in PrewarmWorldSizes) items.AddRange(RaylibPlatform.ArtSizesFor(art.KnownCodePoints, size));
+            if (!platform.Prewarm(items))
+            {
+                log.Info("window closed while loading");
+                prefs.Flush();
+                return ExitOk;
+            }
+            log.Info($"start-up: first frame after {wall.Elapsed.TotalMilliseconds:F0} ms");
+
+            // A recorded or replayed run steps a fixed 1/60 s per frame, so it replays exactly,
+            // headless or not; a plain run follows the wall clock.
+            bool fixedStep = replay != null || options.Record != null;
+            var manual = new ManualClock();
+            var engineOptions = platform.Configure(new EngineOptions { Prefs = prefs, Log = log, Seed = seed });
+            if (fixedStep) engineOptions.Clock = manual;
+            engineOptions.Input = WrapInput(platform.Input, replay, scene, seed, character, out var recorder);
+            var engine = new Engine(engineOptions);
+            GameScenes.RegisterAll(engine);
+            ExtraScenes?.Invoke(engine);
+            engine.Scenes.Load(scene);
+
+            long frames = 0;
+            while (!platform.ShouldClose && !engine.Scenes.QuitRequested && (options.Frames == null || frames < options.Frames))
+            {
+                if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
+                engine.Tick();
+                platform.Present();
+                frames++;
+                if (engine.Input.Frame.CloseRequested) break;
+            }
+            if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
+            recorder?.Dispose();
+            return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
+        }
+    }
 }

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Dashguard.Core;
+using Raylib_cs;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>
+/// Reads the window's mouse, first touch and keyboard into one <see cref="InputFrame"/> per engine
+/// tick, in logical pixels. Key presses come from raylib's queue (a tap shorter than a frame is
+/// still seen); held keys are polled. F11 and Alt+Enter switch fullscreen in the window and are
+/// still reported to the game.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    static readonly (KeyboardKey From, Key To)[] Map =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.B, Key.B),
+        (KeyboardKey.R, Key.R), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt), (KeyboardKey.F11, Key.F11),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3),
+        (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Tab, Key.Tab),
+    };
+
+    readonly RaylibWindow window;
+    int lastTouchCount;
+    Vector2 lastTouch;
+
+    public RaylibInput(RaylibWindow window) { this.window = window; }
+
+    /// <summary>The engine key a raylib key code stands for, or <see cref="Key.None"/>.</summary>
+    public static Key ToKey(int raylibKey)
+    {
+        foreach (var (from, to) in Map)
+            if ((int)from == raylibKey) return to;
+        return Key.None;
+    }
+
+    public InputFrame Sample(Engine engine)
+    {
+        int w = window.Width, h = window.Height;
+        var frame = new InputFrame
+        {
+            Pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), w, h),
+            MouseDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
+            MouseUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            CloseRequested = window.ShouldClose,
+        };
+
+        int touches = Raylib.GetTouchPointCount();
+        if (touches > 0)
+        {
+            var p = Letterbox.ToLogical(Raylib.GetTouchPosition(0), w, h);
+            frame.TouchCount = (byte)Math.Min(touches, 255);
+            frame.TouchPosition = p;
+            frame.TouchPhase = lastTouchCount == 0 ? TouchPhase.Began : p != lastTouch ? TouchPhase.Moved : TouchPhase.Stationary;
+            lastTouch = p;
+        }
+        else if (lastTouchCount > 0)
+        {
+            // The finger lifted: one frame says where it ended.
+            frame.TouchPosition = lastTouch;
+            frame.TouchPhase = TouchPhase.Ended;
+        }
+        lastTouchCount = touches;
+
+        foreach (int k in window.PressedKeys)
+        {
+            var key = ToKey(k);
+            if (key != Key.None) frame.KeysDown |= InputFrame.Bit(key);
+        }
+        foreach (var (from, to) in Map)
+            if (Raylib.IsKeyDown(from)) frame.KeysHeld |= InputFrame.Bit(to);
+        return frame;
+    }
+}

@@ -1,0 +1,113 @@
+using Dashguard.Core;
+using Dashguard.Desktop.Assets;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>Everything the desktop platform opens with.</summary>
+public sealed class PlatformOptions
+{
+    public WindowOptions Window = new();
+    /// <summary>False keeps the sound device shut; the mixer still runs at real time.</summary>
+    public bool Audio = true;
+}
+
+/// <summary>
+/// The window, its input, the renderer and the sound output, opened together. The host's loop is
+/// <c>engine.Tick()</c> (which samples <see cref="Input"/>, draws through <see cref="Renderer"/> and
+/// feeds <see cref="Audio"/>), then <see cref="Present"/>; a screenshot taken after Present shows
+/// the frame just drawn.
+/// </summary>
+public sealed class RaylibPlatform : IDisposable
+{
+    readonly Log log;
+    readonly ArtLibrary art;
+    bool disposed;
+
+    public RaylibWindow Window { get; }
+    public RaylibInput Input { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibAudioOutput Audio { get; }
+    public IClock Clock { get; } = new WallClock();
+
+    /// <param name="texts">Every string the game can show; the glyph atlases are built from their characters.</param>
+    public RaylibPlatform(PlatformOptions options, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log)
+    {
+        this.log = log;
+        this.art = art;
+        Window = new RaylibWindow(options.Window, art, log);
+        try
+        {
+            // Building the glyph atlases takes a moment: show that something is happening.
+            LoadingScreen.Draw(Window, 0f);
+            Input = new RaylibInput(Window);
+            Renderer = new RaylibRenderer(Window, art, fonts, texts, log);
+            Audio = new RaylibAudioOutput(log, options.Audio, Clock);
+        }
+        catch
+        {
+            Renderer?.Dispose();
+            Window.Close();
+            throw;
+        }
+    }
+
+    /// <summary>Puts the platform's input, renderer, sound and clock into engine options.</summary>
+    public EngineOptions Configure(EngineOptions options)
+    {
+        options.Input = Input;
+        options.Renderer = Renderer;
+        options.AudioOutput = Audio;
+        options.Clock = Clock;
+        return options;
+    }
+
+    public bool ShouldClose => Window.ShouldClose;
+
+    /// <summary>Shows the frame the engine just drew and waits for the next one.</summary>
+    public void Present() => Window.Present();
+
+    public bool SaveScreenshot(string path)
+    {
+        bool ok = Window.SaveScreenshot(path);
+        if (!ok) log.Warn($"screenshot: could not write {path}");
+        return ok;
+    }
+
+    /// <summary>
+    /// Gets emoji art ready before the game starts: rasterises what the art cache lacks behind the
+    /// loading screen (a warm start has nothing to do and shows none), then uploads everything.
+    /// Returns false when the window was closed while loading.
+    /// </summary>
+    public bool Prewarm(IReadOnlyList<(string CodePoints, int SizePx)> items)
+    {
+        var cold = new List<(string, int)>();
+        foreach (var item in items)
+            if (!art.IsCached(item.CodePoints, item.SizePx)) cold.Add(item);
+        if (cold.Count > 0)
+        {
+            log.Info($"art: rasterising {cold.Count} emoji images on first start");
+            if (!LoadingScreen.Run(Window, cold.Count, i => { art.Get(cold[i].Item1, cold[i].Item2); return true; })) return false;
+        }
+        foreach (var (cp, size) in items) Renderer.Preload(cp, size);
+        return true;
+    }
+
+    /// <summary>Each code point at every art size a sprite of <paramref name="worldSizes"/> world units can need at the given camera size.</summary>
+    public static List<(string CodePoints, int SizePx)> ArtSizesFor(IEnumerable<string> codePoints, float worldSize, float orthographicSize = 5f)
+    {
+        float px = worldSize * Letterbox.LogicalHeight / (2 * orthographicSize);
+        int size = RaylibRenderer.ArtSizeFor(px);
+        var list = new List<(string, int)>();
+        foreach (var cp in codePoints) list.Add((cp, size));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Audio.Dispose();
+        Renderer.Dispose();
+        Window.Close();
+    }
+}

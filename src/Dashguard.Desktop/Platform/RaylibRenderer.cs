@@ -1,0 +1,549 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Desktop.Assets;
+using Raylib_cs;
+using CoreColor = Dashguard.Core.Color;
+using Image = Dashguard.Core.Image;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>
+/// Draws the engine's scene into the window's 1600 x 900 render target: the world through the main
+/// camera, then the screen canvases. Every corner is transformed on the CPU from the full world
+/// matrix, so rotation, mirroring, non-uniform scale and parent chains need nothing special.
+/// Emoji are uploaded the first time they are drawn, at the art size closest above their size on
+/// screen; shapes and gradients are plain geometry. A frame allocates nothing once its textures,
+/// glyph buffers and the engine's own lists have grown.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>The square sizes emoji art is rasterised and uploaded at.</summary>
+    public static readonly int[] ArtSizes = { 64, 128, 256, 512 };
+
+    // Blend so that the target's alpha stays 1: colour by source alpha, alpha by "over".
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    internal enum Kind : byte { Unknown, Emoji, Rect, Circle, Ring, Triangle, RoundRect, Gradient }
+
+    internal sealed class Entry
+    {
+        public Kind Kind;
+        public string CodePoints = "";
+        public Rgba Top, Bottom;
+        public readonly AtlasSlot[] Slots = new AtlasSlot[4];
+        public readonly AtlasSlot[] Silhouettes = new AtlasSlot[4];
+        /// <summary>Stand-alone copies that repeat, for sprites that tile or scroll their texture.</summary>
+        public readonly Texture2D[] Repeating = new Texture2D[4];
+        public bool Missing;
+    }
+
+    readonly RaylibWindow window;
+    readonly ArtLibrary art;
+    readonly Log log;
+    readonly TextFaces text;
+    readonly QuadBatch batch = new();
+    readonly EmojiAtlas atlas = new();
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly Entry plainRect = new() { Kind = Kind.Rect };
+    readonly Entry plainCircle = new() { Kind = Kind.Circle };
+    readonly HashSet<string> reportedTexts = new(StringComparer.Ordinal);
+    readonly Vert[] poly = new Vert[160], clipA = new Vert[168], clipB = new Vert[176], trail = new Vert[2 * Trail.Capacity];
+    readonly ClipSet[] clips = new ClipSet[2];
+    PlacedGlyph[] glyphs = new PlacedGlyph[512];
+    bool disposed, drawing;
+    static readonly bool NoText = Environment.GetEnvironmentVariable("NO_TEXT") == "1", NoSprites = Environment.GetEnvironmentVariable("NO_SPRITES") == "1";
+
+    public RaylibRenderer(RaylibWindow window, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log)
+    {
+        this.window = window;
+        this.art = art;
+        this.log = log;
+        text = new TextFaces(fonts, texts, log);
+        log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long Frames { get; private set; }
+    /// <summary>Emoji images on the GPU (each size, silhouette and repeating copy counts).</summary>
+    public int ImageCount { get; private set; }
+    /// <summary>Atlas pages the emoji images are packed into.</summary>
+    public int AtlasPages => atlas.PageCount;
+    /// <summary>Characters of the game's texts that neither font has.</summary>
+    public IReadOnlyList<int> UncoveredCodePoints => text.Uncovered;
+
+    /// <summary>The art size an emoji shown this many pixels across is drawn from.</summary>
+    public static int ArtSizeFor(float pixelsAcross)
+    {
+        for (int i = 0; i < ArtSizes.Length; i++)
+            if (pixelsAcross <= ArtSizes[i]) return ArtSizes[i];
+        return ArtSizes[^1];
+    }
+
+    static int BucketOf(float pixelsAcross)
+    {
+        for (int i = 0; i < ArtSizes.Length; i++)
+            if (pixelsAcross <= ArtSizes[i]) return i;
+        return ArtSizes.Length - 1;
+    }
+
+    /// <summary>Uploads an emoji at an art size ahead of its first use (the loading screen calls this).</summary>
+    public bool Preload(string codePoints, int sizePx)
+    {
+        int bucket = Array.IndexOf(ArtSizes, sizePx);
+        if (bucket < 0) throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, "not one of the art sizes");
+        var e = Resolve("emoji/" + codePoints);
+        return SlotOf(e, bucket, silhouette: false).Ready;
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    public void Draw(Engine engine)
+    {
+        if (disposed) return;
+        atlas.Refresh();
+        drawing = true;
+        Raylib.BeginTextureMode(window.Target);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var cam = engine.MainCamera;
+        var bg = Rgba.From(cam?.Background ?? CoreColor.Black);
+        Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
+        batch.Begin();
+
+        var drawables = engine.Drawables;
+        if (cam != null)
+        {
+            var worldToTarget = Affine2.LogicalToTarget.After(Affine2.FromMatrix(cam.ViewMatrix));
+            var items = drawables.WorldOrder();
+            for (int i = 0; i < items.Length; i++)
+            {
+                switch (items[i])
+                {
+                    case SpriteRenderer sr: if (!NoSprites) DrawSprite(sr, worldToTarget); break;
+                    case Trail t: DrawTrail(t, worldToTarget); break;
+                    case ParticleEmitter p: DrawParticles(p, worldToTarget); break;
+                    case Canvas cv: DrawCanvas(drawables, cv, worldToTarget); break;
+                }
+            }
+        }
+        var screens = drawables.ScreenOrder();
+        var logical = Affine2.LogicalToTarget;
+        for (int i = 0; i < screens.Count; i++) DrawCanvas(drawables, screens[i], logical);
+
+        batch.Flush();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        drawing = false;
+        Frames++;
+    }
+
+    // ------------------------------------------------------------------ world
+
+    void DrawSprite(SpriteRenderer sr, in Affine2 worldToTarget)
+    {
+        var sprite = sr.Sprite!;
+        var e = Resolve(sprite.Key);
+        if (e.Kind == Kind.Unknown) return;
+        var m = worldToTarget.After(Affine2.FromMatrix(sr.DrawMatrix));
+        float x0 = -sprite.Pivot.X, y0 = -sprite.Pivot.Y, x1 = x0 + 1, y1 = y0 + 1;
+        var tint = Rgba.From(sr.Color);
+        if (tint.A == 0) return;
+        if (sr.Outline) DrawShadow(e, m, x0, y0, x1, y1, tint.A);
+        float flash = Math.Clamp(sr.Pose.Flash, 0f, 1f);
+        clips[0] = ClipSet.None;
+        DrawPiece(e, m, x0, y0, x1, y1, tint, flash, sr.Tiling, sr.TextureOffset, clips.AsSpan(0, 1));
+    }
+
+    /// <summary>A soft dark copy behind the sprite: two layers, a little larger and a little lower.</summary>
+    void DrawShadow(Entry e, in Affine2 m, float x0, float y0, float x1, float y1, byte alpha)
+    {
+        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
+        float drop = m.ScaleY * (y1 - y0) * 0.03f;
+        clips[0] = ClipSet.None;
+        var once = clips.AsSpan(0, 1);
+        var outer = m.ScaledAbout(cx, cy, 1.14f).Moved(0, drop);
+        DrawPiece(e, outer, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * 0.22f)), 0, Vector2.One, Vector2.Zero, once);
+        var inner = m.ScaledAbout(cx, cy, 1.07f).Moved(0, drop);
+        DrawPiece(e, inner, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * 0.38f)), 0, Vector2.One, Vector2.Zero, once);
+    }
+
+    void DrawTrail(Trail t, in Affine2 worldToTarget)
+    {
+        int n = t.PointCount;
+        if (n < 2 || !(t.Time > 0)) return;
+        var start = t.StartColor;
+        var end = t.EndColor;
+        Vector2 normal = Vector2.UnitY;
+        for (int i = 0; i < n; i++)
+        {
+            var (p, age) = t.GetPoint(i);
+            var before = t.GetPoint(Math.Max(i - 1, 0)).position;
+            var after = t.GetPoint(Math.Min(i + 1, n - 1)).position;
+            var dir = after - before;
+            float len = dir.Length();
+            if (len > 1e-6f) normal = new Vector2(-dir.Y / len, dir.X / len);
+            // Oldest points are first: age runs from the tail (old, thin, end colour) to the head.
+            float k = Math.Clamp(age / t.Time, 0f, 1f);
+            var c = Rgba.From(CoreColor.Lerp(start, end, k));
+            float half = t.Width * (1f - k) * 0.5f;
+            trail[2 * i] = new Vert(p.X + normal.X * half, p.Y + normal.Y * half, 0, 0, c);
+            trail[2 * i + 1] = new Vert(p.X - normal.X * half, p.Y - normal.Y * half, 0, 0, c);
+        }
+        uint white = batch.WhiteTexture;
+        for (int i = 0; i + 1 < n; i++)
+            batch.Quad(white, worldToTarget, trail[2 * i], trail[2 * i + 1], trail[2 * i + 3], trail[2 * i + 2]);
+    }
+
+    void DrawParticles(ParticleEmitter pe, in Affine2 worldToTarget)
+    {
+        var ps = pe.Particles;
+        if (ps.Length == 0) return;
+        Entry e;
+        float w = 1, h = 1;
+        if (pe.Sprite != null)
+        {
+            e = Resolve(pe.Sprite.Key);
+            if (e.Kind == Kind.Unknown) return;
+            float big = MathF.Max(pe.Sprite.Size.X, pe.Sprite.Size.Y);
+            if (big > 0) { w = pe.Sprite.Size.X / big; h = pe.Sprite.Size.Y / big; }
+        }
+        else e = plainCircle;
+        clips[0] = ClipSet.None;
+        var once = clips.AsSpan(0, 1);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ref readonly var p = ref ps[i];
+            float k = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+            float size = pe.SizeStart + (pe.SizeEnd - pe.SizeStart) * k;
+            if (!(size > 0)) continue;
+            var c = Rgba.From(CoreColor.Lerp(pe.StartColor, pe.EndColor, k));
+            if (c.A == 0) continue;
+            float a = p.Angle * Euler.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
+            var local = new Affine2(cos * size * w, sin * size * w, -sin * size * h, cos * size * h, p.Position.X, p.Position.Y);
+            DrawPiece(e, worldToTarget.After(local), -0.5f, -0.5f, 0.5f, 0.5f, c, 0, Vector2.One, Vector2.Zero, once);
+        }
+    }
+
+    // ------------------------------------------------------------------ canvases
+
+    void DrawCanvas(Drawables drawables, Canvas canvas, in Affine2 canvasToTarget)
+    {
+        var list = drawables.GraphicsOf(canvas);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            var rt = g.Rect;
+            if (rt == null) continue;
+            var m = canvasToTarget.After(Affine2.FromMatrix(g.Transform.WorldMatrix));
+            var rect = rt.LocalRect;
+            var color = Rgba.From(PressedColor(g));
+            if (color.A == 0) continue;
+            if (g is Image img) DrawImage(img, m, rect, color);
+            else if (g is Text t && !NoText) DrawText(t, m, rect, color);
+        }
+    }
+
+    /// <summary>A held button darkens the graphic that shows its press.</summary>
+    static CoreColor PressedColor(Graphic g)
+    {
+        var c = g.Color;
+        var b = g.GameObject.GetComponentInParent<Button>();
+        if (b == null || !UiSystem.IsPressed(b)) return c;
+        var target = b.TargetGraphic ?? b.GameObject.GetComponent<Graphic>();
+        if (target != g) return c;
+        float d = Math.Clamp(b.PressedDarken, 0f, 1f);
+        var k = c.Clamped;
+        return new CoreColor(k.r * d, k.g * d, k.b * d, k.a);
+    }
+
+    void DrawImage(Image img, in Affine2 m, in Aabb rect, Rgba color)
+    {
+        int sets = Geometry.FillClips(img.Fill, img.FillAmount, img.FillFromEnd, rect.Min.X, rect.Min.Y, rect.Max.X, rect.Max.Y, clips);
+        if (sets == 0) return;
+        var e = img.Sprite != null ? Resolve(img.Sprite.Key) : plainRect;
+        if (e.Kind == Kind.Unknown) return;
+        DrawPiece(e, m, rect.Min.X, rect.Min.Y, rect.Max.X, rect.Max.Y, color, 0, Vector2.One, Vector2.Zero, clips.AsSpan(0, sets));
+    }
+
+    static readonly Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    void DrawText(Text t, in Affine2 m, in Aabb rect, Rgba color)
+    {
+        var value = t.Value;
+        if (string.IsNullOrEmpty(value) || !(t.FontSize > 0)) return;
+        int n = text.Layout(value, t.FontSize, t.Alignment, rect, ref glyphs, out bool missing);
+        if (missing && reportedTexts.Add(value))
+            log.Warn($"text: \"{value}\" has characters drawn as '?': {text.DescribeMissing(value)}");
+        if (n == 0) return;
+        if (t.Outline)
+        {
+            var oc = Rgba.From(t.OutlineColor);
+            oc.A = (byte)(oc.A * color.A / 255);
+            // At least one target pixel, so small or far-away text still gets its edge.
+            float scale = MathF.Max(m.ScaleY, 1e-6f);
+            float o = MathF.Max(t.FontSize * 0.06f, 1f / scale);
+            for (int d = 0; d < OutlineDirections.Length; d++)
+                EmitGlyphs(m, n, OutlineDirections[d].X * o, OutlineDirections[d].Y * o, oc);
+        }
+        EmitGlyphs(m, n, 0, 0, color);
+        if (t.Bold) EmitGlyphs(m, n, t.FontSize * 0.035f, 0, color);
+    }
+
+    void EmitGlyphs(in Affine2 m, int n, float dx, float dy, Rgba c)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            batch.Quad(g.Texture, m, g.X0 + dx, g.Y0 + dy, g.X1 + dx, g.Y1 + dy, g.U0, g.V0, g.U1, g.V1, c);
+        }
+    }
+
+    // ------------------------------------------------------------------ one drawable
+
+    /// <summary>
+    /// Draws a sprite of any kind over a local rectangle mapped by <paramref name="m"/>, cut by each
+    /// clip set in turn (one empty set draws it whole).
+    /// </summary>
+    void DrawPiece(Entry e, in Affine2 m, float x0, float y0, float x1, float y1, Rgba tint, float flash,
+        Vector2 tiling, Vector2 offset, ReadOnlySpan<ClipSet> sets)
+    {
+        float sx = m.ScaleX * MathF.Abs(x1 - x0), sy = m.ScaleY * MathF.Abs(y1 - y0);
+        switch (e.Kind)
+        {
+            case Kind.Emoji:
+            {
+                int bucket = BucketOf(MathF.Max(sx, sy));
+                var slot = SlotOf(e, bucket, silhouette: false);
+                if (!slot.Ready)
+                {
+                    // Missing art (already logged): a grey disc keeps the object visible.
+                    DrawPiece(plainCircle, m, x0, y0, x1, y1, new Rgba(150, 150, 150, (byte)(tint.A * 0.6f)), 0, tiling, offset, sets);
+                    return;
+                }
+                if (tiling != Vector2.One || offset != Vector2.Zero)
+                {
+                    // Tiling and scrolling need a texture of its own that wraps around.
+                    uint rep = RepeatingOf(e, bucket);
+                    TexturedRect(rep, m, x0, y0, x1, y1, offset.X, 1f - tiling.Y - offset.Y, offset.X + tiling.X, 1f - offset.Y, tint, sets);
+                    return;
+                }
+                TexturedRect(slot.Texture, m, x0, y0, x1, y1, slot.U0, slot.V0, slot.U1, slot.V1, tint, sets);
+                if (flash > 0f)
+                {
+                    var white = SlotOf(e, bucket, silhouette: true);
+                    if (white.Ready)
+                        TexturedRect(white.Texture, m, x0, y0, x1, y1, white.U0, white.V0, white.U1, white.V1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), sets);
+                }
+                return;
+            }
+            case Kind.Gradient:
+            {
+                var top = Flashed(Multiply(e.Top, tint), flash);
+                var bottom = Flashed(Multiply(e.Bottom, tint), flash);
+                if (sets.Length == 1 && sets[0].Count == 0) { batch.Gradient(m, x0, y0, x1, y1, top, bottom); return; }
+                for (int s = 0; s < sets.Length; s++)
+                {
+                    Geometry.Rect(poly, x0, y0, x1, y1, 0, 0, 0, 0, top, bottom);
+                    Emit(batch.WhiteTexture, m, poly.AsSpan(0, 4), sets[s]);
+                }
+                return;
+            }
+        }
+
+        var c = Flashed(tint, flash);
+        uint whiteTex = batch.WhiteTexture;
+        for (int s = 0; s < sets.Length; s++)
+        {
+            var set = sets[s];
+            switch (e.Kind)
+            {
+                case Kind.Rect:
+                    if (set.Count == 0) batch.Quad(whiteTex, m, x0, y0, x1, y1, 0, 0, 0, 0, c);
+                    else Emit(whiteTex, m, poly.AsSpan(0, Geometry.Rect(poly, x0, y0, x1, y1, 0, 0, 0, 0, c, c)), set);
+                    break;
+                case Kind.Circle:
+                    Emit(whiteTex, m, poly.AsSpan(0, Geometry.Ellipse(poly, x0, y0, x1, y1, Geometry.SegmentsFor(MathF.Max(sx, sy) * 0.5f), c)), set);
+                    break;
+                case Kind.Triangle:
+                    Emit(whiteTex, m, poly.AsSpan(0, Geometry.Triangle(poly, x0, y0, x1, y1, c)), set);
+                    break;
+                case Kind.RoundRect:
+                {
+                    // The corner radius is set in target pixels so it stays round when the rectangle is stretched.
+                    float r = Geometry.RoundCorner * MathF.Min(sx, sy);
+                    float rx = sx > 0 ? r / sx * MathF.Abs(x1 - x0) : 0, ry = sy > 0 ? r / sy * MathF.Abs(y1 - y0) : 0;
+                    int per = Math.Clamp((int)(r / 3f), 3, 16);
+                    Emit(whiteTex, m, poly.AsSpan(0, Geometry.RoundRect(poly, x0, y0, x1, y1, rx, ry, per, c)), set);
+                    break;
+                }
+                case Kind.Ring:
+                    Ring(whiteTex, m, x0, y0, x1, y1, Geometry.SegmentsFor(MathF.Max(sx, sy) * 0.5f), c, set);
+                    break;
+            }
+        }
+    }
+
+    void TexturedRect(uint tex, in Affine2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Rgba c, ReadOnlySpan<ClipSet> sets)
+    {
+        if (sets.Length == 1 && sets[0].Count == 0) { batch.Quad(tex, m, x0, y0, x1, y1, u0, v0, u1, v1, c); return; }
+        for (int s = 0; s < sets.Length; s++)
+        {
+            Geometry.Rect(poly, x0, y0, x1, y1, u0, v0, u1, v1, c, c);
+            Emit(tex, m, poly.AsSpan(0, 4), sets[s]);
+        }
+    }
+
+    void Ring(uint tex, in Affine2 m, float x0, float y0, float x1, float y1, int segments, Rgba c, in ClipSet set)
+    {
+        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f, rx = (x1 - x0) * 0.5f, ry = (y1 - y0) * 0.5f;
+        float ix = rx * Geometry.RingInner, iy = ry * Geometry.RingInner;
+        float step = MathF.PI * 2f / segments;
+        float ca = 1, sa = 0;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (i + 1) * step, cb = MathF.Cos(a), sb = MathF.Sin(a);
+            Span<Vert> q = poly.AsSpan(0, 4);
+            q[0] = new Vert(cx + ca * rx, cy + sa * ry, 0, 0, c);
+            q[1] = new Vert(cx + cb * rx, cy + sb * ry, 0, 0, c);
+            q[2] = new Vert(cx + cb * ix, cy + sb * iy, 0, 0, c);
+            q[3] = new Vert(cx + ca * ix, cy + sa * iy, 0, 0, c);
+            Emit(tex, m, q, set);
+            ca = cb; sa = sb;
+        }
+    }
+
+    void Emit(uint tex, in Affine2 m, ReadOnlySpan<Vert> p, in ClipSet set)
+    {
+        var cut = Geometry.Clip(p, set, clipA, clipB);
+        batch.Convex(tex, m, cut);
+    }
+
+    static Rgba Multiply(Rgba a, Rgba b) => new(
+        (byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
+    /// <summary>Washes a colour towards white, keeping its alpha.</summary>
+    static Rgba Flashed(Rgba c, float flash)
+    {
+        if (flash <= 0f) return c;
+        var w = Rgba.Lerp(c, Rgba.White, flash);
+        w.A = c.A;
+        return w;
+    }
+
+    // ------------------------------------------------------------------ sprites by key
+
+    Entry Resolve(string key)
+    {
+        if (entries.TryGetValue(key, out var e)) return e;
+        e = Parse(key);
+        if (e.Kind == Kind.Unknown)
+            log.Once("sprite-key:" + key, LogLevel.Warning, $"draw: '{key}' is not a sprite key this renderer knows (emoji/<cp>, shape/<name>, gradient/#top/#bottom); it is not drawn");
+        entries[key] = e;
+        return e;
+    }
+
+    static Entry Parse(string key)
+    {
+        var e = new Entry();
+        if (key.StartsWith("emoji/", StringComparison.Ordinal) && key.Length > 6)
+        {
+            e.Kind = Kind.Emoji;
+            e.CodePoints = key[6..];
+        }
+        else if (key.StartsWith("shape/", StringComparison.Ordinal))
+        {
+            e.Kind = key[6..] switch
+            {
+                "rect" => Kind.Rect,
+                "circle" => Kind.Circle,
+                "ring" => Kind.Ring,
+                "triangle" => Kind.Triangle,
+                "roundrect" => Kind.RoundRect,
+                _ => Kind.Unknown,
+            };
+        }
+        else if (key.StartsWith("gradient/", StringComparison.Ordinal))
+        {
+            var parts = key.Split('/');
+            if (parts.Length == 3 && TryHex(parts[1], out var top) && TryHex(parts[2], out var bottom))
+            {
+                e.Kind = Kind.Gradient;
+                e.Top = Rgba.From(top);
+                e.Bottom = Rgba.From(bottom);
+            }
+        }
+        return e;
+    }
+
+    static bool TryHex(string s, out CoreColor c)
+    {
+        c = CoreColor.White;
+        string h = s.TrimStart('#');
+        if (h.Length != 6 && h.Length != 8) return false;
+        foreach (char ch in h) if (!Uri.IsHexDigit(ch)) return false;
+        c = CoreColor.Hex(h);
+        return true;
+    }
+
+    AtlasSlot SlotOf(Entry e, int bucket, bool silhouette)
+    {
+        var slots = silhouette ? e.Silhouettes : e.Slots;
+        if (slots[bucket].Ready || e.Missing) return slots[bucket];
+        var img = art.Get(e.CodePoints, ArtSizes[bucket]);
+        if (img == null) { e.Missing = true; return default; }
+        slots[bucket] = atlas.Add(img, silhouette);
+        ImageCount++;
+        // Met in the middle of a frame: finish what was batched, then give the page its mipmaps
+        // before the new cell is drawn small.
+        if (drawing) RefreshNow();
+        return slots[bucket];
+    }
+
+    uint RepeatingOf(Entry e, int bucket)
+    {
+        if (e.Repeating[bucket].Id != 0) return e.Repeating[bucket].Id;
+        var img = art.Get(e.CodePoints, ArtSizes[bucket]);
+        if (img == null) return 0;
+        e.Repeating[bucket] = UploadRepeating(img);
+        ImageCount++;
+        return e.Repeating[bucket].Id;
+    }
+
+    void RefreshNow()
+    {
+        batch.Flush();
+        Rlgl.DrawRenderBatchActive();
+        atlas.Refresh();
+    }
+
+    static unsafe Texture2D UploadRepeating(RgbaImage img)
+    {
+        var px = EmojiAtlas.Prepare(img, silhouette: false);
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var e in entries.Values)
+            for (int b = 0; b < ArtSizes.Length; b++)
+                if (e.Repeating[b].Id != 0) Raylib.UnloadTexture(e.Repeating[b]);
+        entries.Clear();
+        atlas.Dispose();
+        text.Dispose();
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Desktop.Assets;
+using Raylib_cs;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Dashguard";
+    public int Width = Letterbox.LogicalWidth, Height = Letterbox.LogicalHeight;
+    /// <summary>Start covering the whole monitor (borderless); F11 or Alt+Enter switches at any time.</summary>
+    public bool Fullscreen;
+    public bool VSync = true;
+    public int TargetFps = 60;
+    /// <summary>The emoji the window's icon is drawn from.</summary>
+    public string IconCodePoints = "1f977";
+}
+
+/// <summary>
+/// The game's one window: it owns the 1600 x 900 render target the frame is drawn into and shows
+/// it letterboxed (black bars) at whatever size the window has. F11 and Alt+Enter switch between a
+/// window and borderless fullscreen, which needs no video mode change and so works everywhere.
+/// Raylib allows one window per process.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    static bool opened;
+
+    const int MaxKeysPerFrame = 64;
+    readonly int[] keys = new int[MaxKeysPerFrame];
+    int keyCount;
+    bool keysRead;
+    int pendingToggles;
+    bool closed;
+
+    RenderTexture2D target;
+
+    public RaylibWindow(WindowOptions? options = null, ArtLibrary? art = null, Log? log = null)
+    {
+        options ??= new WindowOptions();
+        if (opened) throw new InvalidOperationException("The game window is already open; raylib has one window per process.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(options.Width, 160), Math.Max(options.Height, 90), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("no window could be opened (is there a display? DISPLAY=" +
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+        opened = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        Raylib.SetWindowMinSize(320, 180);
+        // Mirrored sprites have clockwise corners; with culling on they would vanish.
+        Rlgl.DisableBackfaceCulling();
+        FitToMonitor();
+        if (art != null) SetIcon(art, options.IconCodePoints, log);
+
+        target = Raylib.LoadRenderTexture(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The render target the logical frame is drawn into (rows bottom-up, as GL stores them).</summary>
+    public RenderTexture2D Target => target;
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>The close button was pressed (Escape does not close: the game uses it).</summary>
+    public bool ShouldClose => !closed && Raylib.WindowShouldClose();
+
+    /// <summary>A window pixel to the logical pixel under it, for the window's current size.</summary>
+    public Vector2 ToLogical(Vector2 windowPx) => Letterbox.ToLogical(windowPx, Width, Height);
+
+    public static Vector2 ToLogical(Vector2 windowPx, int windowWidth, int windowHeight) =>
+        Letterbox.ToLogical(windowPx, windowWidth, windowHeight);
+
+    void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        // A small screen gets the largest 16:9 window that leaves room for the desktop's panels.
+        float s = MathF.Min(mw * 0.9f / w, mh * 0.85f / h);
+        int nw = (int)(w * s), nh = (int)(h * s);
+        Raylib.SetWindowSize(nw, nh);
+        var pos = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)pos.X + (mw - nw) / 2, (int)pos.Y + (mh - nh) / 2);
+    }
+
+    unsafe void SetIcon(ArtLibrary art, string codePoints, Log? log)
+    {
+        var icon = art.Get(codePoints, 64);
+        if (icon == null) return; // the art library has said why
+        fixed (byte* p = icon.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
+        log?.Debug($"window: icon from emoji {codePoints}");
+    }
+
+    /// <summary>
+    /// The keys pressed since the last frame, in order, read once per frame from raylib's queue
+    /// (polling single keys misses taps shorter than a frame). Fullscreen chords are noted here.
+    /// </summary>
+    public ReadOnlySpan<int> PressedKeys
+    {
+        get
+        {
+            if (!keysRead)
+            {
+                keysRead = true;
+                keyCount = 0;
+                for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                    if (keyCount < MaxKeysPerFrame) keys[keyCount++] = k;
+                bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                pendingToggles += CountFullscreenToggles(keys.AsSpan(0, keyCount), altHeld);
+            }
+            return keys.AsSpan(0, keyCount);
+        }
+    }
+
+    /// <summary>
+    /// F11, or Enter while Alt is down, each switch fullscreen once. Alt counts as down when it is
+    /// held now or was pressed earlier in the same frame's queue: a quick Alt+Enter can start and
+    /// end within one frame.
+    /// </summary>
+    internal static int CountFullscreenToggles(ReadOnlySpan<int> pressed, bool altHeld)
+    {
+        int toggles = 0;
+        bool alt = altHeld;
+        foreach (int k in pressed)
+        {
+            if (k == (int)KeyboardKey.LeftAlt || k == (int)KeyboardKey.RightAlt) alt = true;
+            else if (k == (int)KeyboardKey.F11) toggles++;
+            else if ((k == (int)KeyboardKey.Enter || k == (int)KeyboardKey.KpEnter) && alt) toggles++;
+        }
+        return toggles;
+    }
+
+    public void ToggleFullscreen() => pendingToggles++;
+
+    /// <summary>Shows the render target letterboxed, swaps, waits for the frame's time and reads new input events.</summary>
+    public void Present()
+    {
+        _ = PressedKeys; // a frame whose input was not sampled still honours F11
+        if ((pendingToggles & 1) != 0) Raylib.ToggleBorderlessWindowed();
+        pendingToggles = 0;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var d = Letterbox.Dest(Width, Height);
+        // GL keeps the target's rows bottom-up; the negative source height turns it the right way.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Letterbox.LogicalWidth, -Letterbox.LogicalHeight),
+            new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+        keysRead = false;
+    }
+
+    /// <summary>Writes the logical 1600 x 900 frame (not the window) as a PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    public void Close()
+    {
+        if (closed) return;
+        closed = true;
+        Raylib.UnloadRenderTexture(target);
+        Raylib.CloseWindow();
+        opened = false;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>What one run of the render benchmark measured, per frame.</summary>
+public readonly record struct RenderBenchmarkResult(int Frames, int Sprites, int Texts, double DrawMs, double DrawMsWorst, double PresentMs, double BytesPerFrame);
+
+/// <summary>
+/// Times the renderer's Draw on a busy scene: 500 moving emoji sprites (mirrored, outlined,
+/// flashing, on parents that turn) and 50 texts in three scripts, plus shapes, a trail, particles
+/// and a world canvas. Reports CPU milliseconds per Draw and the bytes Draw allocated per frame.
+/// </summary>
+public static class RenderBenchmark
+{
+    public const int Sprites = 500, Texts = 50;
+
+    public static RenderBenchmarkResult Run(RaylibPlatform platform, int frames, TextWriter? output = null)
+    {
+        var timed = new TimedRenderer(platform.Renderer);
+        var clock = new ManualClock();
+        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = timed, Log = new Log() });
+        BusyScene.Build(engine, Sprites, Texts);
+
+        for (int i = 0; i < 30; i++) Step(engine, clock, platform);
+        timed.Reset();
+        double presentMs = 0;
+        for (int i = 0; i < frames; i++) presentMs += Step(engine, clock, platform);
+        int n = Math.Max(frames, 1);
+        var result = new RenderBenchmarkResult(frames, Sprites, Texts, timed.TotalMs / n, timed.WorstMs, presentMs / n, timed.Bytes / (double)n);
+        output?.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"render benchmark: {Sprites} sprites + {Texts} texts, {frames} frames: Draw {result.DrawMs:F2} ms/frame (worst {result.DrawMsWorst:F2}), " +
+            $"Present {result.PresentMs:F2} ms/frame, Draw allocated {result.BytesPerFrame:F1} bytes/frame"));
+        return result;
+    }
+
+    static double Step(Engine engine, ManualClock clock, RaylibPlatform platform)
+    {
+        clock.Advance(1.0 / 60.0);
+        engine.Tick();
+        long t0 = Stopwatch.GetTimestamp();
+        platform.Present();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Wraps a renderer, timing each Draw and counting what it allocated on this thread.</summary>
+    internal sealed class TimedRenderer : IRenderer
+    {
+        readonly IRenderer inner;
+        public double TotalMs, WorstMs;
+        public long Bytes;
+        public int Count;
+
+        public TimedRenderer(IRenderer inner) { this.inner = inner; }
+
+        public void Reset() { TotalMs = WorstMs = 0; Bytes = 0; Count = 0; }
+
+        public void Draw(Engine engine)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            inner.Draw(engine);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            TotalMs += ms;
+            if (ms > WorstMs) WorstMs = ms;
+            Count++;
+        }
+    }
+}
+
+/// <summary>A scene with some of everything the renderer draws, for the benchmark and the allocation check.</summary>
+public static class BusyScene
+{
+    sealed class Turn : Behaviour
+    {
+        public float DegreesPerSecond;
+        protected override void Update() => Transform.Rotate(new Vector3(0, 0, DegreesPerSecond * Time.Delta));
+    }
+
+    sealed class Orbit : Behaviour
+    {
+        public float Radius = 3, Speed = 2;
+        float t;
+        protected override void Update()
+        {
+            t += Time.Delta * Speed;
+            Transform.Position = new Vector3(MathF.Cos(t) * Radius, MathF.Sin(t) * Radius * 0.5f, 0);
+        }
+    }
+
+    public static void Build(Engine engine, int sprites, int texts)
+    {
+        var rng = new Random(7);
+        var cam = new GameObject("camera");
+        cam.AddComponent(new Camera { OrthographicSize = 5, Background = Color.Hex("#202436") });
+        engine.Register(cam);
+
+        var sky = new GameObject("sky");
+        sky.Transform.LocalScale = new Vector3(18, 10, 1);
+        sky.AddComponent(new SpriteRenderer { Sprite = Sprite.Gradient(Color.Hex("#2b2452"), Color.Hex("#e0785a")), SortingOrder = -100 });
+        engine.Register(sky);
+
+        string[] shapes = { "rect", "circle", "ring", "triangle", "roundrect" };
+        var art = new List<string>(Cast.CharacterArt);
+        art.AddRange(Cast.DemonArt);
+        // Groups under turning parents, so parent chains are part of the cost.
+        var groups = new GameObject[10];
+        for (int g = 0; g < groups.Length; g++)
+        {
+            groups[g] = new GameObject("group" + g);
+            groups[g].Transform.Position = new Vector3(-7 + g * 1.55f, 0, 0);
+            groups[g].AddComponent(new Turn { DegreesPerSecond = 10 + g * 3 });
+        }
+        for (int i = 0; i < sprites; i++)
+        {
+            var go = new GameObject("s" + i, groups[i % groups.Length].Transform);
+            go.Transform.LocalPosition = new Vector3((float)rng.NextDouble() * 3 - 1.5f, (float)rng.NextDouble() * 8 - 4, 0);
+            float size = 0.4f + (float)rng.NextDouble() * 0.9f;
+            go.Transform.LocalScale = new Vector3(i % 3 == 0 ? -size : size, size, 1);
+            bool shape = i % 10 == 9;
+            var sr = new SpriteRenderer
+            {
+                Sprite = shape ? Sprite.Shape(shapes[i / 10 % shapes.Length]) : Sprite.Emoji(art[i % art.Count]),
+                Color = shape ? Color.Hex("#8fd3ff") : Color.White,
+                Outline = i % 2 == 0,
+                SortingOrder = i % 5,
+            };
+            if (i % 17 == 0) sr.Pose.Flash = 0.5f;
+            go.AddComponent(sr);
+            go.AddComponent(new Turn { DegreesPerSecond = (float)rng.NextDouble() * 90 - 45 });
+        }
+        foreach (var g in groups) engine.Register(g);
+
+        var mover = new GameObject("mover");
+        mover.AddComponent(new Orbit());
+        mover.AddComponent(new Trail { Width = 0.4f, Time = 0.5f, StartColor = Color.Hex("#ffe08a"), EndColor = Color.Hex("#ff6a0000"), SortingOrder = 20 });
+        mover.AddComponent(new ParticleEmitter { Rate = 60, PlayOnAwake = true, Lifetime = 1f, Burst = 20, StartColor = Color.Hex("#ffd27a"), EndColor = Color.Hex("#ff404000") });
+        engine.Register(mover);
+
+        var label = Canvas.CreateWorld("world label", new Vector2(300, 80));
+        label.Transform.Position = new Vector3(0, 3.8f, 0);
+        var lt = new GameObject("t", label.Transform);
+        lt.AddComponent(new RectTransform { Size = new Vector2(300, 80) });
+        lt.AddComponent(new Text { Value = Cast.Names[0], FontSize = 48, Outline = true });
+        engine.Register(label);
+
+        var canvas = Canvas.CreateScreen("hud");
+        var pool = new List<string>(GameTexts.All());
+        for (int i = 0; i < texts; i++)
+        {
+            var go = new GameObject("text" + i, canvas.Transform);
+            go.AddComponent(new RectTransform { Size = new Vector2(380, 40), Anchor = Vector2.Zero, Pivot = Vector2.Zero });
+            go.Transform.LocalPosition = new Vector3(10 + i % 4 * 395, 10 + i / 4 * 44, 0);
+            var s = pool[i % pool.Count];
+            go.AddComponent(new Text { Value = s.Length > 24 ? s[..24] : s, FontSize = 22, Outline = i % 2 == 0, Alignment = (TextAlign)(i % 3) });
+        }
+        var bar = new GameObject("bar", canvas.Transform);
+        bar.AddComponent(new RectTransform { Size = new Vector2(400, 30), Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1) });
+        bar.Transform.LocalPosition = new Vector3(0, -20, 0);
+        bar.AddComponent(new Image { Color = Color.Hex("#e04848"), Fill = FillMethod.Horizontal, FillAmount = 0.6f });
+        var dial = new GameObject("dial", canvas.Transform);
+        dial.AddComponent(new RectTransform { Size = new Vector2(90, 90), Anchor = new Vector2(1, 1), Pivot = new Vector2(1, 1) });
+        dial.Transform.LocalPosition = new Vector3(-20, -20, 0);
+        dial.AddComponent(new Image { Sprite = Sprite.Emoji(Cast.CharacterArt[0]), Fill = FillMethod.Radial, FillAmount = 0.7f });
+        engine.Register(canvas);
+    }
+}

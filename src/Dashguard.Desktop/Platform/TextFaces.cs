@@ -1,0 +1,349 @@
+using System.Text;
+using Dashguard.Core;
+using Dashguard.Desktop.Assets;
+using Raylib_cs;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>A glyph placed by layout: its rectangle in the text's local space and its atlas uvs.</summary>
+internal struct PlacedGlyph
+{
+    public float X0, Y0, X1, Y1, U0, V0, U1, V1;
+    public uint Texture;
+}
+
+/// <summary>
+/// The glyph atlases the game's text is drawn from: the Korean face for everything it covers, the
+/// Japanese face for the kanji and kana it lacks, and raylib's built-in font only when both faces
+/// are missing. The atlases hold exactly the code points of the texts given at start; each code
+/// point is looked up in one table, so a string is drawn glyph by glyph from whichever face has it.
+/// </summary>
+internal sealed class TextFaces : IDisposable
+{
+    struct Glyph
+    {
+        // In atlas pixels, relative to the pen and the top of the line box (y down), padding included.
+        public float OffX, OffY, W, H, Advance;
+        public float U0, V0, U1, V1;
+    }
+
+    sealed class Face
+    {
+        public string Name = "";
+        public Texture2D Texture;
+        public int AtlasWidth, AtlasHeight;
+        public bool Owned;
+        public Glyph[] Glyphs = Array.Empty<Glyph>();
+        public FaceMetrics Metrics;
+        /// <summary>Atlas pixels per em, and the baseline's depth below the top of the line box.</summary>
+        public float PixelsPerEm, Ascent;
+    }
+
+    const int AsciiTable = 128;
+    /// <summary>Clear texels around each glyph, so filtering and the first mip levels never touch a neighbour.</summary>
+    const int GlyphPadding = 6;
+
+    readonly List<Face> faces = new(3);
+    readonly Dictionary<int, int> lookup = new();
+    readonly int[] ascii = new int[AsciiTable];
+    readonly FontLibrary library;
+    readonly int fallback = -1;
+    float[] lineWidths = new float[16];
+
+    /// <summary>Atlas height of a line box, in pixels (raylib's font size).</summary>
+    public int AtlasSize { get; }
+    public int GlyphCount => lookup.Count;
+    public IReadOnlyList<int> Uncovered { get; }
+
+    public TextFaces(FontLibrary library, IEnumerable<string> texts, Log log)
+    {
+        this.library = library;
+        Array.Fill(ascii, -1);
+        var wanted = FontLibrary.CodePointsOf(texts);
+        var (korean, japanese, missing) = library.Split(wanted);
+        Uncovered = missing;
+        int total = korean.Count + japanese.Count;
+        // Large enough for crisp titles; smaller when the set is big so one atlas stays within 4096 px.
+        AtlasSize = total <= 1500 ? 96 : total <= 3500 ? 64 : 44;
+
+        if (library.KoreanBytes is { } kr && korean.Count > 0) Add("Korean", kr, korean, log);
+        if (library.JapaneseBytes is { } jp && japanese.Count > 0) Add("Japanese", jp, japanese, log);
+        if (faces.Count == 0)
+        {
+            // Both faces are gone (already logged by the font library): raylib's own font still shows ASCII.
+            AddBuiltIn();
+        }
+        if (missing.Count > 0)
+            log.Warn($"text: {missing.Count} characters of the game's texts are in neither font and show as '?': {Describe(missing, 24)}");
+        fallback = Find('?');
+    }
+
+    /// <summary>
+    /// Rasterises a face's code points and packs them into an atlas of its own (raylib's packer
+    /// can write past its image when a glyph is taller than the line box).
+    /// </summary>
+    unsafe void Add(string name, byte[] bytes, List<int> codePoints, Log log)
+    {
+        var cps = codePoints.ToArray();
+        GlyphInfo* infos;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+            infos = Raylib.LoadFontData(data, bytes.Length, AtlasSize, cp, cps.Length, FontType.Default);
+        if (infos == null)
+        {
+            log.Error($"text: the {name} font could not be rasterised; its characters show as '?'");
+            return;
+        }
+        try
+        {
+            int n = cps.Length;
+            var widths = new int[n];
+            var heights = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                // The space is advance only; raylib gives it a blank image that need not be packed.
+                bool ink = infos[i].Value != ' ' && infos[i].Image.Data != null;
+                widths[i] = ink ? infos[i].Image.Width : 0;
+                heights[i] = ink ? infos[i].Image.Height : 0;
+            }
+            var xs = new int[n];
+            var ys = new int[n];
+            var (w, h) = ShelfPacker.Pack(widths, heights, GlyphPadding, xs, ys);
+            // Grey and alpha per texel: white ink whose alpha is the glyph's coverage.
+            var atlas = new byte[w * h * 2];
+            for (int i = 0; i < atlas.Length; i += 2) atlas[i] = 255;
+            for (int i = 0; i < n; i++)
+            {
+                var src = (byte*)infos[i].Image.Data;
+                for (int yy = 0; yy < heights[i]; yy++)
+                for (int xx = 0; xx < widths[i]; xx++)
+                    atlas[((ys[i] + yy) * w + xs[i] + xx) * 2 + 1] = src[yy * widths[i] + xx];
+            }
+            Texture2D tex;
+            fixed (byte* p = atlas)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+            if (tex.Id == 0)
+            {
+                log.Error($"text: the {name} glyph atlas ({w} x {h}) could not be uploaded; its characters show as '?'");
+                return;
+            }
+            // Mipmaps keep small text smooth when it is drawn well below the atlas size.
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            FaceMetrics.TryRead(bytes, out var metrics);
+            var face = new Face { Name = name, Texture = tex, Owned = true, Metrics = metrics, AtlasWidth = w, AtlasHeight = h };
+            var glyphs = new Glyph[n];
+            var values = new int[n];
+            for (int i = 0; i < n; i++)
+            {
+                var info = infos[i];
+                values[i] = info.Value;
+                glyphs[i] = new Glyph
+                {
+                    OffX = info.OffsetX - GlyphPadding,
+                    OffY = info.OffsetY - GlyphPadding,
+                    W = widths[i] + 2 * GlyphPadding,
+                    H = heights[i] + 2 * GlyphPadding,
+                    Advance = info.AdvanceX != 0 ? info.AdvanceX : widths[i],
+                    U0 = (xs[i] - GlyphPadding) / (float)w,
+                    V0 = (ys[i] - GlyphPadding) / (float)h,
+                    U1 = (xs[i] + widths[i] + GlyphPadding) / (float)w,
+                    V1 = (ys[i] + heights[i] + GlyphPadding) / (float)h,
+                };
+            }
+            AddFace(face, glyphs, values, AtlasSize);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, cps.Length);
+        }
+    }
+
+    /// <summary>Raylib's built-in font, for when both faces are gone.</summary>
+    unsafe void AddBuiltIn()
+    {
+        var font = Raylib.GetFontDefault();
+        float tw = font.Texture.Width, th = font.Texture.Height, pad = font.GlyphPadding;
+        var glyphs = new Glyph[font.GlyphCount];
+        var values = new int[font.GlyphCount];
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var info = font.Glyphs[i];
+            var rec = font.Recs[i];
+            values[i] = info.Value;
+            glyphs[i] = new Glyph
+            {
+                OffX = info.OffsetX - pad, OffY = info.OffsetY - pad, W = rec.Width + 2 * pad, H = rec.Height + 2 * pad,
+                Advance = info.AdvanceX != 0 ? info.AdvanceX : rec.Width,
+                U0 = (rec.X - pad) / tw, V0 = (rec.Y - pad) / th, U1 = (rec.X + rec.Width + pad) / tw, V1 = (rec.Y + rec.Height + pad) / th,
+            };
+        }
+        AddFace(new Face { Name = "built-in", Texture = font.Texture, Owned = false, Metrics = FaceMetrics.Plain }, glyphs, values, font.BaseSize);
+    }
+
+    void AddFace(Face face, Glyph[] glyphs, int[] values, int lineBox)
+    {
+        face.PixelsPerEm = lineBox / face.Metrics.BoxEms;
+        face.Ascent = face.Metrics.AscentEms * face.PixelsPerEm;
+        face.Glyphs = glyphs;
+        int index = faces.Count;
+        faces.Add(face);
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            int cp = values[i];
+            // The first face to hold a code point draws it; later faces only fill gaps.
+            if (lookup.ContainsKey(cp)) continue;
+            int packed = index << 24 | i;
+            lookup[cp] = packed;
+            if (cp >= 0 && cp < AsciiTable) ascii[cp] = packed;
+        }
+    }
+
+    int Find(int cp)
+    {
+        if (cp >= 0 && cp < AsciiTable) return ascii[cp];
+        return lookup.TryGetValue(cp, out var packed) ? packed : -1;
+    }
+
+    public bool Has(int cp) => Find(cp) >= 0;
+
+    /// <summary>
+    /// Lays a text out in a rectangle: lines split at '\n', each aligned left, centred or right,
+    /// the block centred vertically. <paramref name="em"/> is the font size in local units.
+    /// Returns the glyph count; <paramref name="missing"/> tells whether a character had no glyph.
+    /// </summary>
+    public int Layout(string text, float em, TextAlign align, in Aabb rect, ref PlacedGlyph[] output, out bool missing)
+    {
+        missing = false;
+        var primary = faces[0].Metrics;
+        int lines = 0;
+        float width = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Next(text, ref i);
+            if (cp == '\n') { SetWidth(lines++, width); width = 0; continue; }
+            if (cp == '\r') continue;
+            int g = Resolve(cp, ref missing);
+            if (g < 0) continue;
+            var face = faces[g >> 24];
+            width += face.Glyphs[g & 0xFFFFFF].Advance * (em / face.PixelsPerEm);
+        }
+        SetWidth(lines++, width);
+
+        float lineStep = primary.LineEms * em;
+        float block = (lines - 1) * lineStep + primary.BoxEms * em;
+        float baseline = rect.Center.Y + block * 0.5f - primary.AscentEms * em;
+        int line = 0, n = 0;
+        float pen = LineStart(align, rect, lineWidths[0]);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = Next(text, ref i);
+            if (cp == '\n')
+            {
+                line++;
+                baseline -= lineStep;
+                pen = LineStart(align, rect, lineWidths[line]);
+                continue;
+            }
+            if (cp == '\r') continue;
+            bool ignored = false;
+            int g = Resolve(cp, ref ignored);
+            if (g < 0) continue;
+            var face = faces[g >> 24];
+            ref readonly var gl = ref face.Glyphs[g & 0xFFFFFF];
+            float s = em / face.PixelsPerEm;
+            if (cp != ' ' && gl.W > 0 && gl.H > 0)
+            {
+                if (n == output.Length) Array.Resize(ref output, output.Length * 2);
+                float top = baseline + (face.Ascent - gl.OffY) * s;
+                float left = pen + gl.OffX * s;
+                output[n++] = new PlacedGlyph
+                {
+                    X0 = left, X1 = left + gl.W * s, Y1 = top, Y0 = top - gl.H * s,
+                    U0 = gl.U0, V0 = gl.V0, U1 = gl.U1, V1 = gl.V1, Texture = face.Texture.Id,
+                };
+            }
+            pen += gl.Advance * s;
+        }
+        return n;
+    }
+
+    int Resolve(int cp, ref bool missing)
+    {
+        int g = Find(cp);
+        if (g >= 0) return g;
+        if (cp == '\t' || cp == 0x200B || cp == 0xFE0F) return -1;
+        missing = true;
+        return fallback;
+    }
+
+    void SetWidth(int line, float width)
+    {
+        if (line >= lineWidths.Length) Array.Resize(ref lineWidths, lineWidths.Length * 2);
+        lineWidths[line] = width;
+    }
+
+    static float LineStart(TextAlign align, in Aabb rect, float width) => align switch
+    {
+        TextAlign.Left => rect.Min.X,
+        TextAlign.Right => rect.Max.X - width,
+        _ => rect.Center.X - width * 0.5f,
+    };
+
+    static int Next(string s, ref int i)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            int cp = char.ConvertToUtf32(c, s[i + 1]);
+            i++;
+            return cp;
+        }
+        return c;
+    }
+
+    /// <summary>Why a text met at run time has characters without glyphs (built once per text, for the log).</summary>
+    public string DescribeMissing(string text)
+    {
+        var notLoaded = new List<int>();
+        var notCovered = new List<int>();
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (cp is '\n' or '\r' or '\t' or 0x200B or 0xFE0F || Has(cp)) continue;
+            var list = library.CoversKorean(cp) || library.CoversJapanese(cp) ? notLoaded : notCovered;
+            if (!list.Contains(cp)) list.Add(cp);
+        }
+        var sb = new StringBuilder();
+        if (notLoaded.Count > 0) sb.Append("not in the glyph atlas (the text was not among the texts known at start): ").Append(Describe(notLoaded, 16));
+        if (notCovered.Count > 0)
+        {
+            if (sb.Length > 0) sb.Append("; ");
+            sb.Append("in neither font: ").Append(Describe(notCovered, 16));
+        }
+        return sb.ToString();
+    }
+
+    static string Describe(IReadOnlyList<int> cps, int max)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < cps.Count && i < max; i++)
+        {
+            if (i > 0) sb.Append(' ');
+            sb.Append("U+").Append(cps[i].ToString("X4"));
+        }
+        if (cps.Count > max) sb.Append(" and ").Append(cps.Count - max).Append(" more");
+        return sb.ToString();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in faces)
+            if (f.Owned) Raylib.UnloadTexture(f.Texture);
+        faces.Clear();
+    }
+}

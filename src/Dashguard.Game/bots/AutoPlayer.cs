@@ -1,0 +1,114 @@
+using System.Numerics;
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// The built-in player: it picks its character on the select screen, then taps where a decent
+/// player would - the head of the demon that threatens the girl most, or the nearest one - at a
+/// human pace, never on the pause button. It drives soak runs, balance checks and demos.
+/// </summary>
+public sealed class AutoPlayer : IInputSource
+{
+    /// <summary>Frames between two taps: about six taps a second.</summary>
+    public int Cadence = 4;
+
+    int cooldown;
+    Vector2 pointer;
+    bool released = true;
+    int selectTaps;
+    readonly int character;
+
+    public AutoPlayer(int character = 0) { this.character = Math.Clamp(character, 0, 6); }
+
+    public int Taps { get; private set; }
+
+    public InputFrame Sample(Engine engine)
+    {
+        // The pointer stays where it last tapped, as a real mouse would.
+        var frame = new InputFrame { Pointer = pointer };
+        if (!released)
+        {
+            frame.MouseUp = true;
+            released = true;
+            return frame;
+        }
+        if (cooldown > 0) { cooldown--; return frame; }
+
+        var select = engine.FindObjectOfType<PlayerSelect>();
+        if (select != null)
+        {
+            // Two taps on the portrait: the first highlights, the second starts.
+            var portrait = engine.Find("portrait" + character);
+            if (portrait != null && selectTaps < 4) return Tap(frame, new Vector2(portrait.Transform.Position.X, portrait.Transform.Position.Y), 20);
+            return frame;
+        }
+
+        var player = Player.instance;
+        var cam = engine.MainCamera;
+        var gm = GameManager.instance;
+        if (player == null || cam == null || gm == null || gm.isGameOver || gm.isPause || engine.Time.Scale == 0) return frame;
+        if (mpSlider.instance != null && mpSlider.instance.mp != null && mpSlider.instance.mp.Value < 1) return frame;
+
+        var target = ChooseTarget(engine, player);
+        if (target == null) return frame;
+        var screen = cam.WorldToScreen(target.Value);
+        if (screen.X < 0 || screen.X > Camera.ScreenWidth || screen.Y < 0 || screen.Y > Camera.ScreenHeight) return frame;
+        if (screen.X >= 110 && screen.X <= 220 && screen.Y >= 750 && screen.Y <= 850) screen.X = 230;
+        return Tap(frame, screen, Cadence);
+    }
+
+    InputFrame Tap(InputFrame frame, Vector2 at, int wait)
+    {
+        frame.Pointer = pointer = at;
+        frame.MouseDown = true;
+        frame.MouseHeld = true;
+        released = false;
+        cooldown = wait;
+        selectTaps++;
+        Taps++;
+        return frame;
+    }
+
+    /// <summary>
+    /// The head to go for: demons attacking the girl first, then the closest to the character;
+    /// demons still outside the field wait, and a dash whose line passes a burning stone is not taken.
+    /// </summary>
+    static Vector2? ChooseTarget(Engine engine, Player player)
+    {
+        var p3 = player.Transform.Position;
+        var p = new Vector2(p3.X, p3.Y);
+        var min = engine.Find("Min")?.Transform.Position;
+        var max = engine.Find("Max")?.Transform.Position;
+        var hazards = engine.FindAllWithTag("damage");
+        Vector2? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var col in engine.FindObjectsOfType<oniCol>())
+        {
+            if (!col.isHead || col.oni == null || col.oni.GameObject.IsDestroying) continue;
+            var h3 = col.Transform.Position;
+            var h = new Vector2(h3.X, h3.Y);
+            if (min != null && max != null && (h.X < min.Value.X + 0.5f || h.X > max.Value.X - 0.5f || h.Y > max.Value.Y)) continue;
+            // Aim a little above the head, so the strike lands on it and the knockback goes up.
+            var aim = h + new Vector2(0, 0.15f);
+            if (Crosses(p, aim, hazards)) continue;
+            float d = Vector2.Distance(aim, p);
+            float score = d - (col.oni.isStop ? 12f : 0f);
+            if (score < bestScore) { bestScore = score; best = aim; }
+        }
+        return best;
+    }
+
+    static bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards)
+    {
+        foreach (var hz in hazards)
+        {
+            var c3 = hz.Transform.Position;
+            var c = new Vector2(c3.X, c3.Y);
+            var ab = to - from;
+            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(c - from, ab) / ab.LengthSquared(), 0, 1) : 0;
+            if (Vector2.Distance(from + ab * t, c) < 1.3f) return true;
+        }
+        return false;
+    }
+}

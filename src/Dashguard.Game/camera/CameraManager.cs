@@ -1,0 +1,323 @@
+using System.Numerics;
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// The stage camera: follows the player (or for a while another point) inside the camera bound,
+/// tilts on request, and runs the zooms of dashes, kills, boss appearances and deaths and the end
+/// of a run. Every zoom changes the view size in fixed steps with a wait after each; at most one
+/// zoom runs at a time, as each entry stops the others.
+/// </summary>
+public sealed class CameraManager : Behaviour
+{
+    public int rot = 1;
+    public float rotSpeed;
+    public float fastrotSpeed;
+    public float savedrotSpeed;
+    /// <summary>Seconds of scaled time between two zoom steps.</summary>
+    public float delay;
+    /// <summary>Pursuit rate; 0 snaps to the target.</summary>
+    public float speed = 2;
+    public GameObject? target;
+    public GameObject? savedTarget;
+    /// <summary>The camera bound: a box read for its corners, never a wall.</summary>
+    public BoxCollider? bound;
+    public Vector3 targetPosition;
+    public Vector3 minBound, maxBound;
+    public float halfWidth, halfHeight;
+    public Camera? theCamera;
+    public static CameraManager? instance;
+    /// <summary>A marker moved to a point of interest and followed for a while.</summary>
+    public GameObject? posGO;
+    public bool canFollow = true;
+    public bool canGo;
+
+    protected override void Start()
+    {
+        instance = this;
+        theCamera = GetComponent<Camera>();
+        if (bound != null) ReadBound(bound);
+        savedrotSpeed = rotSpeed;
+    }
+
+    float Size
+    {
+        get => theCamera?.OrthographicSize ?? 5f;
+        set { if (theCamera != null) theCamera.OrthographicSize = value; }
+    }
+
+    void ReadBound(BoxCollider box)
+    {
+        // A solid box without a body would be a static wall that pushes the character out of the field.
+        box.Enabled = false;
+        var b = box.Bounds;
+        minBound = new Vector3(b.Min, 0);
+        maxBound = new Vector3(b.Max, 0);
+    }
+
+    // ------------------------------------------------------------------ pursuit
+
+    protected override void Update()
+    {
+        var gm = GameManager.instance;
+        if (!canGo || target == null || !target.IsLive || (gm != null && gm.isGameOver) || !canFollow) return;
+        var t = target.Transform.Position;
+        FollowStep(new Vector2(t.X, t.Y));
+        Tilt();
+    }
+
+    /// <summary>Moves towards the point at the pursuit rate, then keeps the view inside the bound.</summary>
+    void FollowStep(Vector2 point)
+    {
+        var pos = Transform.Position;
+        targetPosition = new Vector3(point.X, point.Y, pos.Z);
+        Transform.Position = speed != 0 ? Vector3.Lerp(pos, targetPosition, Math.Min(1f, speed * Time.Delta)) : targetPosition;
+        OnBound();
+    }
+
+    public void OnBound()
+    {
+        halfHeight = Size;
+        halfWidth = halfHeight * Camera.ScreenWidth / Camera.ScreenHeight;
+        var p = Transform.Position;
+        p.X = Stage.Clamp(p.X, minBound.X + halfWidth, maxBound.X - halfWidth);
+        p.Y = Stage.Clamp(p.Y, minBound.Y + halfHeight, maxBound.Y - halfHeight);
+        Transform.Position = p;
+    }
+
+    void Tilt()
+    {
+        float angle = Transform.EulerAngles.Z;
+        float step = rotSpeed * Time.Delta;
+        switch (rot)
+        {
+            case 0: angle -= step; break;
+            case 2: angle += step; break;
+            case 1:
+                // The angle reads 0..360, so a view tilted slightly the other way goes back round the circle.
+                if (angle > 1.5f || angle < -1.5f) angle += step * (angle > 1.5f ? -0.5f : 0.5f);
+                else angle = 0;
+                break;
+            default: return;
+        }
+        Transform.Rotation = Euler.Z(angle);
+    }
+
+    public void GameStart()
+    {
+        target = savedTarget = Engine.FindWithTag("Player");
+        canGo = true;
+        HeartManager.instance?.caldre();
+    }
+
+    public void SetBound(BoxCollider newBound)
+    {
+        bound = newBound;
+        ReadBound(newBound);
+    }
+
+    /// <summary>The second half of the train stage has its own bound; the scene's bound itself stays.</summary>
+    public void ChangeBound()
+    {
+        var box = Engine.Find("CamBound_2")?.GetComponent<BoxCollider>();
+        if (box != null) ReadBound(box);
+    }
+
+    // ------------------------------------------------------------------ zooms
+
+    public void sizeup()
+    {
+        StopAllCoroutines();
+        var player = Player.instance;
+        StartCoroutine(player != null && player.playerIndex == 2 ? sizeupCor2() : sizeupCor());
+    }
+
+    public void sizedown()
+    {
+        StopAllCoroutines();
+        StartCoroutine(sizedownCor());
+    }
+
+    public void closeUp()
+    {
+        StopAllCoroutines();
+        StartCoroutine(closeUpCor());
+    }
+
+    public void closeUpSlow()
+    {
+        StopAllCoroutines();
+        StartCoroutine(closeUpSlowCor());
+    }
+
+    public void gameOver(GameObject g)
+    {
+        StopAllCoroutines();
+        StartCoroutine(gameoverCor(g));
+    }
+
+    public void targetChangeFunc(GameObject g)
+    {
+        StopAllCoroutines();
+        Player.instance?.StopAllCoroutines();
+        StartCoroutine(targetChange(g));
+    }
+
+    public void meetMorvainFunc()
+    {
+        var player = Player.instance;
+        player?.Stop();
+        player?.StopAllCoroutines();
+        // Any kill's close-up stops the camera's routines; the hand-over must not be one of them.
+        var gm = GameManager.instance;
+        if (gm != null) gm.StartCoroutine(meetMorvain());
+        else StartCoroutine(meetMorvain());
+    }
+
+    bool TrainStage => Stage.IsTrainStage(Scenes.ActiveScene);
+
+    public IEnumerator<Wait> sizeupCor() => Widen(TrainStage ? 8f : 7f);
+
+    /// <summary>Brask's dashes are long: his view opens wider.</summary>
+    public IEnumerator<Wait> sizeupCor2() => Widen(TrainStage ? 10.1f : 9.1f);
+
+    IEnumerator<Wait> Widen(float max)
+    {
+        while (Size < max)
+        {
+            Size += 0.1f;
+            yield return Wait.Seconds(delay);
+        }
+    }
+
+    public IEnumerator<Wait> sizedownCor()
+    {
+        var player = Player.instance;
+        // The rage keeps the wide view.
+        if (player != null && player.playerIndex == 6 && quenna.instance != null && quenna.instance.isRage) yield break;
+        float min = TrainStage ? 6f : 5f;
+        while (Size > min)
+        {
+            Size -= 0.1f;
+            yield return Wait.Seconds(delay);
+        }
+    }
+
+    public IEnumerator<Wait> closeUpCor()
+    {
+        float min, m;
+        var combo = ComboManager.instance;
+        var player = Player.instance;
+        if (combo == null || combo.comboCount < 2) { min = 4.3f; m = 0.7f; }
+        else if (player == null || player.playerIndex != 2) { min = 6.3f; m = 0.7f; }
+        else { min = 8.4f; m = 1.0f; }
+        if (TrainStage) min += 1;
+        while (Size > min)
+        {
+            Size -= 0.1f;
+            yield return Wait.Seconds(delay * 0.1f);
+        }
+        while (Size <= min + m)
+        {
+            Size += 0.1f;
+            yield return Wait.Seconds(delay);
+        }
+        Size = min + m;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>A boss dies: slow motion and a deep close-up, then back to the normal view.</summary>
+    public IEnumerator<Wait> closeUpSlowCor()
+    {
+        Time.Scale = 0.1f;
+        while (Size > 3)
+        {
+            Size -= 0.15f;
+            yield return Wait.Seconds(delay * 0.1f);
+        }
+        while (Size <= 5)
+        {
+            Size += 0.1f;
+            yield return Wait.Seconds(delay);
+        }
+        Time.Scale = 1;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>A boss appears: a slow-motion look at it, then back to the player with the wide view.</summary>
+    public IEnumerator<Wait> targetChange(GameObject g)
+    {
+        var gm = GameManager.instance;
+        if (gm != null)
+        {
+            gm.canChangeTimeScale = false;
+            gm.StartCoroutine(gm.canChangeCor());
+        }
+        if (posGO != null) posGO.Transform.Position = g.Transform.Position;
+        var player = Player.instance;
+        if (player != null) player.canTouch = false;
+        Size = 5;
+        target = posGO;
+        Time.Scale = 0.1f;
+        while (Size > 3.5f)
+        {
+            Size -= 0.1f;
+            if (target != null && target.IsLive)
+            {
+                var t = target.Transform.Position;
+                FollowStep(new Vector2(t.X, t.Y));
+            }
+            yield return Wait.Seconds(delay);
+        }
+        target = savedTarget;
+        Time.Scale = 1;
+        // This replaces the routine that calls it; what follows still runs.
+        sizeup();
+        if (player != null) player.canTouch = true;
+    }
+
+    /// <summary>The end of a run: zoom onto what ended it, freeze, and let the game-over sequence go on.</summary>
+    public IEnumerator<Wait> gameoverCor(GameObject g)
+    {
+        if (target != null && target.IsLive) targetPosition = target.Transform.Position;
+        Engine.Find("BGM")?.GetComponent<AudioSource>()?.Stop();
+        var gp = g != null && g.IsLive ? g.Transform.Position : Transform.Position;
+        var p = new Vector2(gp.X, gp.Y);
+        while (Size > 3.5f)
+        {
+            Size -= 0.2f;
+            FollowStep(p);
+            yield return Wait.Seconds(delay);
+        }
+        Time.Scale = 0;
+        yield return Wait.Realtime(1);
+        var manager = Engine.FindObjectOfType<GameOverManager>();
+        if (manager != null) manager.canGo = true;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>The hand-over to the second half of the train: a black fade, a new bound, the boss.</summary>
+    public IEnumerator<Wait> meetMorvain()
+    {
+        var player = Player.instance;
+        var gm = GameManager.instance;
+        if (player != null) player.isSuper = true;
+        if (Scenes.ActiveScene == "Main3_EZ") gm?.StopFalling();
+        Engine.FindObjectOfType<Spawner>()?.morvain();
+        if (player != null) player.canTouch = false;
+        if (FadePanel.instance != null) FadePanel.instance.isFade = true;
+        yield return Wait.Seconds(1);
+        ChangeBound();
+        var start = Engine.Find("PlayerTr");
+        if (player != null && player.HasOwner && player.GameObject.IsLive)
+        {
+            if (start != null) player.Transform.Position = start.Transform.Position;
+            player.isSuper = false;
+            player.canTouch = true;
+        }
+        Engine.Find("Max")?.Transform.Translate(0, 5.7f, 0, Space.Self);
+        if (FadePanel.instance != null) FadePanel.instance.isFade = false;
+        if (gm != null) gm.StartCoroutine(gm.Game3());
+    }
+}

@@ -1,0 +1,58 @@
+namespace Dashguard.Game.Content;
+
+/// <summary>
+/// What makes stage 1 easy, normal or hard: one row per difficulty. Everything else about the
+/// stage is shared by the three scenes.
+/// </summary>
+public sealed record Stage1Tuning
+{
+    public required string Scene { get; init; }
+    /// <summary>Seconds between ground spawns (random in the range), and how the range shrinks.</summary>
+    public required float GroundMin { get; init; }
+    public required float GroundMax { get; init; }
+    /// <summary>The falling spawners wait twice a random draw from this range.</summary>
+    public required float FallMin { get; init; }
+    public required float FallMax { get; init; }
+    public required float ShrinkEvery { get; init; }
+    public required float ShrinkBy { get; init; }
+    public required float DemonSpeed { get; init; }
+    public required int DemonHp { get; init; }
+    public required int GirlHealth { get; init; }
+    public required float LaunchMin { get; init; }
+    public required float LaunchMax { get; init; }
+    public required float LaunchForceMin { get; init; }
+    public required float LaunchForceMax { get; init; }
+    public required int BossTime { get; init; }
+    public int JumpingTime { get; init; } = 8;
+    public int FallingTime { get; init; } = 12;
+    public int BeforeBossTime { get; init; } = 3;
+
+    public static readonly Stage1Tuning Easy = new()
+    {
+        Scene = "Main_EZ",
+        GroundMin = 4.5f, GroundMax = 7f, FallMin = 5f, FallMax = 8f, ShrinkEvery = 20f, ShrinkBy = 0.05f,
+        DemonSpeed = 1.0f, DemonHp = 2, GirlHealth = 500,
+        LaunchMin = 7f, LaunchMax = 11f, LaunchForceMin = 5f, LaunchForceMax = 8f,
+        BossTime = 70,
+    };
+
+    public static readonly Stage1Tuning Normal = new()
+    {
+        Scene = "Main",
+        GroundMin = 3f, GroundMax = 5f, FallMin = 3.5f, FallMax = 6f, ShrinkEvery = 15f, ShrinkBy = 0.08f,
+        DemonSpeed = 1.4f, DemonHp = 2, GirlHealth = 400,
+        LaunchMin = 5f, LaunchMax = 8f, LaunchForceMin = 6f, LaunchForceMax = 9.5f,
+        BossTime = 60,
+    };
+
+    public static readonly Stage1Tuning Hard = new()
+    {
+        Scene = "Main_H",
+        GroundMin = 2.2f, GroundMax = 3.8f, FallMin = 2.5f, FallMax = 4.2f, ShrinkEvery = 12f, ShrinkBy = 0.1f,
+        DemonSpeed = 1.8f, DemonHp = 3, GirlHealth = 300,
+        LaunchMin = 3.5f, LaunchMax = 6f, LaunchForceMin = 7f, LaunchForceMax = 11f,
+        BossTime = 55,
+    };
+
+    public static IReadOnlyList<Stage1Tuning> All { get; } = new[] { Easy, Normal, Hard };
+}

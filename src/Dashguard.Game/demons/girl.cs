@@ -1,0 +1,71 @@
+#pragma warning disable CS8981 // the game's classes keep their lower-case names
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// The escort girl: she stands in the demons' attack zone with a health bar. When it runs out the
+/// run is lost, whatever the player's hearts.
+/// </summary>
+public sealed class girl : Behaviour
+{
+    public string hitText = "아얏!";
+    public string hitTextEng = "Ouch!";
+    public string hitTextJap = "アヤッ!";
+    public static girl? instance;
+    /// <summary>The health bar; its value is her health.</summary>
+    public Slider? hp;
+    public Animator? anim;
+
+    bool defeated;
+
+    protected override void Start()
+    {
+        instance = this;
+        anim = GetComponent<Animator>();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.Tag == "damage") StartCoroutine(hitted(10));
+    }
+
+    /// <summary>One hit. Demons run it on themselves, so a demon's death cuts its own hit short.</summary>
+    public IEnumerator<Wait> hitted(int damage)
+    {
+        anim?.Play("girlhit");
+        SoundManager.instance?.girl();
+        if (hp == null) yield break;
+        hp.Value -= damage;
+        if (hp.Value <= 0)
+        {
+            Defeated();
+            yield break;
+        }
+        var balloon = Engine.FindObjectOfType<girlText>();
+        if (balloon?.text != null)
+        {
+            switch (TextManager.instance?.isKor)
+            {
+                case 1: balloon.text.Value = hitText; break;
+                case 0: balloon.text.Value = hitTextEng; break;
+                case 2: balloon.text.Value = hitTextJap; break;
+            }
+        }
+        yield return Wait.Seconds(1);
+        anim?.Play("girlAnim");
+    }
+
+    void Defeated()
+    {
+        var gm = GameManager.instance;
+        // Demons keep attacking through the slow motion of the end of the run; only the first
+        // blow that empties the bar may start it, and not at all if the run has already ended.
+        bool over = defeated || (gm != null && gm.isGameOver);
+        defeated = true;
+        if (Player.instance != null) Player.instance.isGameOver = true;
+        if (gm != null) gm.isGameOver = true;
+        if (!over) Engine.FindObjectOfType<GameOverManager>()?.GameoverFunc(GameObject);
+        StopAllCoroutines();
+    }
+}

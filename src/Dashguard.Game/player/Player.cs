@@ -1,0 +1,465 @@
+using System.Numerics;
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// The player character. A touch (a click on the desktop) starts a dash in a straight line to the
+/// touched point; while it flies the character attacks, and what it meets is struck by the
+/// demon's or boss's own contact handler, which then throws the character back from the target.
+/// It also takes the hits of damaging objects and dies when the hearts run out.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    // The pause button's rectangle in screen pixels, bounds included: touches there pause, not dash.
+    internal const float DeskPauseMinX = 118, DeskPauseMaxX = 211, DeskPauseMinY = 758, DeskPauseMaxY = 841;
+    internal const float PhonePauseMinX = 170, PhonePauseMaxX = 272, PhonePauseMinY = 938, PhonePauseMaxY = 1046;
+
+    static readonly Color White = new(1, 1, 1, 1);
+    static readonly Color Red = new(1, 0, 0, 1);
+    static readonly Color Black = new(0, 0, 0, 1);
+    static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);
+    static readonly Color Water = new(0, 0.72f, 1, 1);
+
+    public bool isDesktop;
+    public int playerIndex;
+    public float nuckBackCantTouchTime;
+    public float force;
+    public int nuckbackforce;
+    public Template? slashEffect;
+    public Template? dieEffect;
+    public bool isBarrier;
+    public bool isNuckBack;
+    public bool isSuper;
+    bool isMeetMorvain;
+    bool isFirst;
+    float playerMoveValue = 1.1f;
+    fade? panel;
+    public bool isGameOver;
+    public Template? comboPop;
+    public Template? headPop;
+    GameObject? worldCanvas;
+    Animator? anim;
+    public static Player? instance;
+    float unRotY, RotY, unRotX, RotX;
+    public bool isattack;
+    CameraManager? camera;
+    Transform? min, max;
+    Body? rigid;
+    public GameObject? particle;
+    public GameObject? trail;
+    public GameObject? trail2;
+    public Template? jumpEffect;
+    public bool canTouch = true;
+    float canTouchTime;
+
+    protected override void Start()
+    {
+        panel = Engine.FindObjectOfType<fade>();
+        worldCanvas = Engine.Find("World");
+        min = Engine.Find("Min")?.Transform;
+        max = Engine.Find("Max")?.Transform;
+        int bosses = GameManager.instance?.bossCount ?? 0;
+        for (int i = 0; i < bosses; i++)
+        {
+            mpSlider.instance?.bossCut();
+            force *= playerMoveValue;
+        }
+        if (Stage.Live(instance) == null) instance = this;
+        anim = GetComponent<Animator>();
+        rigid = GetComponent<Body>();
+        camera = Engine.MainCamera?.GetComponent<CameraManager>();
+        var s = Transform.LocalScale;
+        unRotY = s.Y;
+        RotY = -s.Y;
+        unRotX = s.X;
+        RotX = -s.X;
+    }
+
+    protected override void Update()
+    {
+        if (Input.KeyDown(Key.A)) OnBarrier();
+        else if (Input.KeyDown(Key.S)) OffBarrier();
+
+        if (Stage.IsTrainStage(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
+        {
+            CameraManager.instance?.meetMorvainFunc();
+            isMeetMorvain = true;
+        }
+
+        if (CanDash() && Touched(out var screen) && !InPauseButton(screen))
+        {
+            var cam = Engine.MainCamera;
+            if (cam != null)
+            {
+                var to = cam.ScreenToWorld(screen);
+                StopAllCoroutines();
+                if (min != null && max != null)
+                {
+                    to.X = Stage.Clamp(to.X, min.Position.X, max.Position.X);
+                    to.Y = Stage.Clamp(to.Y, min.Position.Y, max.Position.Y);
+                }
+                StartCoroutine(go2(to));
+            }
+        }
+
+        if (canTouchTime < nuckBackCantTouchTime) canTouchTime += Time.Delta;
+    }
+
+    bool CanDash()
+    {
+        var mana = mpSlider.instance?.mp;
+        return mana != null && mana.Value >= 1 && !isGameOver && Time.Scale != 0 && canTouch &&
+               canTouchTime >= nuckBackCantTouchTime;
+    }
+
+    bool Touched(out Vector2 screen)
+    {
+        if (isDesktop)
+        {
+            screen = Input.Pointer;
+            return Input.MouseDown;
+        }
+        screen = Input.TouchPosition;
+        return Input.TouchCount > 0 && Input.TouchPhase == TouchPhase.Began;
+    }
+
+    bool InPauseButton(Vector2 p) => isDesktop
+        ? p.X >= DeskPauseMinX && p.X <= DeskPauseMaxX && p.Y >= DeskPauseMinY && p.Y <= DeskPauseMaxY
+        : p.X >= PhonePauseMinX && p.X <= PhonePauseMaxX && p.Y >= PhonePauseMinY && p.Y <= PhonePauseMaxY;
+
+    // ------------------------------------------------------------------ the dash
+
+    public IEnumerator<Wait> go2(Vector2 to)
+    {
+        flipX(false);
+        isNuckBack = false;
+        SoundManager.instance?.swing();
+        mpSlider.instance?.mpDown(1);
+        SetEmitting(true);
+
+        Vector2 from = Position2;
+        Face(to, playerIndex == 2);
+        if (jumpEffect != null)
+            Instantiate(jumpEffect, Transform.Position, Euler.Z(90 - getAngle(from.X, from.Y, to.X, to.Y)));
+
+        isattack = true;
+        trail?.SetActive(true);
+        if (rigid != null)
+        {
+            rigid.Velocity = Vector2.Zero;
+            rigid.Type = BodyType.Kinematic;
+        }
+        anim?.Play("attack_ready");
+
+        bool combo = ComboManager.instance != null && ComboManager.instance.canCombo;
+        var dir = to - from;
+        dir = dir == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(dir);
+        float speed = force;
+        if (combo)
+        {
+            ComboLook();
+            camera?.sizeup();
+            speed *= playerIndex == 0 ? 2f : 1.1f;
+        }
+        else
+        {
+            isFirst = false;
+            NormalLook();
+            camera?.sizedown();
+        }
+        if (rigid != null) rigid.Velocity = dir * speed;
+
+        float arrival = combo ? (playerIndex == 0 ? 1.0f : 0.4f) : (playerIndex == 0 ? 0.5f : 0.3f);
+        // A fast dash can step over the arrival circle in one frame; having passed the point counts as arriving.
+        do yield return Wait.NextFrame;
+        while (Vector2.Distance(Position2, to) > arrival && Vector2.Dot(to - Position2, dir) > 0);
+
+        if (rigid != null)
+        {
+            rigid.Velocity *= 0.3f;
+            rigid.Type = BodyType.Dynamic;
+        }
+        yield return Wait.Seconds(0.2f);
+        isattack = false;
+        yield return Wait.Seconds(ComboDelay);
+        ResetLook();
+    }
+
+    float ComboDelay => ComboManager.instance?.comboDelay ?? 1f;
+
+    Vector2 Position2
+    {
+        get { var p = Transform.Position; return new Vector2(p.X, p.Y); }
+    }
+
+    /// <summary>Turns the sprite towards the point; a brask dash keeps its own base angle on both sides.</summary>
+    void Face(Vector2 to, bool fixedBase)
+    {
+        var p = Position2;
+        float baseAngle;
+        if (to.X > p.X)
+        {
+            flipY(false);
+            baseAngle = 60;
+        }
+        else
+        {
+            flipY(true);
+            baseAngle = 120;
+        }
+        if (fixedBase) baseAngle = 90;
+        Transform.Rotation = Euler.Z(baseAngle - getAngle(p.X, p.Y, to.X, to.Y));
+    }
+
+    void ComboLook()
+    {
+        switch (playerIndex)
+        {
+            case 0:
+                ComboSound(0);
+                SetTrailColor(Yellow);
+                particle?.SetActive(true);
+                if (panel != null) StartCoroutine(panel.fadeIn());
+                break;
+            case 1:
+                CaldreLook();
+                break;
+            case 2:
+                ComboSound(2);
+                SetTrailColor(new Color(0, 0.3f, 0.5f, 1));
+                particle?.SetActive(true);
+                break;
+            case 3:
+                SetTrailColor(Water);
+                particle?.SetActive(false);
+                break;
+            case 4:
+                ComboSound(4);
+                SetTrailColor(new Color(0.66f, 0, 1, 1));
+                particle?.SetActive(true);
+                break;
+            case 5:
+                isFirst = true;
+                SetTrailColor(new Color(1, 0.4f, 0.4f, 1));
+                break;
+            case 6:
+                isFirst = true;
+                SetTrailColor(new Color(1, 0.4f, 1, 1));
+                break;
+        }
+    }
+
+    void NormalLook()
+    {
+        switch (playerIndex)
+        {
+            case 0:
+                SetTrailColor(White);
+                particle?.SetActive(false);
+                if (panel != null) StartCoroutine(panel.fadeout());
+                break;
+            case 1:
+                CaldreLook();
+                break;
+            case 2:
+                SetTrailColor(Black);
+                particle?.SetActive(false);
+                break;
+            case 3:
+                SetTrailColor(Water);
+                particle?.SetActive(false);
+                break;
+            case 4:
+                SetTrailColor(new Color(0.66f, 0.5f, 1, 1));
+                particle?.SetActive(false);
+                break;
+            case 5:
+                SetTrailColor(new Color(1, 0.73f, 1, 1));
+                particle?.SetActive(false);
+                break;
+            case 6:
+                SetTrailColor(new Color(1, 0.4f, 1, 1));
+                particle?.SetActive(false);
+                break;
+        }
+    }
+
+    void CaldreLook()
+    {
+        if (solmire.instance != null && solmire.instance.isSolmire)
+        {
+            SetTrailColor(Red);
+            particle?.SetActive(true);
+        }
+        else
+        {
+            SetTrailColor(Water);
+            particle?.SetActive(false);
+        }
+    }
+
+    /// <summary>The character's combo sound, once per combo.</summary>
+    void ComboSound(int index)
+    {
+        if (isFirst) return;
+        var sound = SoundManager.instance;
+        if (index == 0) sound?.pellikCombo();
+        else if (index == 2) sound?.braskCombo();
+        else if (index == 4) sound?.vessaCombo();
+        isFirst = true;
+    }
+
+    void ResetLook()
+    {
+        particle?.SetActive(false);
+        SetTrailColor(White);
+        camera?.sizedown();
+        if (playerIndex == 0 && panel != null) StartCoroutine(panel.fadeout());
+    }
+
+    void SetTrailColor(Color c)
+    {
+        var t = trail?.GetComponent<Trail>();
+        if (t != null) t.StartColor = c;
+    }
+
+    void SetEmitting(bool on)
+    {
+        var t = trail?.GetComponent<Trail>();
+        if (t != null) t.Emitting = on;
+        var t2 = trail2?.GetComponent<Trail>();
+        if (t2 != null) t2.Emitting = on;
+    }
+
+    /// <summary>Ends a dash where it is. The dash routine itself goes on unless the caller stops it.</summary>
+    public void Stop()
+    {
+        if (rigid != null) rigid.Type = BodyType.Dynamic;
+        isattack = false;
+        particle?.SetActive(false);
+        camera?.sizedown();
+        if (playerIndex == 0 && panel != null) StartCoroutine(panel.fadeout());
+    }
+
+    public void AttackCor()
+    {
+        StopAllCoroutines();
+        StartCoroutine(atkCor());
+    }
+
+    public IEnumerator<Wait> atkCor()
+    {
+        yield return Wait.Seconds(0.15f);
+        isattack = false;
+        yield return Wait.Seconds(ComboDelay);
+        ResetLook();
+    }
+
+    // ------------------------------------------------------------------ strikes
+
+    public void oniHead(GameObject hit) => Knockback(hit);
+
+    public void oniBody(GameObject hit) => Knockback(hit);
+
+    void Knockback(GameObject hit)
+    {
+        if (isGameOver || isSuper) return;
+        canTouchTime = 0;
+        var h = hit.Transform.Position;
+        var d = Position2 - new Vector2(h.X, h.Y);
+        d = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
+        // Always thrown up and sideways, never straight down or straight up.
+        if (d.X >= -0.3f && d.X <= 0.3f) d.X = d.X < 0 ? -0.3f : 0.3f;
+        if (d.Y <= 0.3f) d.Y = 0.3f;
+        if (rigid != null)
+        {
+            rigid.Velocity = Vector2.Zero;
+            rigid.Type = BodyType.Dynamic;
+            rigid.Velocity = d * nuckbackforce;
+        }
+        if (slashEffect != null) Instantiate(slashEffect, Transform.Position, Quaternion.Identity);
+        anim?.Play("attackAnim");
+        isNuckBack = true;
+    }
+
+    public void rotate(Vector2 to) => Face(to, false);
+
+    public void ComboText(bool isHead)
+    {
+        if (isHead && headPop != null) Pop(headPop);
+        if (comboPop != null) Pop(comboPop);
+    }
+
+    void Pop(Template template)
+    {
+        var go = worldCanvas != null && worldCanvas.IsLive ? Instantiate(template, worldCanvas.Transform) : Instantiate(template);
+        go.GetComponent<comboText>()?.initialize();
+    }
+
+    // ------------------------------------------------------------------ contacts and death
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (isGameOver || isSuper) return;
+        var hearts = HeartManager.instance;
+        switch (other.Tag)
+        {
+            case "damage":
+                // The fire phase of the solmire power turns every hit into the character's own strike.
+                if (playerIndex == 1 && solmire.instance != null && solmire.instance.isSolmire) break;
+                hearts?.Damaged1();
+                hearts?.damaged2();
+                break;
+            case "die":
+                hearts?.Die();
+                break;
+            case "dream":
+                Engine.Find("DreamPanel")?.GetComponent<fade>()?.Dream();
+                break;
+        }
+    }
+
+    public void Realdie()
+    {
+        if (isGameOver) return;
+        isGameOver = true;
+        if (dieEffect != null) Instantiate(dieEffect, Transform.Position, Quaternion.Identity);
+        StopAllCoroutines();
+        SoundManager.instance?.hit();
+        if (GameManager.instance != null) GameManager.instance.isGameOver = true;
+        Engine.FindObjectOfType<GameOverManager>()?.GameoverFunc(GameObject);
+        Destroy(GameObject);
+    }
+
+    public void OnBarrier()
+    {
+        if (isBarrier || playerIndex != 3) return;
+        isBarrier = true;
+        Engine.Find("Barrier")?.GetComponent<ParticleEmitter>()?.Play();
+    }
+
+    public void OffBarrier()
+    {
+        if (!isBarrier || playerIndex != 3) return;
+        isBarrier = false;
+        Engine.Find("Barrier")?.GetComponent<ParticleEmitter>()?.Stop();
+    }
+
+    public void flipX(bool flip)
+    {
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(flip ? RotX : unRotX, s.Y, 1);
+    }
+
+    public void flipY(bool flip)
+    {
+        var s = Transform.LocalScale;
+        Transform.LocalScale = new Vector3(s.X, flip ? RotY : unRotY, 1);
+    }
+
+    /// <summary>The bearing from point 1 to point 2 in degrees: 0 up, 90 towards +x.</summary>
+    public float getAngle(float x1, float y1, float x2, float y2) => MathF.Atan2(x2 - x1, y2 - y1) * 57.29578f;
+
+    public void forceUp() => force *= playerMoveValue;
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Dashguard.Core;
+
+namespace Dashguard.Game.Scenes;
+
+/// <summary>
+/// The language choice: three buttons, each in its own language. On the first start the choice
+/// goes on to the tutorial; opened from the settings it stays here, and the back button leaves.
+/// </summary>
+public static class LanguageScene
+{
+    public const string Name = "Language";
+
+    public static void Build(SceneContext s)
+    {
+        Persistent.Add(s);
+        // The first start is the one that has not chosen yet; the tutorial follows it when there is one.
+        bool isTutorial = s.Engine.Prefs.GetInt("isFirst", 0) == 0 && s.Engine.Scenes.Exists("Tutorial");
+
+        var cam = s.Add("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
+        Scenery.Box(s, "sky", new Vector3(0, 0, 0), new Vector2(20, 10), Color.White, -200)
+            .GetComponent<SpriteRenderer>()!.Sprite = Sprite.Gradient(Color.Hex("#241d4f"), Color.Hex("#b0587a"));
+        Scenery.Sprite(s, "moon", Sprite.Emoji("1f315", 1), new Vector3(5.8f, 2.8f, 0), 2.4f, -190, new Color(1, 0.97f, 0.85f));
+        Scenery.Sprite(s, "gate", Sprite.Emoji("26e9", 1), new Vector3(-5.8f, -2.6f, 0), 3.4f, -180, new Color(0.8f, 0.7f, 0.8f));
+
+        var language = s.Add(Game.Language.Create()).GetComponent<Game.Language>()!;
+        var canvas = s.Add(Canvas.CreateScreen("Canvas"));
+        var c = canvas.Transform;
+        var face = Color.Hex("#7a2e3a");
+        Ui.Label(Ui.At(c, "title", new Vector2(800, 720), new Vector2(1200, 110)), "언어  ·  Language  ·  言語", 72, Color.Hex("#ffd36e"));
+        LanguageButton(c, "kor", new Vector2(800, 520), "한국어", () => language.Kor(isTutorial), face);
+        LanguageButton(c, "eng", new Vector2(800, 390), "English", () => language.Eng(isTutorial), face);
+        LanguageButton(c, "jap", new Vector2(800, 260), "日本語", () => language.Jap(isTutorial), face);
+
+        var back = Ui.At(c, "back", new Vector2(120, 800), new Vector2(90, 90));
+        Ui.Panel(back, Color.White, Sprite.Emoji("1f519"));
+        back.AddComponent(new Button
+        {
+            OnClick = () =>
+            {
+                SoundManager.instance?.select();
+                s.Engine.Scenes.Load(s.Engine.Scenes.Exists("Setting") ? "Setting" : s.Engine.Scenes.Exists("Title") ? "Title" : "Main");
+            },
+        });
+    }
+
+    static void LanguageButton(Transform c, string name, Vector2 centre, string caption, Action onClick, Color face)
+    {
+        var go = Ui.At(c, name, centre, new Vector2(420, 100));
+        Ui.Panel(go, face, Sprite.Shape("roundrect"));
+        go.AddComponent(new Button { OnClick = onClick });
+        Ui.Label(Ui.Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), caption, 48, Color.White).RaycastTarget = false;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game.Scenes;
+
+/// <summary>
+/// The object templates of stage 1: the seven characters, the demons of each side, the effects and
+/// the pop-ups. Sprites are emoji given life by procedural motion.
+/// </summary>
+public static class Stage1Templates
+{
+    // ------------------------------------------------------------------ effects
+
+    static Template Burst(string name, string emoji, float size, Color tint, float delay, float sizeUp, int particles = 0, Color? particleColor = null)
+    {
+        return new Template(name, () =>
+        {
+            var go = new GameObject(name);
+            go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(emoji, size), Color = tint, SortingOrder = 40 });
+            go.AddComponent(new touchEffect { delay = delay, sizeUp = sizeUp });
+            if (particles > 0)
+                go.AddComponent(new ParticleEmitter
+                {
+                    Burst = particles, PlayOnAwake = true, Lifetime = 0.45f, SpeedMin = 2, SpeedMax = 6, SizeStart = 0.22f, SizeEnd = 0.02f,
+                    StartColor = particleColor ?? Color.White, EndColor = (particleColor ?? Color.White).WithAlpha(0), Gravity = 6, SortingOrder = 41,
+                });
+            return go;
+        });
+    }
+
+    public static readonly Template SlashEffect = Burst("slash", "1f4a5", 0.9f, Color.White, 0.05f, 5f, 10, new Color(1, 0.95f, 0.6f));
+    public static readonly Template DieEffect = Burst("player death", "1f480", 1.2f, Color.White, 0.1f, 3f, 24, new Color(0.8f, 0.2f, 0.3f));
+    public static readonly Template BodyEffect = Burst("body hit", "1f4a5", 0.8f, new Color(1, 0.9f, 0.75f), 0.05f, 4f, 8, new Color(1, 0.85f, 0.4f));
+    public static readonly Template HeadEffect = Burst("head hit", "1f4a5", 1.3f, new Color(1, 0.45f, 0.4f), 0.05f, 6f, 18, new Color(1, 0.2f, 0.15f));
+    public static readonly Template PoisonEffect = Burst("poison", "1f4a7", 0.6f, new Color(0.7f, 0.35f, 1f), 0.1f, 2f, 6, new Color(0.6f, 0.2f, 0.9f));
+
+    public static readonly Template BloodBurst = new("blood burst", () =>
+    {
+        var go = new GameObject("blood burst") { Tag = "explosion" };
+        go.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1);
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1fa78", 1.5f), Color = new Color(1, 0.3f, 0.35f, 0.9f), SortingOrder = 39 });
+        go.AddComponent(new CircleCollider { Radius = 0.7f, IsTrigger = true });
+        go.AddComponent(new ExplodingBlood { maxScale = 2.2f, speed = 0.08f, delay = 0.016f, colorSpeed = 0.8f });
+        return go;
+    });
+
+    public static readonly Template JumpPuff = new("dash puff", () =>
+    {
+        var go = new GameObject("dash puff");
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f4a8", 0.8f), SortingOrder = 5 });
+        go.AddComponent(new jumpEffect { scaleSpeed = 1.6f, posSpeed = 2.5f });
+        return go;
+    });
+
+    static Template Pop(string name, bool head, string text, float size) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        go.AddComponent(new RectTransform { Size = new Vector2(420, 120) });
+        go.AddComponent(new Text { Value = text, FontSize = size, Outline = true, Bold = true });
+        go.AddComponent(new comboText { isHeadShot = head, speed = 0.02f });
+        return go;
+    });
+
+    public static readonly Template HeadPop = Pop("head pop", true, "Critical!", 54);
+    public static readonly Template ComboPop = Pop("combo pop", false, "Slash!", 40);
+
+    /// <summary>The combo-bonus pop-up made under the screen canvas beside the score line.</summary>
+    public static readonly Template BonusPop = new("combo bonus", () =>
+    {
+        var go = new GameObject("combo bonus");
+        go.AddComponent(new RectTransform { Anchor = new Vector2(1, 1), Size = new Vector2(520, 60) });
+        go.Transform.LocalPosition = new Vector3(-560, -90, 0);
+        go.AddComponent(new Text { Value = "", FontSize = 36, Outline = true, Alignment = TextAlign.Right });
+        go.AddComponent(new bonusText());
+        return go;
+    });
+
+    // ------------------------------------------------------------------ projectiles
+
+    /// <summary>A burning stone thrown by the launchers; it hurts whoever it touches and burns out.</summary>
+    public static readonly Template Firestone = new("firestone", () =>
+    {
+        var go = new GameObject("firestone") { Tag = "damage" };
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f525", 0.7f), SortingOrder = 20, Outline = true });
+        go.AddComponent(new Body { GravityScale = 0.8f });
+        go.AddComponent(new CircleCollider { Radius = 0.28f, IsTrigger = true });
+        go.AddComponent(new DelayDestroy { delay = 3.5f });
+        go.AddComponent(new Trail { StartColor = new Color(1, 0.55f, 0.1f, 0.8f), EndColor = new Color(1, 0.2f, 0, 0), Time = 0.3f, Width = 0.25f, SortingOrder = 19 });
+        return go;
+    });
+
+    // ------------------------------------------------------------------ demons
+
+    /// <summary>How a kind looks and moves: its art, size and the names of its states.</summary>
+    sealed record Kind(int Index, string Emoji, float Size, float Scale, string? Walk, string Attack, string Rest, Color Tint, float Lift = 0, bool Hovers = false);
+
+    static readonly Kind Ogre = new(1, "1f479", 1.3f, 1, "oni1Anim", "oni1Attack", "oni1Idle", Color.White);
+    static readonly Kind Goblin = new(2, "1f47a", 0.34f, 5, "oni2_walk", "oni2Attack", "oni2Idle", Color.White);
+    static readonly Kind Imp = new(3, "1f47f", 0.95f, 1, "oni3_walk", "oni3_Attack", "oni3_Idle", Color.White);
+    static readonly Kind Ghost = new(9, "1f47b", 1.1f, 1, null, "oni7_Attack", "oni7_Idle", new Color(1, 1, 1, 0.85f), Lift: 1.3f, Hovers: true);
+
+    static AnimSet DemonStates(Kind k)
+    {
+        float u = 1f / k.Scale; // motion is written in world units and undone by the kind's scale
+        var sprite = Sprite.Emoji(k.Emoji, k.Size);
+        var frames = new[] { sprite };
+        var list = new List<AnimState>
+        {
+            new() { Name = "fall", Frames = frames, Motion = new Motion { SwayDegrees = 10, SwayRate = 1.5f } },
+            new() { Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
+                    Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f } },
+            new() { Name = k.Rest, Frames = frames, Motion = new Motion { BobHeight = 0.04f * u, BobRate = 1.2f } },
+        };
+        if (k.Walk != null)
+            list.Add(new() { Name = k.Walk, Frames = frames, Motion = new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f } });
+        if (k.Hovers)
+            list.Add(new() { Name = "hover", Frames = frames, Motion = new Motion { BobHeight = 0.18f * u, BobRate = 0.8f, SwayDegrees = 4, SwayRate = 0.5f } });
+        return new AnimSet("demon" + k.Index, list.ToArray());
+    }
+
+    /// <summary>
+    /// A demon of one kind on one side of the girl: left-side demons walk right, right-side ones
+    /// walk left; each stops in its attack zone beside her.
+    /// </summary>
+    static Template Demon(Kind k, bool fromLeft, Stage1Tuning t, float speedFactor = 1f, int extraHp = 0)
+    {
+        string name = $"oni{k.Index}{(fromLeft ? "L" : "R")}";
+        var states = DemonStates(k);
+        return new Template(name, () =>
+        {
+            var go = new GameObject(name);
+            // Sprites face -x at a positive x scale; a left-side demon faces +x.
+            go.Transform.LocalScale = new Vector3(fromLeft ? -k.Scale : k.Scale, k.Scale, 1);
+            go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(k.Emoji, k.Size), Color = k.Tint, SortingOrder = 10, Outline = true });
+            go.AddComponent(new Animator { Set = states, Entry = k.Hovers ? "hover" : "fall" });
+            go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = k.Hovers ? 0 : 1 });
+            float u = 1f / k.Scale;
+            // The root's trigger meets the ground; a hovering kind reaches down to it from the air.
+            float reach = k.Hovers ? k.Lift + 0.2f : 0;
+            go.AddComponent(new BoxCollider { Size = new Vector2(0.7f, k.Size * 0.9f + reach) * u, Offset = new Vector2(0, -reach / 2) * u, IsTrigger = true });
+            var move = go.AddComponent(new oniMove
+            {
+                oniIndex = k.Index,
+                hp = t.DemonHp + extraHp,
+                speed = (fromLeft ? 1 : -1) * t.DemonSpeed * speedFactor,
+                minX = fromLeft ? -9.8f : -4.4f,
+                maxX = fromLeft ? -8.6f : -3.2f,
+                effect = BodyEffect,
+                headEffect = HeadEffect,
+                poisonEffect = PoisonEffect,
+                ExplodingBloodEffect = BloodBurst,
+            });
+            var head = new GameObject("head", go.Transform, new Vector3(0, k.Size * 0.22f * u, 0));
+            head.AddComponent(new CircleCollider { Radius = k.Size * 0.24f * u, IsTrigger = true });
+            head.AddComponent(new oniCol { isHead = true, oni = move });
+            var body = new GameObject("body", go.Transform, new Vector3(0, -k.Size * 0.18f * u, 0));
+            body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f) * u, IsTrigger = true });
+            body.AddComponent(new oniCol { isHead = false, oni = move });
+            return go;
+        });
+    }
+
+    public sealed record DemonSet(Template OgreL, Template OgreR, Template GoblinL, Template GoblinR, Template ImpL, Template ImpR, Template GhostL, Template GhostR);
+
+    public static DemonSet Demons(Stage1Tuning t) => new(
+        Demon(Ogre, true, t), Demon(Ogre, false, t),
+        Demon(Goblin, true, t, 0.8f, 1), Demon(Goblin, false, t, 0.8f, 1),
+        Demon(Imp, true, t, 1.35f), Demon(Imp, false, t, 1.35f),
+        Demon(Ghost, true, t, 0.9f), Demon(Ghost, false, t, 0.9f));
+
+    // ------------------------------------------------------------------ characters
+
+    /// <summary>One character's own values and look.</summary>
+    public sealed record Hero(int Index, string Name, string Emoji, float Force, int Knockback, float TouchLock, Color Trail, Color Tint, Color Particle);
+
+    public static readonly Hero[] Heroes =
+    {
+        new(0, "Pellik", "1f977", 21f, 9, 0.22f, Color.White, Color.White, new Color(1, 0.92f, 0.2f)),
+        new(1, "Caldre", "1f9d9", 19f, 9, 0.25f, new Color(0.4f, 0.6f, 1f), Color.White, new Color(1, 0.4f, 0.1f)),
+        new(2, "Brask", "1f93a", 23f, 10, 0.28f, Color.Black, Color.White, new Color(0.2f, 0.4f, 0.9f)),
+        new(3, "Omrath", "1f9dc", 18.5f, 8, 0.25f, new Color(0, 0.72f, 1f), Color.White, new Color(0.4f, 0.85f, 1f)),
+        new(4, "Vessa", "1f9dd", 20f, 9, 0.24f, new Color(0.66f, 0.5f, 1f), new Color(0.85f, 0.7f, 1f), new Color(0.7f, 0.3f, 1f)),
+        new(5, "Lirra", "1f9db", 20f, 9, 0.24f, new Color(1, 0.73f, 1f), Color.White, new Color(1, 0.3f, 0.4f)),
+        new(6, "Quenna", "1f9de", 19.5f, 10, 0.25f, new Color(1, 0.4f, 1f), Color.White, new Color(1, 0.3f, 0.9f)),
+    };
+
+    static AnimSet HeroStates(Hero h)
+    {
+        var frames = new[] { Sprite.Emoji(h.Emoji, 1.15f) };
+        return new AnimSet(h.Name,
+            new AnimState { Name = "IdleAnim", Frames = frames, Motion = new Motion { BobHeight = 0.05f, BobRate = 1.5f } },
+            new AnimState { Name = "fallAnim", Frames = frames, Motion = new Motion { SwayDegrees = 8, SwayRate = 2 } },
+            new AnimState { Name = "attack_ready", Frames = frames, Motion = new Motion { Squash = -0.12f, SquashRate = 0.01f } },
+            new AnimState { Name = "attackAnim", Frames = frames, Loop = false, Length = 0.3f, Next = "fallAnim",
+                            Motion = new Motion { FlashTime = 0.12f, SpinDegreesPerSecond = 720 } });
+    }
+
+    public static Template Character(Hero h) => new(h.Name, () =>
+    {
+        var go = new GameObject(h.Name) { Tag = "Player" };
+        go.Transform.Position = new Vector3(-6.5f, 1.5f, 0);
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(h.Emoji, 1.15f), Color = h.Tint, SortingOrder = 30, Outline = true });
+        go.AddComponent(new Animator { Set = HeroStates(h), Entry = "fallAnim" });
+        go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = 2.2f });
+        go.AddComponent(new CircleCollider { Radius = 0.5f, IsTrigger = true });
+        // The solid feet keep the character on the floor; they carry no tag so contacts see only the trigger.
+        var feet = new GameObject("feet", go.Transform, new Vector3(0, -0.05f, 0));
+        feet.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.9f) });
+
+        var trail = new GameObject("trail", go.Transform);
+        trail.AddComponent(new Trail { StartColor = h.Trail, EndColor = h.Trail.WithAlpha(0), Time = 0.22f, Width = 0.5f, SortingOrder = 28, Emitting = false });
+        var trail2 = new GameObject("trail2", go.Transform);
+        trail2.AddComponent(new Trail { StartColor = new Color(1, 1, 1, 0.7f), EndColor = new Color(1, 1, 1, 0), Time = 0.12f, Width = 0.18f, SortingOrder = 29, Emitting = false });
+        var particle = new GameObject("particle", go.Transform);
+        particle.AddComponent(new ParticleEmitter
+        {
+            Rate = 60, Burst = 0, PlayOnAwake = true, Lifetime = 0.35f, SpeedMin = 0.5f, SpeedMax = 2f, SizeStart = 0.2f, SizeEnd = 0.02f,
+            StartColor = h.Particle, EndColor = h.Particle.WithAlpha(0), SortingOrder = 27,
+        });
+        particle.SetActive(false);
+        if (h.Index == 3)
+        {
+            var barrier = new GameObject("Barrier", go.Transform);
+            barrier.AddComponent(new ParticleEmitter
+            {
+                Rate = 40, Burst = 10, Lifetime = 0.6f, SpeedMin = 0.3f, SpeedMax = 1f, SizeStart = 0.3f, SizeEnd = 0.1f, Sprite = Sprite.Emoji("1f4a7", 1),
+                StartColor = new Color(0.5f, 0.9f, 1, 0.9f), EndColor = new Color(0.5f, 0.9f, 1, 0), SortingOrder = 31,
+            });
+        }
+
+        var player = go.AddComponent(new Player
+        {
+            isDesktop = true,
+            playerIndex = h.Index,
+            nuckBackCantTouchTime = h.TouchLock,
+            force = h.Force,
+            nuckbackforce = h.Knockback,
+            slashEffect = SlashEffect,
+            dieEffect = DieEffect,
+            comboPop = ComboPop,
+            headPop = HeadPop,
+            jumpEffect = JumpPuff,
+            particle = particle,
+            trail = trail,
+            trail2 = trail2,
+        });
+        go.AddComponent(new AnimCtrl());
+        return go;
+    });
+
+    // ------------------------------------------------------------------ the girl's balloon
+
+    public static readonly Template ChatBalloon = new("balloon", () =>
+    {
+        var go = new GameObject("balloon");
+        go.AddComponent(new RectTransform { Size = new Vector2(300, 90) });
+        go.Transform.LocalPosition = new Vector3(120, 150, 0);
+        go.AddComponent(new Image { Sprite = Sprite.Shape("roundrect"), Color = new Color(1, 0.98f, 0.92f, 0.95f), RaycastTarget = false });
+        var label = new GameObject("text", go.Transform);
+        label.AddComponent(new RectTransform { Size = new Vector2(280, 80) });
+        var text = label.AddComponent(new Text { FontSize = 26, Color = new Color(0.25f, 0.15f, 0.2f) });
+        go.AddComponent(new girlText
+        {
+            texts = GirlLines.Korean.ToList(),
+            textseng = GirlLines.English.ToList(),
+            textsjap = GirlLines.Japanese.ToList(),
+            text = text,
+            spr = Sprite.Shape("roundrect"),
+            destroyDelay = 2.6f,
+        });
+        return go;
+    });
+}

@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// The bridge to the game-services provider, and the keeper of the progress flags: the three
+/// stage unlocks and the first-run flag. It outlives every scene; a later copy removes itself.
+/// Provider results are neither retried nor shown: the local records and flags never depend on
+/// them, so a failed report costs the player nothing here.
+/// </summary>
+public sealed class GooglePlayManager : Behaviour
+{
+    public int canStage1;
+    public int canStage2;
+    public int canStage3;
+    public string canStage1Key = "canStage1", canStage2Key = "canStage2", canStage3Key = "canStage3";
+    public int isFirst;
+    public string isFirstKey = "isFirst";
+    public static GooglePlayManager? instance;
+
+    /// <summary>The provider; the local profile client unless the scene builder gives another.</summary>
+    public IGameServicesClient? client;
+    /// <summary>The build's ids and links; read from the shipped settings file unless given.</summary>
+    public ServicesSettings? settings;
+
+    // A provider may complete from its own threads; completions are brought onto the main loop
+    // and handled there, a frame later.
+    readonly ConcurrentQueue<bool> completions = new();
+    Action<bool>? done;
+
+    /// <summary>Provider completions handled so far (all of them ignored).</summary>
+    public int CompletionsHandled { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == Engine)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        Engine.DontDestroyOnLoad(GameObject);
+
+        settings ??= ServicesSettings.Load(Log);
+        client ??= new LocalGameServicesClient(Engine, settings);
+        client.Activate(debugLogging: true, Log);
+        LogIn();
+
+        var prefs = Engine.Prefs;
+        canStage1 = prefs.GetInt(canStage1Key, 0);
+        canStage2 = prefs.GetInt(canStage2Key, 0);
+        canStage3 = prefs.GetInt(canStage3Key, 0);
+        isFirst = prefs.GetInt(isFirstKey, 0);
+
+        // The first run starts with the choice of language.
+        if (isFirst == 0)
+        {
+            var nav = Engine.FindObjectOfType<LoadScene>();
+            if (nav != null) nav.Language();
+            else if (Scenes.Exists("Language")) Scenes.Load("Language");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        while (completions.TryDequeue(out _)) CompletionsHandled++;
+    }
+
+    public void LogIn()
+    {
+        if (client != null && !client.IsSignedIn) client.SignIn(Done);
+    }
+
+    public void LogInOrLogOut()
+    {
+        if (client == null) return;
+        if (!client.IsSignedIn) client.SignIn(Done);
+        else client.SignOut();
+    }
+
+    public void LogOut() => client?.SignOut();
+
+    public void OnShowLeaderBoard() => client?.ShowLeaderboards();
+
+    public void OnShowAchievement() => client?.ShowAchievements();
+
+    public void AddScore1(int score) => Score("S1", score);
+    public void AddScore2(int score) => Score("S2", score);
+    public void AddScore3(int score) => Score("S3", score);
+    public void AddScore4(int score) => Score("S4", score);
+
+    public void AddCombo1(int combo) => Score("C1", combo);
+    public void AddCombo2(int combo) => Score("C2", combo);
+    public void AddCombo4(int combo) => Score("C4", combo);
+
+    public void Achievement1() => Unlock("A1");
+    public void Achievement2() => Unlock("A2");
+    public void Achievement3() => Unlock("A3");
+    public void Achievement4() => Unlock("A4");
+    public void Achievement5() => Unlock("A5");
+    public void Achievement6() => Unlock("A6");
+    public void Achievement7() => Unlock("A7");
+    public void Achievement8() => Unlock("A8");
+    public void Achievement9() => Unlock("A9");
+
+    public void CanStage1()
+    {
+        if (canStage1 == 1) return;
+        canStage1 = 1;
+        Engine.Prefs.SetInt(canStage1Key, 1);
+    }
+
+    public void CanStage2()
+    {
+        if (canStage2 == 1) return;
+        canStage2 = 1;
+        Engine.Prefs.SetInt(canStage2Key, 1);
+    }
+
+    public void CanStage3()
+    {
+        if (canStage3 == 1) return;
+        canStage3 = 1;
+        Engine.Prefs.SetInt(canStage3Key, 1);
+    }
+
+    public void ToTitle() => Scenes.Load("Title");
+
+    public void ToSetting() => Scenes.Load("Setting");
+
+    void Score(string slot, long value)
+    {
+        if (client != null && settings != null) client.ReportScore(settings.BoardId(slot), value, Done);
+    }
+
+    void Unlock(string slot)
+    {
+        if (client != null && settings != null) client.ReportProgress(settings.AchievementId(slot), 100.0, Done);
+    }
+
+    Action<bool> Done => done ??= completions.Enqueue;
+
+    /// <summary>
+    /// The manager for a scene builder. Without a client it uses the local profile in the data
+    /// folder; without settings it reads the shipped settings file.
+    /// </summary>
+    public static GameObject Create(IGameServicesClient? client = null, ServicesSettings? settings = null) =>
+        new GameObject("GooglePlayManager").With(new GooglePlayManager { client = client, settings = settings });
+}

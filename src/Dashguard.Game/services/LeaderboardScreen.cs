@@ -1,0 +1,46 @@
+using System.Numerics;
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>The local provider's leaderboard screen: each board's name and the player's best value.</summary>
+public sealed class LeaderboardScreen : Behaviour
+{
+    const float FirstRowY = 250, RowStep = 78;
+
+    protected override void Update()
+    {
+        if (Input.KeyDown(Key.Escape)) Close();
+    }
+
+    public void Close()
+    {
+        if (HasOwner && GameObject.IsLive) Destroy(GameObject);
+    }
+
+    public static GameObject Create(LocalGameServicesClient client)
+    {
+        var screen = new LeaderboardScreen();
+        var root = ServicesOverlay.Frame("LeaderboardScreen", ServicesTexts.LeaderboardsTitle.Now, screen.Close);
+        root.AddComponent(screen);
+        var profile = client.Profile;
+        if (!profile.SignedIn)
+            ServicesOverlay.Label(root.Transform, "SignedOut", ServicesTexts.SignedOut.Now, new Vector2(0, 328), new Vector2(1400, 40), 24, TextAlign.Center, ServicesOverlay.Dim);
+
+        var slots = ServicesSettings.BoardSlots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            string slot = slots[i];
+            var row = new GameObject("Board " + slot, root.Transform);
+            row.AddComponent(new RectTransform { Size = new Vector2(1400, RowStep - 8) });
+            row.Transform.LocalPosition = new Vector3(0, FirstRowY - i * RowStep, 0);
+            row.AddComponent(new Image { Sprite = Sprite.Shape("roundrect"), Color = ServicesOverlay.RowColor, RaycastTarget = false });
+
+            ServicesOverlay.Label(row.Transform, "Name", ServicesTexts.Boards[slot].Now, new Vector2(-250, 0), new Vector2(860, 60), 34, TextAlign.Left, ServicesOverlay.Ink);
+            bool has = profile.TryGetBest(slot, out long best);
+            ServicesOverlay.Label(row.Transform, "Value", has ? ServicesTexts.BoardValue(slot, best) : ServicesTexts.NoRecord.Now,
+                new Vector2(440, 0), new Vector2(480, 60), 34, TextAlign.Right, has ? ServicesOverlay.Gold : ServicesOverlay.Dim, bold: has);
+        }
+        return root;
+    }
+}

@@ -1,0 +1,80 @@
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// Decides when a combo runs and ends it: every kill restarts the window, and a combo ends
+/// 1.2 s of scaled time after its last kill. Two kills or more pay the bonus, feed the character
+/// gauges and report the combo achievements.
+/// </summary>
+public sealed class ComboManager : Behaviour
+{
+    public static ComboManager? instance;
+    public int comboCount;
+    public bool canCombo;
+    public float comboDelay;
+
+    Coroutine? running;
+
+    protected override void Start()
+    {
+        instance = this;
+        // The dash and strike routines were tuned on one second; the scene's value is not trusted.
+        comboDelay = 1;
+    }
+
+    public void comboIniitailize()
+    {
+        StopCoroutine(running);
+        running = StartCoroutine(comboInitialization());
+    }
+
+    public IEnumerator<Wait> comboInitialization()
+    {
+        int value = 25;
+        canCombo = true;
+        comboCount += 1;
+        yield return Wait.Seconds(0.2f);
+        yield return Wait.Seconds(comboDelay);
+        if (GameManager.instance != null && GameManager.instance.canChangeTimeScale) Time.Scale = 1;
+        canCombo = false;
+        if (comboCount >= 2)
+        {
+            if (comboCount > 5)
+            {
+                GooglePlayManager.instance?.Achievement1();
+                if (comboCount > 11)
+                {
+                    GooglePlayManager.instance?.Achievement2();
+                    if (comboCount > 23) GooglePlayManager.instance?.Achievement3();
+                }
+            }
+            ScoreMgr.instance?.comboInitialize(comboCount);
+            value += comboCount / 5 * 25;
+            FeedGauges(comboCount);
+            if (!Stage.IsTrainStage(Scenes.ActiveScene)) ScoreMgr.instance?.scoreUp(comboCount, value * comboCount, true);
+        }
+        comboCount = 0;
+    }
+
+    static void FeedGauges(int count)
+    {
+        var player = Player.instance;
+        var gauge = solmire.instance;
+        if (player == null || gauge == null) return;
+        if (player.playerIndex == 1) gauge.valueUp(count);
+        else if (player.playerIndex == 3) gauge.ValueUp2(count);
+    }
+
+    /// <summary>The run is over: the running combo is paid out now (but not on the train stage).</summary>
+    public void ComboEnd()
+    {
+        if (Stage.IsTrainStage(Scenes.ActiveScene)) return;
+        if (comboCount >= 2)
+        {
+            ScoreMgr.instance?.comboInitialize(comboCount);
+            ScoreMgr.instance?.scoreUp(comboCount, comboCount * (comboCount / 5 * 25 + 25), true);
+        }
+        comboCount = 0;
+    }
+}
