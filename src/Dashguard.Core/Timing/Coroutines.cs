@@ -106,8 +106,13 @@ public sealed class CoroutineRunner
     {
         c.IsDone = true;
         deadCount++;
+        // A routine that stops itself (or its owner's routines) is still running: it goes on to its
+        // next wait with its locals intact, and is disposed when that step returns.
+        if (c == stepping) return;
         try { c.body.Dispose(); } catch { /* disposing runs finally blocks of the game's routine */ }
     }
+
+    Coroutine? stepping;
 
     internal void ResumeDue()
     {
@@ -147,14 +152,19 @@ public sealed class CoroutineRunner
     void Step(Coroutine c)
     {
         bool more;
+        var outer = stepping;
+        stepping = c;
         try { more = c.body.MoveNext(); }
         catch (Exception ex)
         {
+            stepping = outer;
             engine.Fault(c.owner, "routine", ex);
             if (!c.IsDone) Finish(c);
+            else Dispose(c);
             return;
         }
-        if (c.IsDone) return; // it stopped itself (or its owner) while running
+        stepping = outer;
+        if (c.IsDone) { Dispose(c); return; } // it stopped itself (or its owner) while running
         if (!more) { Finish(c); return; }
         var w = c.body.Current;
         c.kind = w.kind;
@@ -168,6 +178,11 @@ public sealed class CoroutineRunner
             _ => 0,
         };
         if (w.kind == WaitKind.Routine && w.routine == null) c.kind = WaitKind.NextFrame;
+    }
+
+    static void Dispose(Coroutine c)
+    {
+        try { c.body.Dispose(); } catch { /* as above */ }
     }
 
     void Compact()

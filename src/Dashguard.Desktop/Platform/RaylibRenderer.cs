@@ -51,7 +51,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly ClipSet[] clips = new ClipSet[2];
     PlacedGlyph[] glyphs = new PlacedGlyph[512];
     bool disposed, drawing;
-    static readonly bool NoText = Environment.GetEnvironmentVariable("NO_TEXT") == "1", NoSprites = Environment.GetEnvironmentVariable("NO_SPRITES") == "1";
 
     public RaylibRenderer(RaylibWindow window, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log)
     {
@@ -119,7 +118,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 switch (items[i])
                 {
-                    case SpriteRenderer sr: if (!NoSprites) DrawSprite(sr, worldToTarget); break;
+                    case SpriteRenderer sr: DrawSprite(sr, worldToTarget); break;
                     case Trail t: DrawTrail(t, worldToTarget); break;
                     case ParticleEmitter p: DrawParticles(p, worldToTarget); break;
                     case Canvas cv: DrawCanvas(drawables, cv, worldToTarget); break;
@@ -239,7 +238,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var color = Rgba.From(PressedColor(g));
             if (color.A == 0) continue;
             if (g is Image img) DrawImage(img, m, rect, color);
-            else if (g is Text t && !NoText) DrawText(t, m, rect, color);
+            else if (g is Text t) DrawText(t, m, rect, color);
         }
     }
 

@@ -272,9 +272,9 @@ public sealed class CameraManager : Behaviour
         }
         target = savedTarget;
         Time.Scale = 1;
-        // This replaces the routine that calls it; what follows still runs.
-        sizeup();
         if (player != null) player.canTouch = true;
+        // Last: the wide view replaces this routine, and a stopped routine keeps nothing it held.
+        sizeup();
     }
 
     /// <summary>The end of a run: zoom onto what ended it, freeze, and let the game-over sequence go on.</summary>

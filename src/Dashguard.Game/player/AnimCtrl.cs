@@ -13,11 +13,12 @@ public sealed class AnimCtrl : Behaviour
     const float FallSpeed = -3f;
 
     /// <summary>
-    /// The ground's grip, as a friction of 0.4 under gravity: the dashes were tuned on floors
-    /// that stop a sliding character, and the solver here keeps bodies out of floors without
-    /// slowing them, so a character landing from a dash would glide off the field.
+    /// The ground's grip, as a friction coefficient under gravity (template data). The dashes
+    /// were tuned on floors that stop a sliding character, and the solver here keeps bodies out
+    /// of floors without slowing them, so without it a character landing from a dash would glide
+    /// off the field.
     /// </summary>
-    const float Grip = 0.4f * 9.81f;
+    public float groundFriction = 0.4f;
 
     bool a;
     bool isFalling;
@@ -56,7 +57,7 @@ public sealed class AnimCtrl : Behaviour
     void Slow()
     {
         if (rigid == null || rigid.Type != BodyType.Dynamic || !rigid.Grounded) return;
-        float vx = rigid.Velocity.X, cut = Grip * Time.Delta;
+        float vx = rigid.Velocity.X, cut = groundFriction * MathF.Abs(Engine.Physics.Gravity.Y) * Time.Delta;
         rigid.Velocity.X = MathF.Abs(vx) <= cut ? 0 : vx - MathF.CopySign(cut, vx);
     }
 

@@ -239,8 +239,10 @@ public sealed class GameManager : Behaviour
         yield return Wait.Seconds(0.5f);
         if (isGameOver) yield break;
         isGameOver = true;
-        StopAllCoroutines();
+        // The end of the run goes on the game-over manager first: stopping this routine's own
+        // owner is the last thing it may do.
         StartGameOver(GameObject);
+        StopAllCoroutines();
     }
 
     /// <summary>A captive was cut by the dash: the run ends at once.</summary>
@@ -258,8 +260,8 @@ public sealed class GameManager : Behaviour
         player?.Stop();
         if (isGameOver) return;
         isGameOver = true;
-        StopAllCoroutines();
         StartGameOver(player != null ? player.GameObject : GameObject);
+        StopAllCoroutines();
     }
 
     void DestroyTagged(string tag)

@@ -113,6 +113,28 @@ public class CoroutineTests
     }
 
     [Fact]
+    public void A_routine_that_stops_its_owners_routines_finishes_its_step_with_its_locals_and_ends()
+    {
+        var (host, owner) = Host();
+        string? seen = null;
+        bool resumed = false;
+        IEnumerator<Wait> Body()
+        {
+            var local = new string('x', 3);
+            yield return Wait.NextFrame;
+            owner.StopAllCoroutines();
+            seen = local; // still running: the stop takes effect at the next wait
+            yield return Wait.NextFrame;
+            resumed = true;
+        }
+        var c = owner.StartCoroutine(Body());
+        host.Run(5);
+        Assert.Equal("xxx", seen);
+        Assert.False(resumed);
+        Assert.True(c.IsDone);
+    }
+
+    [Fact]
     public void A_routine_that_throws_is_logged_and_ends_while_others_go_on()
     {
         var (host, owner) = Host();

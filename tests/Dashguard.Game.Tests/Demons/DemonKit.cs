@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dashguard.Core;
 
-namespace Dashguard.Game.Tests.DemonTests;
+namespace Dashguard.Game.Tests.Demons;
 
 /// <summary>Demon templates as the stages lay them out: a root that walks and two strike colliders, head above body.</summary>
 static class DemonKit

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dashguard.Core;
 
-namespace Dashguard.Game.Tests.DemonTests;
+namespace Dashguard.Game.Tests.Demons;
 
 public class GirlTests
 {
