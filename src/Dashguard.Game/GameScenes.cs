@@ -9,10 +9,8 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
-#if WITH_GAMEPLAY
         Stage1Scene.Register(engine);
         engine.Scenes.Register(LanguageScene.Name, LanguageScene.Build);
-#endif
     }
 
     /// <summary>The first scene when none is asked for.</summary>

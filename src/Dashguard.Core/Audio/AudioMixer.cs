@@ -99,9 +99,13 @@ public sealed class AudioMixer
         source.mixerIndex = -1;
     }
 
+    /// <summary>Told of every one-shot that starts (the clip and its volume scale): a sound log for tests and tools.</summary>
+    public Action<AudioSource, AudioClip, float>? OneShotStarted;
+
     internal void StartOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
         if (!source.ComputeAudible()) return;
+        OneShotStarted?.Invoke(source, clip, volumeScale);
         int slot = -1;
         int oldest = 0;
         for (int i = 0; i < voices.Length; i++)

@@ -75,7 +75,7 @@ public sealed partial class Runner
         if (!probe.Scenes.Exists(scene))
             return Fail($"there is no scene '{scene}' (scenes: {string.Join(", ", probe.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))})");
 
-        if (options.Autoplay) stderr.WriteLine("dashguard: --autoplay has no effect yet: the player bot arrives with the stages");
+        RunReport.GameFields = GameReport.Write;
         Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay };
 
         var log = new Log();
@@ -93,6 +93,7 @@ public sealed partial class Runner
     IInputSource? WrapInput(IInputSource? input, ReplayFile? replay, string scene, ulong seed, int? character, out ReplayFile.Recorder? recorder)
     {
         recorder = null;
+        if (options.Autoplay) input = new AutoPlayer(character ?? 0);
         if (InputOverride != null) input = InputOverride;
         if (replay != null) input = new ReplayFile.Player(replay);
         if (options.Record != null)

@@ -24,8 +24,31 @@ internal sealed class EmojiAtlas : IDisposable
     sealed class Page
     {
         public Texture2D Texture;
-        public int Size, Used;
         public bool Dirty;
+        // Shelves of one cell height each, filled left to right; a new shelf opens below the last.
+        public readonly List<(int Y, int Height, int NextX)> Shelves = new();
+        public int Bottom;
+
+        public bool TryPlace(int cell, out int x, out int y)
+        {
+            for (int i = 0; i < Shelves.Count; i++)
+            {
+                var s = Shelves[i];
+                if (s.Height != cell || s.NextX + cell > PageSize) continue;
+                x = s.NextX; y = s.Y;
+                Shelves[i] = (s.Y, s.Height, s.NextX + cell);
+                return true;
+            }
+            if (Bottom + cell <= PageSize)
+            {
+                x = 0; y = Bottom;
+                Shelves.Add((Bottom, cell, cell));
+                Bottom += cell;
+                return true;
+            }
+            x = y = 0;
+            return false;
+        }
     }
 
     readonly List<Page> pages = new();
@@ -33,15 +56,19 @@ internal sealed class EmojiAtlas : IDisposable
 
     public int PageCount => pages.Count;
 
-    /// <summary>Packs straight-alpha pixels (square, at most a quarter page) into a cell; mipmaps follow at the next refresh.</summary>
+    /// <summary>
+    /// Packs straight-alpha pixels into a cell of a page shared by all sizes (so sprites of
+    /// different sizes on screen still share a draw call); mipmaps follow at the next refresh.
+    /// </summary>
     public unsafe AtlasSlot Add(RgbaImage img, bool silhouette)
     {
         int size = img.Width;
         int cell = size + 2 * Pad;
-        int perRow = PageSize / cell;
+        if (cell > PageSize) throw new ArgumentOutOfRangeException(nameof(img), size, "an emoji image larger than an atlas page");
         Page? page = null;
+        int cx = 0, cy = 0;
         foreach (var p in pages)
-            if (p.Size == size && p.Used < perRow * perRow) { page = p; break; }
+            if (p.TryPlace(cell, out cx, out cy)) { page = p; break; }
         if (page == null)
         {
             var blank = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
@@ -49,11 +76,10 @@ internal sealed class EmojiAtlas : IDisposable
             Raylib.UnloadImage(blank);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            page = new Page { Texture = tex, Size = size };
+            page = new Page { Texture = tex };
             pages.Add(page);
+            page.TryPlace(cell, out cx, out cy);
         }
-        int index = page.Used++;
-        int cx = index % perRow * cell, cy = index / perRow * cell;
 
         var px = Prepare(img, silhouette);
         int need = cell * cell * 4;

@@ -33,7 +33,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (useDevice)
         {
+            // Raylib's own warning about a missing device would only repeat the line logged below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceOpen = Raylib.IsAudioDeviceReady();
             if (deviceOpen)
             {

@@ -92,7 +92,7 @@ public sealed class RaylibPlatform : IDisposable
         return true;
     }
 
-    /// <summary>Each code point at every art size a sprite of <paramref name="worldSizes"/> world units can need at the given camera size.</summary>
+    /// <summary>The (code point, art size) pairs for sprites <paramref name="worldSize"/> world units across under a camera of this orthographic size.</summary>
     public static List<(string CodePoints, int SizePx)> ArtSizesFor(IEnumerable<string> codePoints, float worldSize, float orthographicSize = 5f)
     {
         float px = worldSize * Letterbox.LogicalHeight / (2 * orthographicSize);

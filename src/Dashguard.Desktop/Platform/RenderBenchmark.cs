@@ -73,7 +73,7 @@ public static class RenderBenchmark
 }
 
 /// <summary>A scene with some of everything the renderer draws, for the benchmark and the allocation check.</summary>
-public static class BusyScene
+internal static class BusyScene
 {
     sealed class Turn : Behaviour
     {

@@ -17,8 +17,6 @@ public static class GameTexts
         foreach (var s in GirlLines.Korean) yield return s;
         foreach (var s in GirlLines.English) yield return s;
         foreach (var s in GirlLines.Japanese) yield return s;
-#if WITH_GAMEPLAY
         foreach (var s in ServicesTexts.AllStrings()) yield return s;
-#endif
     }
 }

@@ -16,7 +16,6 @@ public sealed class AutoPlayer : IInputSource
     int cooldown;
     Vector2 pointer;
     bool released = true;
-    int selectTaps;
     readonly int character;
 
     public AutoPlayer(int character = 0) { this.character = Math.Clamp(character, 0, 6); }
@@ -35,12 +34,20 @@ public sealed class AutoPlayer : IInputSource
         }
         if (cooldown > 0) { cooldown--; return frame; }
 
+        // The first start asks for a language: English, then on to the game.
+        if (engine.FindObjectOfType<Language>() != null)
+        {
+            var button = engine.Find(engine.Prefs.GetInt("isFirst", 0) == 0 ? "eng" : "back");
+            if (button != null) return Tap(frame, new Vector2(button.Transform.Position.X, button.Transform.Position.Y), 20);
+            return frame;
+        }
+
         var select = engine.FindObjectOfType<PlayerSelect>();
         if (select != null)
         {
             // Two taps on the portrait: the first highlights, the second starts.
             var portrait = engine.Find("portrait" + character);
-            if (portrait != null && selectTaps < 4) return Tap(frame, new Vector2(portrait.Transform.Position.X, portrait.Transform.Position.Y), 20);
+            if (portrait != null) return Tap(frame, new Vector2(portrait.Transform.Position.X, portrait.Transform.Position.Y), 20);
             return frame;
         }
 
@@ -52,8 +59,9 @@ public sealed class AutoPlayer : IInputSource
 
         var target = ChooseTarget(engine, player);
         if (target == null) return frame;
+        // A target off screen is reached by tapping the edge in its direction, as a player would.
         var screen = cam.WorldToScreen(target.Value);
-        if (screen.X < 0 || screen.X > Camera.ScreenWidth || screen.Y < 0 || screen.Y > Camera.ScreenHeight) return frame;
+        screen = new Vector2(Math.Clamp(screen.X, 8, Camera.ScreenWidth - 8), Math.Clamp(screen.Y, 8, Camera.ScreenHeight - 8));
         if (screen.X >= 110 && screen.X <= 220 && screen.Y >= 750 && screen.Y <= 850) screen.X = 230;
         return Tap(frame, screen, Cadence);
     }
@@ -65,7 +73,6 @@ public sealed class AutoPlayer : IInputSource
         frame.MouseHeld = true;
         released = false;
         cooldown = wait;
-        selectTaps++;
         Taps++;
         return frame;
     }

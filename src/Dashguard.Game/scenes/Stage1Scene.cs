@@ -32,11 +32,18 @@ public static class Stage1Scene
         ground.Tag = "Ground";
         ground.Transform.Position = new Vector3(-6.5f, GroundTop - 1f, 0);
         ground.AddComponent(new BoxCollider { Size = new Vector2(80, 2) });
+        // Walls just outside the field keep a thrown-back character in play; walking demons pass them.
+        foreach (var x in new[] { MinMarker.X - 1.5f, MaxMarker.X + 1.5f })
+        {
+            var wall = s.Add("wall");
+            wall.Transform.Position = new Vector3(x, 12f, 0);
+            wall.AddComponent(new BoxCollider { Size = new Vector2(1, 32) });
+        }
 
         // Camera with its bound.
         var bound = s.Add("CamBound");
         bound.Transform.Position = new Vector3(-6.5f, 5f, 0);
-        var boundBox = bound.AddComponent(new BoxCollider { Size = new Vector2(48, 20), Enabled = false });
+        var boundBox = bound.AddComponent(new BoxCollider { Size = new Vector2(42, 20), Enabled = false });
         var posGO = s.Add("camTarget");
         var cam = s.Add("Main Camera");
         cam.Tag = "MainCamera";
