@@ -5,11 +5,21 @@ using Dashguard.Core;
 // Engine benchmark: 500 moving kinematic trigger bodies and 1,000 waiting routines on the headless
 // host. Prints nanoseconds and bytes allocated per tick in steady state.
 int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
+string? stage = null;
+ulong seed = 1;
 foreach (var a in args)
 {
+    if (a.StartsWith("--stage=")) stage = a[8..];
+    if (a.StartsWith("--seed=")) seed = ulong.Parse(a[7..]);
     if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
     if (a.StartsWith("--bodies=")) bodies = int.Parse(a[9..]);
     if (a.StartsWith("--routines=")) routines = int.Parse(a[11..]);
+}
+
+if (stage != null)
+{
+    StageBench.Run(stage, seed, frames);
+    return;
 }
 
 var host = new HeadlessHost(seed: 5);
@@ -74,4 +84,31 @@ sealed class Bouncer : Behaviour
     }
     protected override void OnTriggerEnter(Collider other) => Contacts++;
     protected override void OnTriggerStay(Collider other) => Contacts++;
+}
+
+/// <summary>
+/// A stage played by the bot, headless: frames per second and bytes allocated per frame over the
+/// run, after the first ten seconds (the stage's set-up and the first spawns).
+/// </summary>
+static class StageBench
+{
+    public static void Run(string scene, ulong seed, int frames)
+    {
+        if (frames == 3000) frames = 18000;
+        var bot = new Dashguard.Game.AutoPlayer(0);
+        var host = new HeadlessHost(seed: seed, input: bot);
+        Dashguard.Game.GameScenes.RegisterAll(host.Engine);
+        host.Engine.Prefs.SetInt("isFirst", 1);
+        host.Load(scene);
+        host.Run(600);
+        GC.Collect();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Run(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var s = Dashguard.Game.ScoreMgr.instance!;
+        Console.WriteLine($"{scene} seed {seed}: {frames / sw.Elapsed.TotalSeconds:F0} frames per second ({frames / 60.0 / sw.Elapsed.TotalSeconds:F0}x real time), {(double)bytes / frames:F0} bytes allocated per frame");
+        Console.WriteLine($"bot: kills {s.killedOni}, head strikes {s.headshot}, longest combo {s.maxCombo}, score {s.score}, game over {Dashguard.Game.GameManager.instance!.isGameOver}, exceptions {host.ExceptionCount}, live objects {host.Engine.LiveObjectCount}");
+    }
 }

@@ -14,7 +14,8 @@ public sealed class Drawables
     int orderCount;
     readonly List<Canvas> screenOrder = new(8);
     readonly List<Graphic> graphics = new(256);
-    readonly OrderComparer comparer = new();
+    // A cached delegate: Array.Sort with a comparer object allocates a wrapper on every call.
+    static readonly Comparison<Component> byOrder = Compare;
 
     internal void Add(Component c)
     {
@@ -40,13 +41,10 @@ public sealed class Drawables
     static bool Shown(Component c) => c.HasOwner && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy &&
         (c is not SpriteRenderer s || (s.Visible && s.Sprite != null));
 
-    sealed class OrderComparer : IComparer<Component>
+    static int Compare(Component a, Component b)
     {
-        public int Compare(Component? a, Component? b)
-        {
-            int d = SortingOrderOf(a!).CompareTo(SortingOrderOf(b!));
-            return d != 0 ? d : a!.GameObject.serial.CompareTo(b!.GameObject.serial);
-        }
+        int d = SortingOrderOf(a).CompareTo(SortingOrderOf(b));
+        return d != 0 ? d : a.GameObject.serial.CompareTo(b.GameObject.serial);
     }
 
     /// <summary>The world items to draw this frame, back to front (world canvases included).</summary>
@@ -56,7 +54,7 @@ public sealed class Drawables
         orderCount = 0;
         foreach (var c in world) if (Shown(c)) order[orderCount++] = c;
         foreach (var cv in canvases) if (cv.Mode == CanvasMode.World && Shown(cv)) order[orderCount++] = cv;
-        Array.Sort(order, 0, orderCount, comparer);
+        order.AsSpan(0, orderCount).Sort(byOrder);
         return order.AsSpan(0, orderCount);
     }
 

@@ -457,9 +457,16 @@ public sealed class Engine
     public List<GameObject> FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var go in objects)
-            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) list.Add(go);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Fills a list the caller keeps, for searches made every frame.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.Tag == tag && go.ActiveInHierarchy) into.Add(go);
     }
 
     /// <summary>The first component of this type on an active object.</summary>
@@ -477,9 +484,16 @@ public sealed class Engine
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var go in objects)
-            if (!go.IsDestroyed && go.ActiveInHierarchy) go.GetComponents(list);
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>Fills a list the caller keeps, for searches made every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var go in objects)
+            if (!go.IsDestroyed && go.ActiveInHierarchy) go.GetComponents(into);
     }
 }
 

@@ -11,9 +11,10 @@ namespace Dashguard.Desktop.Platform;
 /// Draws the engine's scene into the window's 1600 x 900 render target: the world through the main
 /// camera, then the screen canvases. Every corner is transformed on the CPU from the full world
 /// matrix, so rotation, mirroring, non-uniform scale and parent chains need nothing special.
-/// Emoji are uploaded the first time they are drawn, at the art size closest above their size on
-/// screen; shapes and gradients are plain geometry. A frame allocates nothing once its textures,
-/// glyph buffers and the engine's own lists have grown.
+/// Emoji go into shared atlas pages the first time they are drawn, at the art size closest above
+/// their size on screen, so a crowd of different sprites costs few draw calls; shapes and
+/// gradients are plain geometry. A frame allocates nothing once its images, glyph buffers and the
+/// engine's own lists have grown.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -327,6 +328,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 {
                     // Tiling and scrolling need a texture of its own that wraps around.
                     uint rep = RepeatingOf(e, bucket);
+                    if (rep == 0) return;
                     TexturedRect(rep, m, x0, y0, x1, y1, offset.X, 1f - tiling.Y - offset.Y, offset.X + tiling.X, 1f - offset.Y, tint, sets);
                     return;
                 }

@@ -25,7 +25,8 @@ public static class RenderBenchmark
         var engine = new Engine(new EngineOptions { Clock = clock, Renderer = timed, Log = new Log() });
         BusyScene.Build(engine, Sprites, Texts);
 
-        for (int i = 0; i < 30; i++) Step(engine, clock, platform);
+        // Long enough for the JIT to settle and every image to be uploaded.
+        for (int i = 0; i < 120; i++) Step(engine, clock, platform);
         timed.Reset();
         double presentMs = 0;
         for (int i = 0; i < frames; i++) presentMs += Step(engine, clock, platform);

@@ -32,7 +32,7 @@ public sealed record Stage1Tuning
         Scene = "Main_EZ",
         GroundMin = 4.5f, GroundMax = 7f, FallMin = 5f, FallMax = 8f, ShrinkEvery = 20f, ShrinkBy = 0.05f,
         DemonSpeed = 1.0f, DemonHp = 2, GirlHealth = 500,
-        LaunchMin = 7f, LaunchMax = 11f, LaunchForceMin = 5f, LaunchForceMax = 8f,
+        LaunchMin = 10f, LaunchMax = 15f, LaunchForceMin = 5f, LaunchForceMax = 8f,
         BossTime = 70,
     };
 
@@ -41,7 +41,7 @@ public sealed record Stage1Tuning
         Scene = "Main",
         GroundMin = 3f, GroundMax = 5f, FallMin = 3.5f, FallMax = 6f, ShrinkEvery = 15f, ShrinkBy = 0.08f,
         DemonSpeed = 1.4f, DemonHp = 2, GirlHealth = 400,
-        LaunchMin = 5f, LaunchMax = 8f, LaunchForceMin = 6f, LaunchForceMax = 9.5f,
+        LaunchMin = 7f, LaunchMax = 11f, LaunchForceMin = 6f, LaunchForceMax = 9.5f,
         BossTime = 60,
     };
 
@@ -50,7 +50,7 @@ public sealed record Stage1Tuning
         Scene = "Main_H",
         GroundMin = 2.2f, GroundMax = 3.8f, FallMin = 2.5f, FallMax = 4.2f, ShrinkEvery = 12f, ShrinkBy = 0.1f,
         DemonSpeed = 1.8f, DemonHp = 3, GirlHealth = 300,
-        LaunchMin = 3.5f, LaunchMax = 6f, LaunchForceMin = 7f, LaunchForceMax = 11f,
+        LaunchMin = 5f, LaunchMax = 8f, LaunchForceMin = 7f, LaunchForceMax = 11f,
         BossTime = 55,
     };
 

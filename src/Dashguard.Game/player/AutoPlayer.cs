@@ -14,6 +14,8 @@ public sealed class AutoPlayer : IInputSource
     public int Cadence = 4;
 
     int cooldown;
+    readonly List<GameObject> hazards = new();
+    readonly List<oniCol> cols = new();
     Vector2 pointer;
     bool released = true;
     readonly int character;
@@ -57,8 +59,18 @@ public sealed class AutoPlayer : IInputSource
         if (player == null || cam == null || gm == null || gm.isGameOver || gm.isPause || engine.Time.Scale == 0) return frame;
         if (mpSlider.instance != null && mpSlider.instance.mp != null && mpSlider.instance.mp.Value < 1) return frame;
 
-        var target = ChooseTarget(engine, player);
+        var dodge = Dodge(engine, player);
+        if (dodge != null)
+        {
+            var away = cam.WorldToScreen(dodge.Value);
+            return Tap(frame, new Vector2(Math.Clamp(away.X, 230, Camera.ScreenWidth - 8), Math.Clamp(away.Y, 8, Camera.ScreenHeight - 8)), Cadence);
+        }
+
+        var target = ChooseTarget(engine, player, out float distance, out bool urgent);
         if (target == null) return frame;
+        // Mana is kept for when it matters: a demon close by (touching one without a dash hurts) or one at the girl.
+        float mana = mpSlider.instance?.mp?.Value ?? 5;
+        if (mana < 2.5f && distance > 3.5f && !urgent) return frame;
         // A target off screen is reached by tapping the edge in its direction, as a player would.
         var screen = cam.WorldToScreen(target.Value);
         screen = new Vector2(Math.Clamp(screen.X, 8, Camera.ScreenWidth - 8), Math.Clamp(screen.Y, 8, Camera.ScreenHeight - 8));
@@ -81,16 +93,19 @@ public sealed class AutoPlayer : IInputSource
     /// The head to go for: demons attacking the girl first, then the closest to the character;
     /// demons still outside the field wait, and a dash whose line passes a burning stone is not taken.
     /// </summary>
-    static Vector2? ChooseTarget(Engine engine, Player player)
+    Vector2? ChooseTarget(Engine engine, Player player, out float distance, out bool urgent)
     {
+        distance = float.MaxValue;
+        urgent = false;
         var p3 = player.Transform.Position;
         var p = new Vector2(p3.X, p3.Y);
         var min = engine.Find("Min")?.Transform.Position;
         var max = engine.Find("Max")?.Transform.Position;
-        var hazards = engine.FindAllWithTag("damage");
+        engine.FindAllWithTag("damage", hazards);
         Vector2? best = null;
         float bestScore = float.MaxValue;
-        foreach (var col in engine.FindObjectsOfType<oniCol>())
+        engine.FindObjectsOfType(cols);
+        foreach (var col in cols)
         {
             if (!col.isHead || col.oni == null || col.oni.GameObject.IsDestroying) continue;
             var h3 = col.Transform.Position;
@@ -101,12 +116,35 @@ public sealed class AutoPlayer : IInputSource
             if (Crosses(p, aim, hazards)) continue;
             float d = Vector2.Distance(aim, p);
             float score = d - (col.oni.isStop ? 12f : 0f);
-            if (score < bestScore) { bestScore = score; best = aim; }
+            if (score < bestScore) { bestScore = score; best = aim; distance = d; urgent = col.oni.isStop; }
         }
         return best;
     }
 
-    static bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards)
+    /// <summary>A point to dash to when a burning stone is about to land on the character.</summary>
+    Vector2? Dodge(Engine engine, Player player)
+    {
+        var p3 = player.Transform.Position;
+        var p = new Vector2(p3.X, p3.Y);
+        engine.FindAllWithTag("damage", hazards);
+        foreach (var hz in hazards)
+        {
+            var body = hz.GetComponent<Body>();
+            var c3 = hz.Transform.Position;
+            var c = new Vector2(c3.X, c3.Y);
+            var v = body?.Velocity ?? Vector2.Zero;
+            for (float t = 0; t <= 0.45f; t += 0.05f)
+            {
+                if (Vector2.Distance(c + v * t, p) > 1.4f) continue;
+                // Up and away from the stone's path.
+                var side = p.X >= c.X ? 1f : -1f;
+                return p + new Vector2(side * 3f, 3.5f);
+            }
+        }
+        return null;
+    }
+
+    bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards)
     {
         foreach (var hz in hazards)
         {

@@ -34,6 +34,7 @@ public class WindowedTests : IDisposable
     {
         public GameObject Plain = null!, Mirrored = null!, Turned = null!, Foreshortened = null!, Circle = null!, Gradient = null!;
         public GameObject KoreanText = null!, JapaneseText = null!, EnglishText = null!, Bar = null!, Dial = null!;
+        public GameObject Tiled = null!, Flashed = null!, Button = null!, Trail = null!, Sparks = null!;
         public Camera Camera = null!;
     }
 
@@ -82,6 +83,19 @@ public class WindowedTests : IDisposable
         var outlined = Sprite(e, "outlined", Core.Sprite.Emoji("1f47b"), new(1, -2), new(1.6f, 1.6f, 1));
         outlined.GetComponent<SpriteRenderer>()!.Outline = true;
 
+        s.Tiled = Sprite(e, "tiled", Core.Sprite.Emoji("1f479"), new(3.5f, -2), new(2, 1, 1));
+        s.Tiled.GetComponent<SpriteRenderer>()!.Tiling = new Vector2(2, 1);
+        s.Flashed = Sprite(e, "flashed", Core.Sprite.Emoji("1f977"), new(-4.5f, -4), new(0.9f, 0.9f, 1));
+        s.Flashed.GetComponent<SpriteRenderer>()!.Pose.Flash = 1;
+        s.Trail = new GameObject("trail");
+        s.Trail.Transform.Position = new Vector3(-7.5f, -3.3f, 0);
+        s.Trail.AddComponent(new Trail { Width = 0.3f, Time = 10, StartColor = Color.Hex("#ffd040"), EndColor = Color.Hex("#ffd040") });
+        e.Register(s.Trail);
+        s.Sparks = new GameObject("sparks");
+        s.Sparks.Transform.Position = new Vector3(4.5f, -0.3f, 0);
+        s.Sparks.AddComponent(new ParticleEmitter { Burst = 1, SpeedMin = 0, SpeedMax = 0, Lifetime = 100, SizeStart = 0.6f, SizeEnd = 0.6f, EndColor = Color.White, PlayOnAwake = true });
+        e.Register(s.Sparks);
+
         var canvas = Canvas.CreateScreen("hud");
         s.KoreanText = Widget(canvas, "kr", new(400, 820), new(560, 70));
         s.KoreanText.AddComponent(new Text { Value = Korean, FontSize = 44, Outline = true });
@@ -93,6 +107,9 @@ public class WindowedTests : IDisposable
         s.Bar.AddComponent(new Image { Color = Color.Hex("#30d050"), Fill = FillMethod.Horizontal, FillAmount = 0.5f });
         s.Dial = Widget(canvas, "dial", new(1520, 100), new(120, 120));
         s.Dial.AddComponent(new Image { Sprite = Core.Sprite.Shape("rect"), Color = Color.Hex("#f08030"), Fill = FillMethod.Radial, FillAmount = 0.25f });
+        s.Button = Widget(canvas, "button", new(200, 60), new(120, 50));
+        s.Button.AddComponent(new Image { Color = Color.Hex("#4080ff") });
+        s.Button.AddComponent(new Button { PressedDarken = 0.5f });
         e.Register(canvas);
         return s;
     }
@@ -156,11 +173,25 @@ public class WindowedTests : IDisposable
         Assert.Equal((1600, 900), (platform.Window.Width, platform.Window.Height));
         Assert.Empty(platform.Renderer.UncoveredCodePoints);
 
+        // A cold art cache is filled behind the loading screen, and the images go up to the GPU.
+        var prewarm = new[] { ("1f47a", 128), ("1f47f", 64), ("1f987", 256) };
+        foreach (var (cp, size) in prewarm) Assert.False(art.IsCached(cp, size));
+        Assert.True(platform.Prewarm(prewarm));
+        foreach (var (cp, size) in prewarm) Assert.True(art.IsCached(cp, size));
+        Assert.Equal(prewarm.Length, platform.Renderer.ImageCount);
+
         // ---- the smoke scene, read back pixel by pixel
         var clock = new ManualClock();
-        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log });
+        var pointer = new ScriptedInput();
+        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log, Input = pointer });
         var s = BuildSmoke(engine);
-        for (int i = 0; i < 3; i++) Frame(engine, clock, platform);
+        // The trail is dragged along while frames run; the button is pressed and held.
+        for (int i = 0; i <= 10; i++)
+        {
+            s.Trail.Transform.Position = new Vector3(-7.5f + i * 0.2f, -3.3f, 0);
+            if (i == 8) pointer.Click(new Vector2(200, 60));
+            Frame(engine, clock, platform);
+        }
         Assert.True(platform.SaveScreenshot(ScreenshotPath));
         output.WriteLine("screenshot: " + ScreenshotPath);
         using (var shot = new Shot(ScreenshotPath))
@@ -210,12 +241,41 @@ public class WindowedTests : IDisposable
             Assert.False(shot.IsBackground(new Vector2(1550, 130)));
             Assert.True(shot.IsBackground(new Vector2(1490, 130)) && shot.IsBackground(new Vector2(1550, 70)) && shot.IsBackground(new Vector2(1490, 70)));
 
+            // Tiled twice across, the ogre's left half is its right half.
+            var tc = ScreenOf(s.Camera, s.Tiled);
+            long halves = 0, drawnTiled = 0;
+            for (int dy = -40; dy <= 40; dy += 4)
+                for (int dx = 0; dx < 90; dx += 3)
+                {
+                    var l = shot.At(tc + new Vector2(dx - 90, dy));
+                    halves += Shot.Distance(l, shot.At(tc + new Vector2(dx, dy)));
+                    if (!shot.IsBackground(tc + new Vector2(dx - 90, dy))) drawnTiled++;
+                }
+            Assert.True(drawnTiled > 200 && halves < drawnTiled * 6, $"tiling: {drawnTiled} drawn samples, halves differ by {halves}");
+
+            // A full flash turns the ninja white where it is opaque.
+            var white = shot.At(ScreenOf(s.Camera, s.Flashed));
+            Assert.True(white.Red > 240 && white.Green > 240 && white.Blue > 240, "flashed sprite is " + white);
+
+            // The held button shows its image darkened by half.
+            var pressed = shot.At(new Vector2(200, 60));
+            Assert.Equal(new SKColor(0x20, 0x40, 0x80), pressed);
+
+            // The trail runs where the object went; the particle sits where it was emitted.
+            var trailMid = s.Camera.WorldToScreen(new Vector2(-6.5f, -3.3f));
+            Assert.Equal(ToSk(Color.Hex("#ffd040")), shot.At(trailMid));
+            Assert.True(shot.IsBackground(trailMid + new Vector2(0, 25)));
+            Assert.True(shot.IsBackground(s.Camera.WorldToScreen(new Vector2(-4.8f, -3.3f))), "the trail reaches past where the object stopped");
+            Assert.Equal(new SKColor(255, 255, 255), shot.At(ScreenOf(s.Camera, s.Sparks)));
+
             // Each script's text leaves ink inside its own rectangle, centred in it.
             foreach (var t in new[] { s.KoreanText, s.JapaneseText })
             {
                 var p = t.Transform.Position;
                 int left = shot.Drawn(p.X - 280, p.Y - 35, p.X, p.Y + 35), right = shot.Drawn(p.X, p.Y - 35, p.X + 280, p.Y + 35);
                 Assert.True(left > 300 && right > 300, $"{t.Name}: {left} / {right} drawn pixels left and right of centre");
+                int above = shot.Drawn(p.X - 280, p.Y, p.X + 280, p.Y + 35), below = shot.Drawn(p.X - 280, p.Y - 35, p.X + 280, p.Y);
+                Assert.True(Math.Abs(above - below) < (above + below) / 4, $"{t.Name}: {above} drawn pixels above the centre line, {below} below");
             }
             // Left-aligned two-line text starts at the rectangle's left edge and has ink on both lines.
             var e = s.EnglishText.Transform.Position;
