@@ -21,7 +21,11 @@ public static class TextCatalog
             host.Load(name);
             foreach (var go in host.Engine.Objects)
                 foreach (var c in go.Components)
+                {
                     if (c is Text t && t.Value.Length > 0) texts.Add(t.Value);
+                    // A placed text shows one of its three versions, whichever language is chosen.
+                    if (c is TextCtrl ctrl) { texts.Add(ctrl.kor); texts.Add(ctrl.eng); texts.Add(ctrl.jap); }
+                }
         }
         return texts;
     }

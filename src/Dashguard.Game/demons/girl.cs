@@ -9,9 +9,9 @@ namespace Dashguard.Game;
 /// </summary>
 public sealed class girl : Behaviour
 {
-    public string hitText = "아얏!";
-    public string hitTextEng = "Ouch!";
-    public string hitTextJap = "アヤッ!";
+    public string hitText = Content.HudTexts.Cry.Kor;
+    public string hitTextEng = Content.HudTexts.Cry.Eng;
+    public string hitTextJap = Content.HudTexts.Cry.Jap;
     public static girl? instance;
     /// <summary>The health bar; its value is her health.</summary>
     public Slider? hp;

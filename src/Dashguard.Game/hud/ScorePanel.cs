@@ -1,4 +1,6 @@
 using Dashguard.Core;
+using Dashguard.Game.Content;
+using static Dashguard.Game.Content.HudTexts;
 
 namespace Dashguard.Game;
 
@@ -32,13 +34,7 @@ public sealed class ScorePanel : Behaviour
 
     static int Lang => TextManager.instance != null ? TextManager.instance.isKor : 1;
 
-    static string Pick(string kor, string eng, string jap, string? other = null) => Lang switch
-    {
-        1 => kor,
-        0 => eng,
-        2 => jap,
-        _ => other!,
-    };
+    static string Pick(Words w) => w.For(Lang) ?? "";
 
     static bool Known => Lang is 0 or 1 or 2;
 
@@ -123,16 +119,16 @@ public sealed class ScorePanel : Behaviour
             if (train != null && Known)
             {
                 int m = trainTime / 60, s = trainTime % 60;
-                train.Value = Pick("시간 : ", "Time : ", "Time : ") + m + Pick("분 ", "min ", "分 ") + s + Pick("초", "sec", "秒");
+                train.Value = Pick(TimePrefix) + m + Pick(Minutes) + s + Pick(Seconds);
             }
         }
         else
         {
             if (Known)
             {
-                SetText(head, Pick("급소 공격 횟수 : 0번", "Vital points count : 0", "急所攻撃回数 : 0回"));
-                SetText(killedOni, Pick("죽인 오니 : 0마리", "Killed Oni : 0", "殺した鬼 : 0匹"));
-                SetText(maxCombo, Pick("최대 콤보 횟수 : 0번", "Max combo count : 0", "最大コンボ回数 : 0回"));
+                SetText(head, Pick(HeadZero));
+                SetText(killedOni, Pick(KilledZero));
+                SetText(maxCombo, Pick(ComboZero));
             }
             SetText(score, scorev.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -141,7 +137,7 @@ public sealed class ScorePanel : Behaviour
                 yield return Wait.Realtime(textDelay);
                 killedOnic += killedOnic == killedOniv - 1 ? 1 : 2;
                 if (killedOnic % 3 == 0) SoundManager.instance?.scoreCount();
-                if (Known) SetText(killedOni, Pick("죽인 오니 : ", "Killed Oni : ", "殺した鬼 : ") + killedOnic + Pick("마리", "", "匹"));
+                if (Known) SetText(killedOni, Pick(Killed) + killedOnic + Pick(KilledUnit));
             }
             yield return Wait.Realtime(0.3f);
 
@@ -152,7 +148,7 @@ public sealed class ScorePanel : Behaviour
                     yield return Wait.Realtime(textDelay);
                     headc += headc == headv - 1 ? 1 : 2;
                     if (headc % 3 == 0) SoundManager.instance?.scoreCount();
-                    if (Known) SetText(head, Pick("급소 공격 횟수 : ", "Vital points count : ", "急所攻撃回数 : ") + headc + Pick("번", "", "回"));
+                    if (Known) SetText(head, Pick(Head) + headc + Pick(Times));
                 }
                 yield return Wait.Realtime(0.3f);
             }
@@ -164,14 +160,14 @@ public sealed class ScorePanel : Behaviour
                     yield return Wait.Realtime(textDelay);
                     maxcomboc += 1;
                     if (maxcomboc % 3 == 0) SoundManager.instance?.scoreCount();
-                    if (Known) SetText(maxCombo, Pick("최대 콤보 횟수 : ", "Max combo count : ", "最大コンボ回数 : ") + maxcomboc + Pick("번", "", "回"));
+                    if (Known) SetText(maxCombo, Pick(Combo) + maxcomboc + Pick(Times));
                 }
                 yield return Wait.Realtime(0.3f);
             }
 
             if (headv > 0)
             {
-                if (Known) SetText(bonusText1, Pick("급소 보너스 + ", "Vital point bonus + ", "急所ボーナス + ") + headScore * headv);
+                if (Known) SetText(bonusText1, Pick(HeadBonus) + headScore * headv);
                 int target = scorev + headScore * headv;
                 while (scorec < target)
                 {
@@ -185,7 +181,7 @@ public sealed class ScorePanel : Behaviour
 
             if (maxcombov >= 2)
             {
-                if (Known) SetText(bonusText2, Pick("최대콤보 보너스 + ", "Max combo bonus + ", "最大コンボボーナス + ") + maxComboScore * maxcombov);
+                if (Known) SetText(bonusText2, Pick(ComboBonus) + maxComboScore * maxcombov);
                 while (scorec < total)
                 {
                     yield return Wait.Realtime(textDelay);

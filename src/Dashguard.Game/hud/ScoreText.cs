@@ -19,8 +19,8 @@ public sealed class ScoreText : Behaviour
         {
             int lang = TextManager.instance != null ? TextManager.instance.isKor : 1;
             int t = GameManager.instance?.trainTime ?? 0;
-            string? u1 = lang switch { 1 => "분 ", 0 => "min ", 2 => "分 ", _ => null };
-            string? u2 = lang switch { 1 => "초", 0 => "sec", 2 => "秒", _ => null };
+            string? u1 = Content.HudTexts.Minutes.For(lang);
+            string? u2 = Content.HudTexts.Seconds.For(lang);
             if (u1 != null) Txt.Value = "Time : " + (t / 60) + u1 + (t % 60) + u2;
         }
         else

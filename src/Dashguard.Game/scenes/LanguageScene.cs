@@ -34,16 +34,11 @@ public static class LanguageScene
         LanguageButton(c, "eng", new Vector2(800, 390), "English", () => language.Eng(isTutorial), face);
         LanguageButton(c, "jap", new Vector2(800, 260), "日本語", () => language.Jap(isTutorial), face);
 
-        var back = Ui.At(c, "back", new Vector2(120, 800), new Vector2(90, 90));
-        Ui.Panel(back, Color.White, Sprite.Emoji("1f519"));
-        back.AddComponent(new Button
+        Ui.Button(c, "back", new Vector2(150, 810), new Vector2(200, 70), "뒤로", "Back", "戻る", () =>
         {
-            OnClick = () =>
-            {
-                SoundManager.instance?.select();
-                s.Engine.Scenes.Load(s.Engine.Scenes.Exists("Setting") ? "Setting" : s.Engine.Scenes.Exists("Title") ? "Title" : "Main");
-            },
-        });
+            SoundManager.instance?.select();
+            s.Engine.Scenes.Load(s.Engine.Scenes.Exists("Setting") ? "Setting" : s.Engine.Scenes.Exists("Title") ? "Title" : "Main");
+        }, face);
     }
 
     static void LanguageButton(Transform c, string name, Vector2 centre, string caption, Action onClick, Color face)

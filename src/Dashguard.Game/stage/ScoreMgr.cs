@@ -26,13 +26,7 @@ public sealed class ScoreMgr : Behaviour
         {
             var pop = Instantiate(comboText, Canvas.Transform);
             var text = pop.GetComponentInChildren<Text>(includeInactive: true);
-            string? label = TextManager.instance?.isKor switch
-            {
-                1 => "콤보 +",
-                2 => "コンボ +",
-                0 => "combo +",
-                _ => null,
-            };
+            string? label = TextManager.instance == null ? null : Content.HudTexts.ComboLabel.For(TextManager.instance.isKor);
             if (text != null && label != null) text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture) + label + point.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         score += point;

@@ -27,7 +27,7 @@ public class FontCoverageTests
     /// literal there must be drawable too.
     /// </summary>
     [Fact]
-    public void Every_string_literal_of_the_game_is_in_one_of_the_two_faces()
+    public void Every_string_literal_of_the_game_is_in_a_face_and_in_the_glyph_atlas()
     {
         var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets"), new Log());
         var root = AppContext.BaseDirectory;
@@ -35,15 +35,26 @@ public class FontCoverageTests
         Assert.NotNull(root);
         var literal = new System.Text.RegularExpressions.Regex("\"(?:[^\"\\\n]|\\.)*\"");
         var missing = new SortedSet<string>(StringComparer.Ordinal);
+        var atlas = new HashSet<int>(FontLibrary.CodePointsOf(TextCatalog.Collect()));
         int files = 0;
         foreach (var file in Directory.EnumerateFiles(Path.Combine(root!, "src", "Dashguard.Game"), "*.cs", SearchOption.AllDirectories))
         {
             if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
             files++;
-            foreach (System.Text.RegularExpressions.Match m in literal.Matches(File.ReadAllText(file)))
-                foreach (var rune in m.Value.EnumerateRunes())
-                    if (rune.Value > 0x7e && !fonts.CoversKorean(rune.Value) && !fonts.CoversJapanese(rune.Value))
-                        missing.Add($"U+{rune.Value:X4} '{rune}' in {Path.GetFileName(file)}: {m.Value}");
+            foreach (var line in File.ReadAllLines(file))
+            {
+                // Log lines go to the log file, not the screen.
+                if (line.Contains("Log.", StringComparison.Ordinal)) continue;
+                foreach (System.Text.RegularExpressions.Match m in literal.Matches(line))
+                    foreach (var rune in m.Value.EnumerateRunes())
+                    {
+                        if (rune.Value <= 0x7e) continue;
+                        if (!fonts.CoversKorean(rune.Value) && !fonts.CoversJapanese(rune.Value))
+                            missing.Add($"U+{rune.Value:X4} '{rune}' in no face: {Path.GetFileName(file)}: {m.Value}");
+                        else if (!atlas.Contains(rune.Value))
+                            missing.Add($"U+{rune.Value:X4} '{rune}' is in no string table, so not in the glyph atlas: {Path.GetFileName(file)}: {m.Value}");
+                    }
+            }
         }
         Assert.True(files > 0);
         Assert.Empty(missing);
