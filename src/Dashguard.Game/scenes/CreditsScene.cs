@@ -14,6 +14,7 @@ public static class CreditsScene
 
     public static void Build(SceneContext s)
     {
+        Persistent.Add(s);
         var cam = s.Add("Main Camera");
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent(new Camera { OrthographicSize = 5, Background = Color.Hex("#1b1733") });
@@ -57,17 +58,17 @@ public static class CreditsScene
         }
 
         var canvas = s.Add(Canvas.CreateScreen("Canvas"));
-        Label(canvas, Credits.Title[0] + "  ·  " + Credits.Title[1] + "  ·  " + Credits.Title[2], new Vector2(0, 360), 64);
+        Label(canvas, Credits.Title[0], new Vector2(0, 360), 64).GameObject.AddComponent(new TextCtrl { eng = Credits.Title[0], kor = Credits.Title[1], jap = Credits.Title[2] });
         Label(canvas, Credits.Art, new Vector2(0, 250), 30);
         Label(canvas, Credits.Fonts, new Vector2(0, 200), 30);
-        Label(canvas, string.Join("  /  ", Credits.Thanks), new Vector2(0, 120), 34);
+        Label(canvas, Credits.Thanks[0], new Vector2(0, 120), 34).GameObject.AddComponent(new TextCtrl { eng = Credits.Thanks[0], kor = Credits.Thanks[1], jap = Credits.Thanks[2] });
     }
 
-    static void Label(GameObject canvas, string text, Vector2 fromCentre, float size)
+    static Text Label(GameObject canvas, string text, Vector2 fromCentre, float size)
     {
         var go = new GameObject("label", canvas.Transform);
         go.AddComponent(new RectTransform { Size = new Vector2(1500, size * 1.6f) });
         go.Transform.LocalPosition = new Vector3(fromCentre, 0);
-        go.AddComponent(new Text { Value = text, FontSize = size, Outline = true });
+        return go.AddComponent(new Text { Value = text, FontSize = size, Outline = true });
     }
 }

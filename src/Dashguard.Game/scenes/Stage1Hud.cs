@@ -76,6 +76,12 @@ public static class Stage1Hud
         Ui.Localised(pauseTitle, "일시 정지", "PAUSED", "一時停止", 84, Gold);
         Ui.Button(pausePanel.Transform, "restart", new Vector2(640, 430), new Vector2(260, 90), "다시 하기", "RESTART", "リスタート", director.RESTART, Face);
         Ui.Button(pausePanel.Transform, "title", new Vector2(960, 430), new Vector2(260, 90), "타이틀", "TITLE", "タイトル", director.TITLE, Face);
+        // The records of the game services, a tap away while paused.
+        var services = Color.Hex("#3a3566");
+        Ui.Button(pausePanel.Transform, "leaderboards", new Vector2(640, 300), new Vector2(260, 70), "순위표", "Leaderboards", "ランキング",
+            () => s.Engine.FindObjectOfType<LoadScene>()?.ShowLeaderBoard(), services);
+        Ui.Button(pausePanel.Transform, "achievements", new Vector2(960, 300), new Vector2(260, 70), "업적", "Achievements", "実績",
+            () => s.Engine.FindObjectOfType<LoadScene>()?.ShowAchievement(), services);
 
         // End of run: the screen veil darkens to half, then the result panel shows.
         var screenVeilCanvas = s.Add(Canvas.CreateScreen("ResultCanvas", 20));

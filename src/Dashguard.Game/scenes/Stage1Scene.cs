@@ -162,7 +162,7 @@ public static class Stage1Scene
         {
             float x = -27 + i * 5.1f;
             if (MathF.Abs(x - GirlX) < 2.5f) continue;
-            Scenery.Sprite(s, "blossom" + i, Sprite.Emoji("1f338", 1), new Vector3(x, GroundTop + 1.1f + (i % 2) * 0.3f, 0), 1.6f + (i % 3) * 0.3f, -110, new Color(1, 0.9f, 0.95f, 0.95f));
+            Scenery.Sprite(s, "blossom" + i, Sprite.Emoji("1f338", 1), new Vector3(x, GroundTop + 0.9f + (i % 2) * 0.3f, 0), 1.05f + (i % 3) * 0.2f, -110, new Color(0.85f, 0.72f, 0.8f, 0.9f));
         }
         Scenery.Box(s, "earth", new Vector3(-6.5f, GroundTop - 3f, 0), new Vector2(90, 6), Color.Hex("#2b1d1a"), -100);
         Scenery.Box(s, "grass", new Vector3(-6.5f, GroundTop - 0.1f, 0), new Vector2(90, 0.35f), Color.Hex("#4f7a3a"), -99);

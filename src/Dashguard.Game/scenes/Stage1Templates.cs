@@ -185,6 +185,9 @@ public static class Stage1Templates
         new(6, "Quenna", "1f9de", 19.5f, 10, 0.25f, new Color(1, 0.4f, 1f), Color.White, new Color(1, 0.3f, 0.9f)),
     };
 
+    // Each character's strike sparks in its own colour.
+    static readonly Template[] slashes = Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
+
     static AnimSet HeroStates(Hero h)
     {
         var frames = new[] { Sprite.Emoji(h.Emoji, 1.15f) };
@@ -236,7 +239,7 @@ public static class Stage1Templates
             nuckBackCantTouchTime = h.TouchLock,
             force = h.Force,
             nuckbackforce = h.Knockback,
-            slashEffect = SlashEffect,
+            slashEffect = slashes[h.Index],
             dieEffect = DieEffect,
             comboPop = ComboPop,
             headPop = HeadPop,

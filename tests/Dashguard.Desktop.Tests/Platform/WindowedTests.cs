@@ -294,7 +294,10 @@ public class WindowedTests : IDisposable
 
         // ---- the credits scene draws with every text covered
         int warnings = log.WarningCount;
-        var credits = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log });
+        // A returning player: the first start would go on to the language choice instead.
+        var returning = new PreferenceStore(null, log);
+        returning.SetInt("isFirst", 1);
+        var credits = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log, Prefs = returning });
         Dashguard.Game.GameScenes.RegisterAll(credits);
         credits.Scenes.Load(Dashguard.Game.Scenes.CreditsScene.Name);
         for (int i = 0; i < 3; i++) Frame(credits, clock, platform);
