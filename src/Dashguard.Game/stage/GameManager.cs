@@ -71,25 +71,7 @@ public sealed class GameManager : Behaviour
         SetFires(true);
         yield return Wait.Seconds(fallingTime);
         SetFalling(true);
-        while (true)
-        {
-            if (!once)
-            {
-                yield return Wait.Seconds(bossTime);
-                once = true;
-            }
-            else yield return Wait.Seconds(bossTime + jumpingTIme + fallingTime);
-            SetSpawners(false);
-            SetFires(false);
-            BossWarning();
-            yield return Wait.Seconds(beforeBossTime);
-            CreateBoss(BossX(10));
-            yield return Wait.Until(bossIsDead ??= () => bossDead);
-            bossDead = false;
-            // Every spawner, also those the opening never switched on.
-            SetSpawners(true);
-            SetFires(true);
-        }
+        foreach (var w in BossLoop(bossTime + jumpingTIme + fallingTime, launchers: true, () => BossX(10))) yield return w;
     }
 
     public IEnumerator<Wait> Game2()
@@ -100,25 +82,8 @@ public sealed class GameManager : Behaviour
         SetFalling(true);
         yield return Wait.Seconds(spiderTime);
         SetSpiders(true);
-        while (true)
-        {
-            if (!once)
-            {
-                yield return Wait.Seconds(bossTime);
-                once = true;
-            }
-            // The spiders' own wait is part of the opening only.
-            else yield return Wait.Seconds(bossTime + jumpingTIme + fallingTime);
-            SetSpawners(false);
-            SetFires(false);
-            BossWarning();
-            yield return Wait.Seconds(beforeBossTime);
-            CreateBoss(BossX(10));
-            yield return Wait.Until(bossIsDead ??= () => bossDead);
-            bossDead = false;
-            SetSpawners(true);
-            SetFires(true);
-        }
+        // The spiders' own wait is part of the opening only.
+        foreach (var w in BossLoop(bossTime + jumpingTIme + fallingTime, launchers: true, () => BossX(10))) yield return w;
     }
 
     public IEnumerator<Wait> Game4()
@@ -127,6 +92,17 @@ public sealed class GameManager : Behaviour
         SetFalling(true);
         yield return Wait.Seconds(spiderTime);
         SetSpiders(true);
+        // Stage 4 has no launchers to switch.
+        foreach (var w in BossLoop(bossTime + fallingTime + spiderTime, launchers: false, () => Stage4BossX(BossX(7)))) yield return w;
+    }
+
+    /// <summary>
+    /// The endless part of a timetable: wait for the boss (the first wait is <see cref="bossTime"/>,
+    /// later ones <paramref name="laterWait"/>), warn with spawning off, create the boss, wait for its
+    /// death, switch every spawner (also those the opening never switched on) back on, and again.
+    /// </summary>
+    IEnumerable<Wait> BossLoop(int laterWait, bool launchers, Func<float> bossX)
+    {
         while (true)
         {
             if (!once)
@@ -134,15 +110,16 @@ public sealed class GameManager : Behaviour
                 yield return Wait.Seconds(bossTime);
                 once = true;
             }
-            else yield return Wait.Seconds(bossTime + fallingTime + spiderTime);
-            // Stage 4 has no launchers to switch.
+            else yield return Wait.Seconds(laterWait);
             SetSpawners(false);
+            if (launchers) SetFires(false);
             BossWarning();
             yield return Wait.Seconds(beforeBossTime);
-            CreateBoss(Stage4BossX(BossX(7)));
+            CreateBoss(bossX());
             yield return Wait.Until(bossIsDead ??= () => bossDead);
             bossDead = false;
             SetSpawners(true);
+            if (launchers) SetFires(true);
         }
     }
 
