@@ -8,8 +8,8 @@ namespace Dashguard.Desktop.Hosting;
 
 public sealed partial class Runner
 {
-    /// <summary>Emoji drawn large (bosses, the moon, the gate) get a bigger raster as well.</summary>
-    static readonly float[] PrewarmWorldSizes = { 1.2f, 3.5f };
+    /// <summary>The size most sprites are drawn at; the few big ones load when first drawn.</summary>
+    const float PrewarmWorldSize = 1.2f;
 
     int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
     {
@@ -33,15 +33,13 @@ public sealed partial class Runner
         using (platform)
         {
             var wall = Stopwatch.StartNew();
-            var items = new List<(string, int)>();
-            foreach (var size in PrewarmWorldSizes) items.AddRange(RaylibPlatform.ArtSizesFor(art.KnownCodePoints, size));
+            var items = RaylibPlatform.ArtSizesFor(art.KnownCodePoints, PrewarmWorldSize);
             if (!platform.Prewarm(items))
             {
                 log.Info("window closed while loading");
                 prefs.Flush();
                 return ExitOk;
             }
-            log.Info($"start-up: first frame after {wall.Elapsed.TotalMilliseconds:F0} ms");
 
             // A recorded or replayed run steps a fixed 1/60 s per frame, so it replays exactly,
             // headless or not; a plain run follows the wall clock.
@@ -61,7 +59,8 @@ public sealed partial class Runner
                 if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
                 engine.Tick();
                 platform.Present();
-                frames++;
+                if (frames++ == 0)
+                    log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (engine.Input.Frame.CloseRequested) break;
             }
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);

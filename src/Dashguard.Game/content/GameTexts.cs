@@ -8,6 +8,7 @@ public static class GameTexts
 {
     public static IEnumerable<string> All()
     {
+        yield return Credits.Line;
         yield return Credits.Art;
         yield return Credits.Fonts;
         foreach (var s in Credits.Title) yield return s;

@@ -34,6 +34,7 @@ public static class LanguageScene
         LanguageButton(c, "eng", new Vector2(800, 390), "English", () => language.Eng(isTutorial), face);
         LanguageButton(c, "jap", new Vector2(800, 260), "日本語", () => language.Jap(isTutorial), face);
 
+        Ui.Label(Ui.At(c, "credits", new Vector2(800, 40), new Vector2(1400, 40)), Content.Credits.Line, 22, Color.Hex("#c9bfe0"), outline: false);
         Ui.Button(c, "back", new Vector2(150, 810), new Vector2(200, 70), "뒤로", "Back", "戻る", () =>
         {
             SoundManager.instance?.select();

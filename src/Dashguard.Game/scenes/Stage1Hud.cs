@@ -76,6 +76,7 @@ public static class Stage1Hud
         Ui.Localised(pauseTitle, "일시 정지", "PAUSED", "一時停止", 84, Gold);
         Ui.Button(pausePanel.Transform, "restart", new Vector2(640, 430), new Vector2(260, 90), "다시 하기", "RESTART", "リスタート", director.RESTART, Face);
         Ui.Button(pausePanel.Transform, "title", new Vector2(960, 430), new Vector2(260, 90), "타이틀", "TITLE", "タイトル", director.TITLE, Face);
+        Ui.Label(Ui.At(pausePanel.Transform, "credits", new Vector2(800, 40), new Vector2(1400, 40)), Credits.Line, 22, Color.Hex("#a89cc8"), outline: false);
         // The records of the game services, a tap away while paused.
         var services = Color.Hex("#3a3566");
         Ui.Button(pausePanel.Transform, "leaderboards", new Vector2(640, 300), new Vector2(260, 70), "순위표", "Leaderboards", "ランキング",
