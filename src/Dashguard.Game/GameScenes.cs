@@ -11,6 +11,10 @@ public static class GameScenes
         engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
         Stage1Scene.Register(engine);
         engine.Scenes.Register(LanguageScene.Name, LanguageScene.Build);
+        engine.Scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
+        engine.Scenes.Register(SettingScene.Name, SettingScene.Build);
+        engine.Scenes.Register(TitleScene.Name, TitleScene.Build);
+        engine.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
     /// <summary>The first scene when none is asked for.</summary>

@@ -16,6 +16,8 @@ public static class GameTexts
         foreach (var s in Cast.Names) yield return s;
         foreach (var s in CharacterTexts.All()) yield return s;
         foreach (var s in HudTexts.All()) yield return s;
+        foreach (var s in TutorialTexts.All()) yield return s;
+        foreach (var s in FrontTexts.All()) yield return s;
         foreach (var s in GirlLines.Korean) yield return s;
         foreach (var s in GirlLines.English) yield return s;
         foreach (var s in GirlLines.Japanese) yield return s;

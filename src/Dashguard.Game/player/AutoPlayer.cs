@@ -44,6 +44,26 @@ public sealed class AutoPlayer : IInputSource
             return frame;
         }
 
+        // The menus: the title's tap, the tutorial left by its back key, stage 1 started from the stage select.
+        if (engine.FindObjectOfType<Title>() != null)
+        {
+            var btn = engine.Find("btn");
+            if (btn != null) return Tap(frame, new Vector2(800, 300), 30);
+            return frame;
+        }
+        if (engine.FindObjectOfType<TutorialScript>() != null)
+        {
+            frame.KeysDown = InputFrame.Bit(Key.Escape);
+            cooldown = 30;
+            return frame;
+        }
+        if (engine.FindObjectOfType<ScrollScript>() != null)
+        {
+            var start = engine.Find("start");
+            if (start != null) return Tap(frame, new Vector2(start.Transform.Position.X, start.Transform.Position.Y), 90);
+            return frame;
+        }
+
         var select = engine.FindObjectOfType<PlayerSelect>();
         if (select != null)
         {

@@ -1,0 +1,204 @@
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// The stage select: four stages side by side on a scroll view whose place is a scroll bar value
+/// from 0 (stage 1) to 1 (stage 4). A drag moves the view; when the finger lifts it glides to the
+/// nearest stage, or a short flick steps one stage. Three buttons pick the difficulty, the record
+/// line shows the stored best of the stage in view, and the start button plays the stage's sound,
+/// fades out and loads the stage a second later. A locked stage only answers with the locked sound.
+/// </summary>
+public sealed class ScrollScript : Behaviour
+{
+    public Text? bestScoreText;
+    /// <summary>The notice shown while hard or easy is chosen.</summary>
+    public GameObject? context;
+    /// <summary>0 easy, 1 normal, 2 hard.</summary>
+    public int difficulty = 1;
+    public Button? normal, hard, EZ;
+    public Scrollbar? scrollbar;
+    /// <summary>One per stage: only the one in view is shown.</summary>
+    public GameObject?[] t = new GameObject?[SIZE];
+    public Color Alpha125;
+    public Color Alpha255;
+    public const int SIZE = 4;
+    public float[] pos = new float[SIZE];
+    public float distance;
+    public float curPos;
+    public float targetPos;
+    public bool isDrag;
+    public int targetIndex;
+    public GameObject? stage2panel, stage3panel, stage4panel;
+    public Text? stage2Text, stage3Text, stage4Text;
+
+    /// <summary>How far the last movement of a flick must go, in pixels, to step a stage.</summary>
+    const float FlickPixels = 18f;
+
+    static readonly string[] normalKeys = { "highScoreKey1", "highScoreKey2", "fastTimeKeyN", "highScoreKey3" };
+    static readonly string[] hardKeys = { "highScoreKey1_H", "highScoreKey2_H", "fastTimeKeyH", "highScoreKey3_H" };
+    static readonly string[][] scenes =
+    {
+        new[] { "Main_EZ", "Main", "Main_H" },
+        new[] { "Main2_EZ", "Main2", "Main2_H" },
+        new[] { "Main3_EZ", "Main3", "Main3_H" },
+        new[] { "Main4_EZ", "Main4", "Main4_H" },
+    };
+
+    // The record line is rebuilt only when what it shows changes, so a quiet frame makes no string.
+    int shownStage = -1, shownDifficulty = -1, shownValue;
+
+    protected override void Start()
+    {
+        Alpha255 = new Color(1, 1, 1, 1);
+        Alpha125 = new Color(1, 1, 1, 0.5f);
+        FadePanel.instance?.UnFade();
+        distance = 1f / 3f;
+        for (int i = 0; i < SIZE; i++) pos[i] = distance * i;
+        Tint(normal, Alpha255);
+        Tint(hard, Alpha125);
+        Tint(EZ, Alpha125);
+        context?.SetActive(false);
+        difficulty = 1;
+    }
+
+    static void Tint(Button? button, Color color)
+    {
+        var img = button?.GameObject.GetComponent<Image>();
+        if (img != null) img.Color = color;
+    }
+
+    public void normalChange() => Choose(1, normal, hard, EZ);
+
+    public void hardChange() => Choose(2, hard, normal, EZ);
+
+    public void EZChange() => Choose(0, EZ, normal, hard);
+
+    void Choose(int value, Button? chosen, Button? other1, Button? other2)
+    {
+        context?.SetActive(value != 1);
+        SoundManager.instance?.select();
+        Tint(chosen, Alpha255);
+        Tint(other1, Alpha125);
+        Tint(other2, Alpha125);
+        difficulty = value;
+    }
+
+    protected override void Update()
+    {
+        var gpm = GooglePlayManager.instance;
+        if (gpm != null)
+        {
+            int lang = TextManager.instance?.isKor ?? -1;
+            Lock(stage2panel, stage2Text, gpm.canStage1 != 0, 0, lang);
+            Lock(stage3panel, stage3Text, gpm.canStage2 != 0, 1, lang);
+            Lock(stage4panel, stage4Text, gpm.canStage3 != 0, 2, lang);
+        }
+
+        if (!isDrag && scrollbar != null)
+        {
+            scrollbar.Value = scrollbar.Value + (targetPos - scrollbar.Value) * 0.1f;
+            for (int i = 0; i < t.Length; i++) t[i]?.SetActive(i == targetIndex);
+        }
+
+        ShowRecord();
+    }
+
+    static void Lock(GameObject? panel, Text? text, bool unlocked, int row, int lang)
+    {
+        panel?.SetActive(!unlocked);
+        if (text == null) return;
+        var words = unlocked ? FrontTexts.LockedStageNames[row] : FrontTexts.LockLines[row];
+        var s = words.For(lang);
+        if (s != null) text.Value = s;
+    }
+
+    void ShowRecord()
+    {
+        if (bestScoreText == null || targetIndex < 0 || targetIndex >= SIZE) return;
+        if (difficulty != 1 && difficulty != 2)
+        {
+            bestScoreText.Value = "E-Z";
+            shownStage = -1;
+            return;
+        }
+        int value = Engine.Prefs.GetInt(difficulty == 1 ? normalKeys[targetIndex] : hardKeys[targetIndex], 0);
+        if (value == shownValue && targetIndex == shownStage && difficulty == shownDifficulty) return;
+        shownValue = value;
+        shownStage = targetIndex;
+        shownDifficulty = difficulty;
+        // Stage 3 keeps a time; none stored yet reads as the slowest possible one.
+        bestScoreText.Value = targetIndex == 2 && value == 0 ? "9999" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The snap position nearest the scroll bar's value; exactly half-way between two matches none.</summary>
+    public float SetPos()
+    {
+        float value = scrollbar?.Value ?? 0;
+        for (int i = 0; i < SIZE; i++)
+        {
+            if (value > pos[i] - distance * 0.5f && value < pos[i] + distance * 0.5f)
+            {
+                targetIndex = i;
+                return pos[i];
+            }
+        }
+        return 0;
+    }
+
+    public void OnBeginDrag(PointerEvent e) => curPos = SetPos();
+
+    public void OnDrag(PointerEvent e) => isDrag = true;
+
+    public void OnEndDrag(PointerEvent e)
+    {
+        isDrag = false;
+        targetPos = SetPos();
+        if (targetPos != curPos) return;
+        // Still on the stage where the drag began: a quick flick steps one stage that way.
+        float dx = e.Delta.X;
+        if (dx > FlickPixels && curPos - distance >= 0)
+        {
+            targetPos = curPos - distance;
+            targetIndex--;
+        }
+        else if (dx < -FlickPixels && targetIndex + 1 <= 3)
+        {
+            targetIndex++;
+            targetPos = curPos + distance;
+        }
+    }
+
+    public void SceneChange() => StartCoroutine(Enter(targetIndex));
+
+    IEnumerator<Wait> Enter(int stage)
+    {
+        if (stage < 0 || stage >= SIZE) yield break;
+        var sound = SoundManager.instance;
+        var gpm = GooglePlayManager.instance;
+        bool open = stage switch
+        {
+            0 => true,
+            1 => gpm != null && gpm.canStage1 != 0,
+            2 => gpm != null && gpm.canStage2 != 0,
+            _ => gpm != null && gpm.canStage3 != 0,
+        };
+        if (!open)
+        {
+            sound?.Locked();
+            yield break;
+        }
+        switch (stage)
+        {
+            case 0: sound?.tsuzumi(1); break;
+            case 1: sound?.Grass(); break;
+            case 2: sound?.steam(); break;
+            default: sound?.Stage4On(); break;
+        }
+        FadePanel.instance?.Fade();
+        int chosen = difficulty;
+        yield return Wait.Seconds(1f);
+        Scenes.Load(scenes[stage][chosen]);
+    }
+}

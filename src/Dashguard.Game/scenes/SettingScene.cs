@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game.Scenes;
+
+/// <summary>
+/// The settings for 1600 x 900: the music and effect volumes on one panel, the game-services,
+/// language and link buttons below it, the data reset (which asks first) and the way back.
+/// </summary>
+public static class SettingScene
+{
+    public const string Name = "Setting";
+
+    static readonly Color Ink = Color.Hex("#fff6e8");
+    static readonly Color Gold = Color.Hex("#ffd36e");
+    static readonly Color Face = Color.Hex("#7a2e3a");
+    static readonly Color Services = Color.Hex("#3a3566");
+    static readonly Color Danger = Color.Hex("#5a1a22");
+    static readonly Vector2 ButtonSize = new(320, 86);
+
+    public static void Build(SceneContext s)
+    {
+        Persistent.Add(s);
+        var cam = s.Add("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
+
+        var canvas = s.Add(Canvas.CreateScreen("Canvas"));
+        var c = canvas.Transform;
+        Picture(c, "backdrop", new Vector2(800, 450), new Vector2(1600, 900), Sprite.Gradient(Color.Hex("#241d4f"), Color.Hex("#8a4a6a")));
+        Picture(c, "moon", new Vector2(1420, 770), new Vector2(150, 150), Sprite.Emoji("1f315"), new Color(1, 0.97f, 0.85f, 0.8f));
+        Picture(c, "gate", new Vector2(150, 150), new Vector2(220, 220), Sprite.Emoji("26e9"), new Color(0.7f, 0.6f, 0.75f, 0.55f));
+
+        Picture(c, "gear", new Vector2(640, 836), new Vector2(60, 60), Sprite.Emoji("2699"));
+        Words(c, "title", new Vector2(800, 836), new Vector2(260, 80), FrontTexts.SettingTitle, 58, Gold);
+
+        // Volumes.
+        var panel = Ui.At(c, "volumes", new Vector2(800, 620), new Vector2(1120, 250));
+        Ui.Panel(panel, Color.Hex("#1e1530d0"), Sprite.Shape("roundrect"));
+        var bgm = Volume(c, "bgm", 680, "1f3b5", FrontTexts.Music, Color.Hex("#ffb86b"));
+        var bgs = Volume(c, "bgs", 560, "1f50a", FrontTexts.Effects, Color.Hex("#7fd1ff"));
+        var volumes = s.Add("Bgm_BgsManager").AddComponent(new Bgm_BgsManager { bgm = bgm, bgs = bgs });
+        bgm.OnValueChanged = _ => volumes.onBgmChange();
+        bgs.OnValueChanged = _ => volumes.onBgsChange();
+
+        LoadScene? Nav() => s.Engine.FindObjectOfType<LoadScene>();
+
+        var signIn = IconButton(c, "logInOut", new Vector2(460, 400), "1f511", FrontTexts.SignIn, () => Nav()?.LogInOut(), Services, localised: false);
+        signIn.GameObject.AddComponent(new SignInCaption { caption = signIn.GameObject.Transform.Find("caption")?.GameObject.GetComponent<Text>() });
+        IconButton(c, "leaderboards", new Vector2(800, 400), "1f3c6", FrontTexts.Leaderboards, () => Nav()?.ShowLeaderBoard(), Services);
+        IconButton(c, "achievements", new Vector2(1140, 400), "2b50", FrontTexts.Achievements, () => Nav()?.ShowAchievement(), Services);
+        IconButton(c, "language", new Vector2(460, 290), "1f30f", FrontTexts.LanguageButton, () => Nav()?.Language(), Face);
+        IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face);
+        IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face);
+        IconButton(c, "setUp", new Vector2(800, 170), "1f5d1", FrontTexts.ResetData, () => Nav()?.SetUp(), Danger);
+
+        Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
+            () => Nav()?.Title(), Face);
+        Ui.Label(Ui.At(c, "credits", new Vector2(800, 40), new Vector2(1400, 40)), Credits.Line, 22, Color.Hex("#c9bfe0"), outline: false);
+    }
+
+    static Image Picture(Transform parent, string name, Vector2 centre, Vector2 size, Sprite sprite, Color? color = null)
+    {
+        var img = Ui.Panel(Ui.At(parent, name, centre, size), color ?? Color.White, sprite);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    static Text Words(Transform parent, string name, Vector2 centre, Vector2 size, HudTexts.Words w, float fontSize, Color color, TextAlign align = TextAlign.Center) =>
+        Ui.Localised(Ui.At(parent, name, centre, size), w.Kor, w.Eng, w.Jap, fontSize, color, align);
+
+    /// <summary>One volume row: icon, label, a slider to drag or click along, and its percentage.</summary>
+    static Slider Volume(Transform c, string name, float y, string icon, HudTexts.Words label, Color fill)
+    {
+        Picture(c, name + "Icon", new Vector2(320, y), new Vector2(64, 64), Sprite.Emoji(icon));
+        Words(c, name + "Label", new Vector2(470, y), new Vector2(200, 60), label, 40, Ink, TextAlign.Left);
+
+        // The widget is taller than its track, so it is easy to hit.
+        var hit = Ui.At(c, name, new Vector2(880, y), new Vector2(640, 70));
+        Ui.Panel(hit, Color.Clear);
+        var track = Ui.Rect(hit.Transform, "track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 26));
+        Ui.Panel(track, new Color(0.05f, 0.04f, 0.08f, 0.8f), Sprite.Shape("roundrect"));
+        var fillGo = Ui.Rect(track.Transform, "fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(594, 20));
+        var fillImg = Ui.Panel(fillGo, fill, Sprite.Shape("roundrect"));
+        fillImg.Fill = FillMethod.Horizontal;
+        var knob = Ui.Rect(track.Transform, "knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        Ui.Panel(knob, Ink, Sprite.Shape("circle"));
+        var percent = Ui.Label(Ui.At(c, name + "Percent", new Vector2(1255, y), new Vector2(140, 60)), "100%", 36, Ink, TextAlign.Right);
+
+        var slider = hit.AddComponent(new Slider { FillImage = fillImg });
+        slider.MaxValue = 1;
+        hit.AddComponent(new VolumeBar
+        {
+            slider = slider,
+            track = track.GetComponent<RectTransform>(),
+            knob = knob.GetComponent<RectTransform>(),
+            percent = percent,
+        });
+        return slider;
+    }
+
+    static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true)
+    {
+        var go = Ui.At(c, name, centre, ButtonSize);
+        Ui.Panel(go, face, Sprite.Shape("roundrect"));
+        var b = go.AddComponent(new Button { OnClick = onClick });
+        Picture(go.Transform, "icon", new Vector2(48, ButtonSize.Y / 2), new Vector2(50, 50), Sprite.Emoji(icon));
+        var label = Ui.At(go.Transform, "caption", new Vector2(ButtonSize.X / 2 + 30, ButtonSize.Y / 2), new Vector2(ButtonSize.X - 90, ButtonSize.Y - 10));
+        if (localised) Ui.Localised(label, caption.Kor, caption.Eng, caption.Jap, 34, Color.White);
+        else Ui.Label(label, caption.Kor, 34, Color.White);
+        return b;
+    }
+
+    /// <summary>
+    /// Lets the pointer set a slider: pressing on it jumps the value under the pointer and holding
+    /// drags it; the knob and the percentage follow the value whoever set it.
+    /// </summary>
+    public sealed class VolumeBar : Behaviour
+    {
+        public Slider? slider;
+        public RectTransform? track;
+        public RectTransform? knob;
+        public Text? percent;
+
+        bool held;
+        int shownPercent = -1;
+
+        protected override void Update()
+        {
+            if (slider == null || track == null) return;
+            var hit = GetComponent<RectTransform>();
+            if (Input.MouseDown && hit != null && hit.Contains(Input.Pointer)) held = true;
+            if (held && (Input.MouseDown || Input.MouseHeld)) slider.Value = ValueAt(Input.Pointer);
+            if (Input.MouseUp || !Input.MouseHeld && !Input.MouseDown) held = false;
+
+            float k = slider.NormalizedValue;
+            if (knob != null) knob.AnchoredPosition = new Vector2(k * track.Size.X - knob.Size.X / 2, 0);
+            int p = (int)MathF.Round(k * 100);
+            if (percent != null && p != shownPercent)
+            {
+                shownPercent = p;
+                percent.Value = p.ToString(CultureInfo.InvariantCulture) + "%";
+            }
+        }
+
+        /// <summary>The slider value under a screen point, clamped to the track's ends.</summary>
+        public float ValueAt(Vector2 screen)
+        {
+            if (slider == null || track == null) return 0;
+            if (!Matrix4x4.Invert(track.Transform.WorldMatrix, out var inv)) return slider.Value;
+            var local = Vector3.Transform(new Vector3(screen, 0), inv);
+            var r = track.LocalRect;
+            float k = Math.Clamp((local.X - r.Min.X) / (r.Max.X - r.Min.X), 0, 1);
+            return slider.MinValue + k * (slider.MaxValue - slider.MinValue);
+        }
+    }
+
+    /// <summary>The sign-in button says what a press will do: sign in, or sign out when signed in.</summary>
+    public sealed class SignInCaption : Behaviour
+    {
+        public Text? caption;
+
+        protected override void Update()
+        {
+            if (caption == null) return;
+            bool signedIn = GooglePlayManager.instance?.client?.IsSignedIn ?? false;
+            var s = (signedIn ? FrontTexts.SignOut : FrontTexts.SignIn).For(TextManager.instance?.isKor ?? TextManager.Korean);
+            if (s != null) caption.Value = s;
+        }
+    }
+}
