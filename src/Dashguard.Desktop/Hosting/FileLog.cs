@@ -10,12 +10,17 @@ public sealed class FileLog : IDisposable
 
     public string Path { get; }
 
+    public const long MaxBytes = 1 << 20;
+
     public FileLog(Log log, string path, bool echoWarnings)
     {
         Path = path;
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            // One older log is kept; a long-lived install does not grow its log without end.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxBytes) File.Move(path, path + ".1", overwrite: true);
             writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception ex)

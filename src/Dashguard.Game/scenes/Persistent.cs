@@ -15,5 +15,6 @@ public static class Persistent
         s.Add(FadePanel.Create());
         s.Add(LoadScene.Create());
         s.Add(GooglePlayManager.Create());
+        s.Add(NoticeBanner.Create());
     }
 }
