@@ -1,0 +1,17 @@
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>The twin boss's death flags, shared by both bodies for the whole stage-4 scene.</summary>
+public sealed class BossDeadCtrl : Behaviour
+{
+    public static BossDeadCtrl? instance;
+    /// <summary>The first body has died once and called in the second; both fight harder from then on.</summary>
+    public bool isSelwaFirstDead;
+    /// <summary>The first body is reviving.</summary>
+    public bool isSelwaDead;
+    /// <summary>The second body is reviving.</summary>
+    public bool isUlmorDead;
+
+    protected override void Start() => instance = this;
+}
