@@ -31,8 +31,7 @@ public sealed partial class Runner
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
-            Console.Error.WriteLine("dashguard: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("dashguard: " + error + " (dashguard --help lists the options)");
             return ExitUsage;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
