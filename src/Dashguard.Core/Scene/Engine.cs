@@ -37,7 +37,7 @@ public sealed class Engine
 
     internal readonly List<GameObject> objects = new(1024);
     readonly List<Behaviour> behaviours = new(1024);
-    readonly List<Behaviour> startQueue = new(256);
+    List<Behaviour> startQueue = new(256), startBatch = new(256);
     readonly List<GameObject> destroyQueue = new(64);
     readonly List<(GameObject obj, double at)> delayedDestroys = new(64);
     internal readonly List<ITicking> tickers = new(256);
@@ -132,15 +132,18 @@ public sealed class Engine
         // A Start may create objects whose own Start must still come before this frame's updates.
         for (int guard = 0; startQueue.Count > 0 && guard < 16; guard++)
         {
-            var batch = startQueue.ToArray();
-            startQueue.Clear();
-            foreach (var b in batch)
+            // Starts queued by these starts go into the other list, for the next pass.
+            (startBatch, startQueue) = (startQueue, startBatch);
+            var batch = startBatch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var b = batch[i];
                 b.startQueued = false;
                 if (b.started || !b.IsActiveAndEnabled) continue;
                 b.started = true;
                 Call(b, "Start", static x => x.Start());
             }
+            batch.Clear();
         }
     }
 
