@@ -48,6 +48,7 @@ public static class Stage1Hud
             Ui.Panel(h, Color.White, Sprite.Emoji("2764")).RaycastTarget = false;
             hearts.Add(h);
         }
+        PowersHud.Build(s, delete.Transform);
         var heartMgr = s.Add("HeartManager");
         heartMgr.AddComponent(new HeartManager { hearts = hearts });
 
