@@ -16,6 +16,7 @@ public sealed class AutoPlayer : IInputSource
     int cooldown;
     readonly List<GameObject> hazards = new();
     readonly List<oniCol> cols = new();
+    readonly List<BossCol> bossCols = new();
     Vector2 pointer;
     bool released = true;
     readonly int character;
@@ -124,6 +125,19 @@ public sealed class AutoPlayer : IInputSource
         engine.FindAllWithTag("damage", hazards);
         Vector2? best = null;
         float bestScore = float.MaxValue;
+        // A boss that has entered comes first: its head, unless its dash is coming through.
+        engine.FindObjectsOfType(bossCols);
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.CompareTag("damage")) continue;
+            var h3 = bc.Transform.Position;
+            var aim = new Vector2(h3.X, h3.Y + 0.3f);
+            if (Crosses(p, aim, hazards)) continue;
+            distance = Vector2.Distance(aim, p);
+            urgent = true;
+            return aim;
+        }
+
         engine.FindObjectsOfType(cols);
         foreach (var col in cols)
         {

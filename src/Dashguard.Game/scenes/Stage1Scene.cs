@@ -70,15 +70,16 @@ public static class Stage1Scene
         Launcher(s, "launcherR", new Vector3(11f, GroundTop + 0.4f, 0), false, t);
 
         var gm = s.Add("GameManager");
-        gm.Transform.Position = new Vector3(0, 2f, 0);
+        // Dunmarr appears at the director's height, his drums above the grass.
+        gm.Transform.Position = new Vector3(0, -0.4f, 0);
         var director = gm.AddComponent(new GameManager
         {
             bossTime = t.BossTime,
             jumpingTIme = t.JumpingTime,
             fallingTime = t.FallingTime,
             beforeBossTime = t.BeforeBossTime,
-            boss = Template.Empty("Dunmarr"),
-            txt = Template.Empty("boss warning"),
+            boss = DunmarrTemplates.Shade(t),
+            txt = DunmarrTemplates.Warning(t),
         });
         gm.AddComponent(new ComboManager());
 

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game.Scenes;
+
+/// <summary>
+/// Dunmarr, the drum demon of stage 1: a huge ogre behind three drums, his appearance shade, his
+/// flying drum notes and the warning that comes before him.
+/// </summary>
+public static class DunmarrTemplates
+{
+    const float Size = 3.4f;
+
+    static AnimSet States()
+    {
+        var frames = new[] { Sprite.Emoji("1f479", Size) };
+        AnimState S(string name, Motion m, bool loop = true, float length = 0, string? next = null) =>
+            new() { Name = name, Frames = frames, Motion = m, Loop = loop, Length = length, Next = next };
+        return new AnimSet("Dunmarr",
+            S("bossIdle", new Motion { BobHeight = 0.15f, BobRate = 0.8f, SwayDegrees = 2, SwayRate = 0.4f }),
+            // A beat leans towards its drum and flashes.
+            S("tsuzumi_L", new Motion { Lunge = 0.45f, LungeTime = 0.1f, FlashTime = 0.08f, Squash = 0.05f, SquashRate = 5 }, false, 0.35f, "bossIdle"),
+            S("tsuzumi_R", new Motion { Lunge = -0.45f, LungeTime = 0.1f, FlashTime = 0.08f, Squash = 0.05f, SquashRate = 5 }, false, 0.35f, "bossIdle"),
+            S("tsuzumi_M", new Motion { Squash = 0.14f, SquashRate = 3, FlashTime = 0.12f, BobHeight = 0.2f, BobRate = 3 }, false, 0.6f, "bossIdle"),
+            S("RightDash", new Motion { SwayDegrees = 8, SwayRate = 4 }),
+            S("LeftDash", new Motion { SwayDegrees = 8, SwayRate = 4 }),
+            S("walk", new Motion { BobHeight = 0.12f, BobRate = 2 }));
+    }
+
+    /// <summary>The flying note a middle drum throws: it hurts on contact and ends on the ground.</summary>
+    public static Template DrumNote(Stage1Tuning t) => new("drum note", () =>
+    {
+        var go = new GameObject("drum note") { Tag = "damage" };
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f3b5", 0.8f), SortingOrder = 22, Outline = true, Color = new Color(1, 0.85f, 0.6f) });
+        go.AddComponent(new Body { Type = BodyType.Kinematic });
+        go.AddComponent(new CircleCollider { Radius = 0.3f, IsTrigger = true });
+        go.AddComponent(new Trail { StartColor = new Color(1, 0.8f, 0.3f, 0.7f), EndColor = new Color(1, 0.5f, 0.1f, 0), Time = 0.25f, Width = 0.25f, SortingOrder = 21 });
+        go.AddComponent(new crewMove { speed = t.DrumShotSpeed });
+        return go;
+    });
+
+    public static Template Boss(Stage1Tuning t) => new("Dunmarr", () =>
+    {
+        var go = new GameObject("Dunmarr");
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f479", Size), SortingOrder = 15, Outline = true });
+        go.AddComponent(new Animator { Set = States(), Entry = "bossIdle" });
+        go.AddComponent(new Body { Type = BodyType.Kinematic });
+
+        // Child 0 goes when the run ends; 1 and 2 are the hit areas; then the bar and the drums.
+        var shadow = new GameObject("shadow", go.Transform, new Vector3(0, -Size * 0.55f, 0));
+        shadow.Transform.LocalScale = new Vector3(2.6f, 0.4f, 1);
+        shadow.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0, 0, 0, 0.35f), SortingOrder = 9 });
+        var body = new GameObject("body", go.Transform, new Vector3(0, -Size * 0.15f, 0)) { Tag = "oni" };
+        body.AddComponent(new BoxCollider { Size = new Vector2(Size * 0.62f, Size * 0.45f), IsTrigger = true });
+        var head = new GameObject("head", go.Transform, new Vector3(0, Size * 0.25f, 0)) { Tag = "oniHead" };
+        head.AddComponent(new CircleCollider { Radius = Size * 0.2f, IsTrigger = true });
+
+        var canvas = new GameObject("bar", go.Transform, new Vector3(0, Size * 0.62f, 0));
+        canvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        canvas.AddComponent(new RectTransform { Size = new Vector2(300, 30) });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.World, SortingOrder = 70 });
+        var slider = Ui.Bar(canvas.Transform, "hp", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 28), Color.Hex("#ff4d4d"), t.BossHp, 0);
+
+        float[] drumX = { -Size * 0.48f, 0, Size * 0.48f };
+        for (int i = 0; i < 3; i++)
+        {
+            var drum = new GameObject("drum" + i, go.Transform, new Vector3(drumX[i], -Size * 0.42f - (i == 1 ? 0.15f : 0), 0));
+            drum.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f941", i == 1 ? 1.3f : 1.05f), SortingOrder = 16, Outline = true });
+        }
+
+        var boss = go.AddComponent(new bossScript
+        {
+            slider = slider,
+            moveSpeed = t.BossMoveSpeed,
+            patternDelay = t.BossPatternDelay,
+            hpPlusValue = t.BossHpPlus,
+            patternMinusValue = t.BossPatternMinus,
+            moveFastValue = t.BossMoveFast,
+            effect = Stage1Templates.BodyEffect,
+            headEffect = Stage1Templates.HeadEffect,
+            poisonEffect = Stage1Templates.PoisonEffect,
+            crew = DrumNote(t),
+        });
+        body.AddComponent(new BossCol { isHead = false, boss = boss });
+        head.AddComponent(new BossCol { isHead = true, boss = boss });
+        return go;
+    });
+
+    /// <summary>The shade that fades in while the camera looks at it, then becomes Dunmarr.</summary>
+    public static Template Shade(Stage1Tuning t)
+    {
+        var boss = Boss(t);
+        return new Template("Dunmarr shade", () =>
+        {
+            var go = new GameObject("Dunmarr shade");
+            var spr = go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f479", Size), Color = new Color(0.15f, 0.05f, 0.2f, 0), SortingOrder = 15 });
+            go.AddComponent(new bossShade { boss = boss, spr = spr, color = new Color(0.15f, 0.05f, 0.2f, 0) });
+            return go;
+        });
+    }
+
+    /// <summary>The warning before the boss, under "bossTextTr".</summary>
+    public static Template Warning(Stage1Tuning t) => new("boss warning", () =>
+    {
+        var go = new GameObject("boss warning");
+        go.AddComponent(new RectTransform { Size = new Vector2(800, 160) });
+        go.AddComponent(new Text { Value = "보스", FontSize = 110, Color = Color.Hex("#ff5a4d"), Outline = true, Bold = true });
+        go.AddComponent(new TextCtrl { kor = "보스", eng = "Boss", jap = "ボス" });
+        go.AddComponent(new DelayDestroy { delay = t.BeforeBossTime });
+        return go;
+    });
+}
