@@ -30,7 +30,7 @@ public sealed record Stage1Tuning
     public required float BossHp { get; init; }
     public required float BossPatternDelay { get; init; }
     public required float BossMoveSpeed { get; init; }
-    public float BossHpPlus { get; init; } = 10f;
+    public float BossHpPlus { get; init; } = 30f;
     public float BossPatternMinus { get; init; } = 0.9f;
     public float BossMoveFast { get; init; } = 1.1f;
     public required float DrumShotSpeed { get; init; }
@@ -42,7 +42,7 @@ public sealed record Stage1Tuning
         DemonSpeed = 1.0f, DemonHp = 2, GirlHealth = 500,
         LaunchMin = 10f, LaunchMax = 15f, LaunchForceMin = 5f, LaunchForceMax = 8f,
         BossTime = 70,
-        BossHp = 24, BossPatternDelay = 1.7f, BossMoveSpeed = 7f, BossHpPlus = 8f, DrumShotSpeed = 6f,
+        BossHp = 45, BossPatternDelay = 1.7f, BossMoveSpeed = 7f, BossHpPlus = 15f, DrumShotSpeed = 6f,
     };
 
     public static readonly Stage1Tuning Normal = new()
@@ -52,7 +52,7 @@ public sealed record Stage1Tuning
         DemonSpeed = 1.4f, DemonHp = 2, GirlHealth = 400,
         LaunchMin = 7f, LaunchMax = 11f, LaunchForceMin = 6f, LaunchForceMax = 9.5f,
         BossTime = 60,
-        BossHp = 36, BossPatternDelay = 1.25f, BossMoveSpeed = 9f, DrumShotSpeed = 8f,
+        BossHp = 90, BossPatternDelay = 1.25f, BossMoveSpeed = 9f, BossHpPlus = 25f, DrumShotSpeed = 8f,
     };
 
     public static readonly Stage1Tuning Hard = new()
@@ -62,7 +62,7 @@ public sealed record Stage1Tuning
         DemonSpeed = 1.8f, DemonHp = 3, GirlHealth = 300,
         LaunchMin = 5f, LaunchMax = 8f, LaunchForceMin = 7f, LaunchForceMax = 11f,
         BossTime = 55,
-        BossHp = 50, BossPatternDelay = 0.95f, BossMoveSpeed = 11f, BossHpPlus = 14f, DrumShotSpeed = 10f,
+        BossHp = 130, BossPatternDelay = 0.95f, BossMoveSpeed = 11f, BossHpPlus = 35f, DrumShotSpeed = 10f,
     };
 
     public static IReadOnlyList<Stage1Tuning> All { get; } = new[] { Easy, Normal, Hard };
