@@ -9,7 +9,7 @@ public static class GameScenes
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
-        Stage1Scene.Register(engine);
+        StageBuilder.Register(engine);
         engine.Scenes.Register(LanguageScene.Name, LanguageScene.Build);
         engine.Scenes.Register(StageSelectScene.Name, StageSelectScene.Build);
         engine.Scenes.Register(SettingScene.Name, SettingScene.Build);

@@ -67,6 +67,7 @@ public sealed partial class Runner
             character = replay.Character ?? character;
         }
 
+        bool sceneNamed = options.Scene != null;
         var probe = new Engine();
         GameScenes.RegisterAll(probe);
         ExtraScenes?.Invoke(probe);
@@ -75,7 +76,7 @@ public sealed partial class Runner
             return Fail($"there is no scene '{scene}' (scenes: {string.Join(", ", probe.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))})");
 
         RunReport.GameFields = GameReport.Write;
-        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay };
+        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed };
 
         var log = new Log();
         Directory.CreateDirectory(dataDir);

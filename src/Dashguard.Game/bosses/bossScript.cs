@@ -262,10 +262,68 @@ public sealed class bossScript : Behaviour
         }
     }
 
+    /// <summary>A dash or one of the two web attacks, with no memory of the last choice.</summary>
     void SpiderChoice()
     {
-        // The web attacks (1 and 2) come with the spider stage.
-        if (Random.Range(0, 3) == 0) StartCoroutine(move2());
+        switch (Random.Range(0, 3))
+        {
+            case 0: StartCoroutine(move2()); break;
+            case 1: StartCoroutine(webAttackCor()); break;
+            default: StartCoroutine(webAttackCor2()); break;
+        }
+    }
+
+    // ------------------------------------------------------------------ webs
+
+    /// <summary>Web launchers at random points of the field; enraged, more of them, red, and cleared after 3 s.</summary>
+    public IEnumerator<Wait> webAttackCor()
+    {
+        SoundManager.instance?.Skill1();
+        anim?.Play("bossAttack");
+        bool rage = IsEnraged;
+        var template = rage ? RedwebAttack : webAttack;
+        var min = Engine.Find("Min")?.Transform.Position;
+        var max = Engine.Find("Max")?.Transform.Position;
+        if (template != null && min != null && max != null)
+        {
+            int n = rage ? 7 : 5;
+            for (int i = 0; i < n; i++)
+            {
+                float x = Random.Range(min.Value.X + 1, max.Value.X - 1);
+                float y = Random.Range(min.Value.Y, max.Value.Y - 2);
+                Instantiate(template, new Vector3(x, y, 0), Quaternion.Identity);
+            }
+        }
+        if (rage)
+        {
+            yield return Wait.Seconds(3);
+            DestroyWebs();
+        }
+        else yield return Wait.Seconds(4);
+        canGo = true;
+    }
+
+    /// <summary>A spread of strands laid out by their own template; enraged, more of them, cleared after 4 s.</summary>
+    public IEnumerator<Wait> webAttackCor2()
+    {
+        SoundManager.instance?.Skill2();
+        anim?.Play("bossAttack");
+        bool rage = IsEnraged;
+        var template = rage ? RedwebAttack2 : webAttack2;
+        if (template != null)
+        {
+            int n = rage ? 10 : 8;
+            for (int i = 0; i < n; i++) Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        }
+        yield return Wait.Seconds(4);
+        if (rage) DestroyWebs();
+        canGo = true;
+    }
+
+    void DestroyWebs()
+    {
+        var webs = Engine.FindAllWithTag("web");
+        for (int i = 0; i < webs.Count; i++) Destroy(webs[i]);
     }
 
     // ------------------------------------------------------------------ drums
@@ -484,8 +542,7 @@ public sealed class bossScript : Behaviour
             switch (stage)
             {
                 case 2:
-                    var webs = Engine.FindAllWithTag("web");
-                    for (int i = 0; i < webs.Count; i++) Destroy(webs[i]);
+                    DestroyWebs();
                     services?.CanStage2();
                     break;
                 case 1:

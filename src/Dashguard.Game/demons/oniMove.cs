@@ -252,7 +252,7 @@ public sealed class oniMove : Behaviour
         if (oniIndex == 10)
         {
             score?.scoreUp(0, 300, false);
-            silkScript?.GetComponent<ISilkCocoon>()?.WifeEscape();
+            silkScript?.GetComponent<silkScript>()?.WifeEscape();
         }
         else if (oniIndex is >= 1 and <= 6 or 9) score?.scoreUp(0, KillScore(oniIndex), false);
         ComboManager.instance?.comboIniitailize();

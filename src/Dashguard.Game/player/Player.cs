@@ -408,6 +408,8 @@ public sealed class Player : Behaviour
             case "damage":
                 // The fire phase of the solmire power turns every hit into the character's own strike.
                 if (playerIndex == 1 && solmire.instance != null && solmire.instance.isSolmire) break;
+                // A web strand decides for itself: a dash cuts it, only a touch without one hurts.
+                if (other.GetComponent<WebCol>() != null) break;
                 hearts?.Damaged1();
                 hearts?.damaged2();
                 break;

@@ -5,8 +5,8 @@ using Dashguard.Game.Content;
 namespace Dashguard.Game.Scenes;
 
 /// <summary>
-/// Dunmarr, the drum demon of stage 1: a huge ogre behind three drums, his appearance shade, his
-/// flying drum notes and the warning that comes before him.
+/// Dunmarr, the drum demon of stage 1: a huge ogre behind three drums, his appearance shade and
+/// his flying drum notes.
 /// </summary>
 public static class DunmarrTemplates
 {
@@ -29,18 +29,18 @@ public static class DunmarrTemplates
     }
 
     /// <summary>The flying note a middle drum throws: it hurts on contact and ends on the ground.</summary>
-    public static Template DrumNote(Stage1Tuning t) => new("drum note", () =>
+    public static Template DrumNote(StageTuning t) => new("drum note", () =>
     {
         var go = new GameObject("drum note") { Tag = "damage" };
         go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f3b5", 0.8f), SortingOrder = 22, Outline = true, Color = new Color(1, 0.85f, 0.6f) });
         go.AddComponent(new Body { Type = BodyType.Kinematic });
         go.AddComponent(new CircleCollider { Radius = 0.3f, IsTrigger = true });
         go.AddComponent(new Trail { StartColor = new Color(1, 0.8f, 0.3f, 0.7f), EndColor = new Color(1, 0.5f, 0.1f, 0), Time = 0.25f, Width = 0.25f, SortingOrder = 21 });
-        go.AddComponent(new crewMove { speed = t.DrumShotSpeed });
+        go.AddComponent(new crewMove { speed = t.ShotSpeed });
         return go;
     });
 
-    public static Template Boss(Stage1Tuning t) => new("Dunmarr", () =>
+    public static Template Boss(StageTuning t) => new("Dunmarr", () =>
     {
         var go = new GameObject("Dunmarr");
         go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f479", Size), SortingOrder = 15, Outline = true });
@@ -77,9 +77,9 @@ public static class DunmarrTemplates
             hpPlusValue = t.BossHpPlus,
             patternMinusValue = t.BossPatternMinus,
             moveFastValue = t.BossMoveFast,
-            effect = Stage1Templates.BodyEffect,
-            headEffect = Stage1Templates.HeadEffect,
-            poisonEffect = Stage1Templates.PoisonEffect,
+            effect = StageTemplates.BodyEffect,
+            headEffect = StageTemplates.HeadEffect,
+            poisonEffect = StageTemplates.PoisonEffect,
             crew = DrumNote(t),
         });
         body.AddComponent(new BossCol { isHead = false, boss = boss });
@@ -88,7 +88,7 @@ public static class DunmarrTemplates
     });
 
     /// <summary>The shade that fades in while the camera looks at it, then becomes Dunmarr.</summary>
-    public static Template Shade(Stage1Tuning t)
+    public static Template Shade(StageTuning t)
     {
         var boss = Boss(t);
         return new Template("Dunmarr shade", () =>
@@ -99,15 +99,4 @@ public static class DunmarrTemplates
             return go;
         });
     }
-
-    /// <summary>The warning before the boss, under "bossTextTr".</summary>
-    public static Template Warning(Stage1Tuning t) => new("boss warning", () =>
-    {
-        var go = new GameObject("boss warning");
-        go.AddComponent(new RectTransform { Size = new Vector2(800, 160) });
-        go.AddComponent(new Text { Value = "보스", FontSize = 110, Color = Color.Hex("#ff5a4d"), Outline = true, Bold = true });
-        go.AddComponent(new TextCtrl { kor = "보스", eng = "Boss", jap = "ボス" });
-        go.AddComponent(new DelayDestroy { delay = t.BeforeBossTime });
-        return go;
-    });
 }

@@ -50,9 +50,9 @@ public static class PowersHud
         // The powers live on objects that stay up all run, so a hidden HUD never cuts a phase short.
         var sol = s.Add("solmire").AddComponent(new solmire { slider = gauge });
         var rage = s.Add("quenna").AddComponent(new quenna { img = fill, speed = 1f / RageSeconds });
-        var quennaHero = Stage1Templates.Heroes[6];
-        rage.rage = Stage1Templates.RageStates(quennaHero);
-        rage.blind = Stage1Templates.HeroStates(quennaHero);
+        var quennaHero = StageTemplates.Heroes[6];
+        rage.rage = StageTemplates.RageStates(quennaHero);
+        rage.blind = StageTemplates.HeroStates(quennaHero);
         button.AddComponent(new Button { OnClick = () => quenna.instance?.Rage() });
 
         var fx = Effects(s);

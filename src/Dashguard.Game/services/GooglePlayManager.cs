@@ -53,8 +53,8 @@ public sealed class GooglePlayManager : Behaviour
         canStage3 = prefs.GetInt(canStage3Key, 0);
         isFirst = prefs.GetInt(isFirstKey, 0);
 
-        // The first run starts with the choice of language.
-        if (isFirst == 0)
+        // The first run starts with the choice of language, unless the command line named the scene to start in.
+        if (isFirst == 0 && !Launch.Current.SceneNamed)
         {
             var nav = Engine.FindObjectOfType<LoadScene>();
             if (nav != null) nav.Language();

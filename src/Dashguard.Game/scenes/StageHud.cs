@@ -9,7 +9,7 @@ namespace Dashguard.Game.Scenes;
 /// mana and score along the top, the pause panel, the end-of-run veils and the result panel, and
 /// the character select overlay that opens the stage.
 /// </summary>
-public static class Stage1Hud
+public static class StageHud
 {
     static readonly Color Ink = Color.Hex("#fff6e8");
     static readonly Color Gold = Color.Hex("#ffd36e");
@@ -65,7 +65,7 @@ public static class Stage1Hud
         scoreGo.AddComponent(new ScoreText { delay = 0.004f });
 
         var scoreMgr = s.Add("ScoreMgr");
-        scoreMgr.AddComponent(new ScoreMgr { comboText = Stage1Templates.BonusPop, Canvas = canvas });
+        scoreMgr.AddComponent(new ScoreMgr { comboText = StageTemplates.BonusPop, Canvas = canvas });
 
         var bossTr = Ui.At(c, "bossTextTr", new Vector2(800, 620), new Vector2(800, 160));
         _ = bossTr;
@@ -163,7 +163,7 @@ public static class Stage1Hud
         Action[] ops = { select.Pellik, select.Caldre, select.Brask, select.Omrath, select.Vessa, select.Lirra, select.Quenna };
         for (int i = 0; i < players.Length; i++)
         {
-            var hero = Stage1Templates.Heroes[i];
+            var hero = StageTemplates.Heroes[i];
             var cell = Ui.At(c, "portrait" + i, new Vector2(170 + i * 210, 520), new Vector2(180, 180));
             Ui.Panel(cell, Color.Hex("#ffffff22"), Sprite.Shape("roundrect"));
             cell.AddComponent(new Button { OnClick = ops[i] });

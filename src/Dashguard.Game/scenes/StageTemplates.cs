@@ -5,14 +5,14 @@ using Dashguard.Game.Content;
 namespace Dashguard.Game.Scenes;
 
 /// <summary>
-/// The object templates of stage 1: the seven characters, the demons of each side, the effects and
-/// the pop-ups. Sprites are emoji given life by procedural motion.
+/// The object templates every stage shares: the seven characters, the effects, the pop-ups and the
+/// girl's balloon. Sprites are emoji given life by procedural motion.
 /// </summary>
-public static class Stage1Templates
+public static class StageTemplates
 {
     // ------------------------------------------------------------------ effects
 
-    static Template Burst(string name, string emoji, float size, Color tint, float delay, float sizeUp, int particles = 0, Color? particleColor = null)
+    internal static Template Burst(string name, string emoji, float size, Color tint, float delay, float sizeUp, int particles = 0, Color? particleColor = null)
     {
         return new Template(name, () =>
         {
@@ -89,85 +89,6 @@ public static class Stage1Templates
         go.AddComponent(new Trail { StartColor = new Color(1, 0.55f, 0.1f, 0.8f), EndColor = new Color(1, 0.2f, 0, 0), Time = 0.3f, Width = 0.25f, SortingOrder = 19 });
         return go;
     });
-
-    // ------------------------------------------------------------------ demons
-
-    /// <summary>How a kind looks and moves: its art, size and the names of its states.</summary>
-    sealed record Kind(int Index, string Emoji, float Size, float Scale, string? Walk, string Attack, string Rest, Color Tint, float Lift = 0, bool Hovers = false);
-
-    static readonly Kind Ogre = new(1, "1f479", 1.3f, 1, "oni1Anim", "oni1Attack", "oni1Idle", Color.White);
-    static readonly Kind Goblin = new(2, "1f47a", 0.34f, 5, "oni2_walk", "oni2Attack", "oni2Idle", Color.White);
-    static readonly Kind Imp = new(3, "1f47f", 0.95f, 1, "oni3_walk", "oni3_Attack", "oni3_Idle", Color.White);
-    static readonly Kind Ghost = new(9, "1f47b", 1.1f, 1, null, "oni7_Attack", "oni7_Idle", new Color(1, 1, 1, 0.85f), Lift: 1.3f, Hovers: true);
-
-    static AnimSet DemonStates(Kind k)
-    {
-        float u = 1f / k.Scale; // motion is written in world units and undone by the kind's scale
-        var sprite = Sprite.Emoji(k.Emoji, k.Size);
-        var frames = new[] { sprite };
-        var list = new List<AnimState>
-        {
-            new() { Name = "fall", Frames = frames, Motion = new Motion { SwayDegrees = 10, SwayRate = 1.5f } },
-            new() { Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
-                    Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f } },
-            new() { Name = k.Rest, Frames = frames, Motion = new Motion { BobHeight = 0.04f * u, BobRate = 1.2f } },
-        };
-        if (k.Walk != null)
-            list.Add(new() { Name = k.Walk, Frames = frames, Motion = new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f } });
-        if (k.Hovers)
-            list.Add(new() { Name = "hover", Frames = frames, Motion = new Motion { BobHeight = 0.18f * u, BobRate = 0.8f, SwayDegrees = 4, SwayRate = 0.5f } });
-        return new AnimSet("demon" + k.Index, list.ToArray());
-    }
-
-    /// <summary>
-    /// A demon of one kind on one side of the girl: left-side demons walk right, right-side ones
-    /// walk left; each stops in its attack zone beside her.
-    /// </summary>
-    static Template Demon(Kind k, bool fromLeft, Stage1Tuning t, float speedFactor = 1f, int extraHp = 0)
-    {
-        string name = $"oni{k.Index}{(fromLeft ? "L" : "R")}";
-        var states = DemonStates(k);
-        return new Template(name, () =>
-        {
-            var go = new GameObject(name);
-            // Sprites face -x at a positive x scale; a left-side demon faces +x.
-            go.Transform.LocalScale = new Vector3(fromLeft ? -k.Scale : k.Scale, k.Scale, 1);
-            go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(k.Emoji, k.Size), Color = k.Tint, SortingOrder = 10, Outline = true });
-            go.AddComponent(new Animator { Set = states, Entry = k.Hovers ? "hover" : "fall" });
-            go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = k.Hovers ? 0 : 1 });
-            float u = 1f / k.Scale;
-            // The root's trigger meets the ground; a hovering kind reaches down to it from the air.
-            float reach = k.Hovers ? k.Lift + 0.2f : 0;
-            go.AddComponent(new BoxCollider { Size = new Vector2(0.7f, k.Size * 0.9f + reach) * u, Offset = new Vector2(0, -reach / 2) * u, IsTrigger = true });
-            var move = go.AddComponent(new oniMove
-            {
-                oniIndex = k.Index,
-                hp = t.DemonHp + extraHp,
-                speed = (fromLeft ? 1 : -1) * t.DemonSpeed * speedFactor,
-                minX = fromLeft ? -9.8f : -4.4f,
-                maxX = fromLeft ? -8.6f : -3.2f,
-                effect = BodyEffect,
-                headEffect = HeadEffect,
-                poisonEffect = PoisonEffect,
-                ExplodingBloodEffect = BloodBurst,
-            });
-            var head = new GameObject("head", go.Transform, new Vector3(0, k.Size * 0.22f * u, 0));
-            head.AddComponent(new CircleCollider { Radius = k.Size * 0.24f * u, IsTrigger = true });
-            head.AddComponent(new oniCol { isHead = true, oni = move });
-            var body = new GameObject("body", go.Transform, new Vector3(0, -k.Size * 0.18f * u, 0));
-            body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f) * u, IsTrigger = true });
-            body.AddComponent(new oniCol { isHead = false, oni = move });
-            return go;
-        });
-    }
-
-    public sealed record DemonSet(Template OgreL, Template OgreR, Template GoblinL, Template GoblinR, Template ImpL, Template ImpR, Template GhostL, Template GhostR);
-
-    public static DemonSet Demons(Stage1Tuning t) => new(
-        Demon(Ogre, true, t), Demon(Ogre, false, t),
-        Demon(Goblin, true, t, 0.8f, 1), Demon(Goblin, false, t, 0.8f, 1),
-        Demon(Imp, true, t, 1.35f), Demon(Imp, false, t, 1.35f),
-        Demon(Ghost, true, t, 0.9f), Demon(Ghost, false, t, 0.9f));
 
     // ------------------------------------------------------------------ characters
 

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game.Scenes;
+
+/// <summary>
+/// The demons of every stage, by kind: how each looks and moves, and the templates of a kind for
+/// either side of the girl. A stage's description picks the kinds it fields.
+/// </summary>
+public static class DemonTemplates
+{
+    /// <summary>
+    /// How a kind looks and moves: its art, size and scale and the names of its states. A hovering
+    /// kind's body walks on the ground like any other; only its picture and its hit areas float
+    /// <see cref="Lift"/> units above it, so its landing never depends on how far it floats.
+    /// </summary>
+    public sealed record Kind(int Index, string Emoji, float Size, float Scale, string? Walk, string? Attack, string? Rest, Color Tint, float Lift = 0, float SpeedFactor = 1, int ExtraHp = 0);
+
+    public static readonly Kind Ogre = new(1, "1f479", 1.3f, 1, "oni1Anim", "oni1Attack", "oni1Idle", Color.White);
+    public static readonly Kind Goblin = new(2, "1f47a", 0.34f, 5, "oni2_walk", "oni2Attack", "oni2Idle", Color.White, SpeedFactor: 0.8f, ExtraHp: 1);
+    public static readonly Kind Imp = new(3, "1f47f", 0.95f, 1, "oni3_walk", "oni3_Attack", "oni3_Idle", Color.White, SpeedFactor: 1.35f);
+    public static readonly Kind Bat = new(5, "1f987", 1.0f, 1, null, "oni5_Attack", "oni5_Idle", new Color(0.85f, 0.75f, 1f), Lift: 1.55f, SpeedFactor: 1.2f);
+    public static readonly Kind Zombie = new(6, "1f9df", 1.35f, 1, "oni6_Walking", "oni6_Attack", "oni6_Idle", new Color(0.8f, 1f, 0.8f), SpeedFactor: 0.6f, ExtraHp: 1);
+    public static readonly Kind Ghost = new(9, "1f47b", 1.1f, 1, null, "oni7_Attack", "oni7_Idle", new Color(1, 1, 1, 0.85f), Lift: 1.3f, SpeedFactor: 0.9f);
+    public static readonly Kind Holder = new(10, "1f982", 1.15f, 1, null, null, null, new Color(1f, 0.85f, 0.7f), SpeedFactor: 0.85f);
+    public static readonly Kind Spider = new(4, "1f577", 1.2f, 1, null, "oni4_Attack", "oni4_Idle", new Color(0.85f, 0.8f, 1f));
+
+    /// <summary>The kind's picture; a hovering kind's is drawn above its body by its pivot.</summary>
+    static Sprite Picture(Kind k)
+    {
+        float u = 1f / k.Scale;
+        float size = k.Size;
+        return k.Lift == 0 ? Sprite.Emoji(k.Emoji, size) : new Sprite("emoji/" + k.Emoji, new Vector2(size), new Vector2(0.5f, 0.5f - k.Lift * u / size));
+    }
+
+    static AnimSet States(Kind k)
+    {
+        float u = 1f / k.Scale; // motion is written in world units and undone by the kind's scale
+        var frames = new[] { Picture(k) };
+        bool hovers = k.Lift > 0;
+        var list = new List<AnimState>
+        {
+            new() { Name = "fall", Frames = frames, Motion = new Motion { SwayDegrees = 10, SwayRate = 1.5f } },
+        };
+        if (k.Attack != null && k.Rest != null)
+        {
+            list.Add(new() { Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
+                Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f } });
+            list.Add(new() { Name = k.Rest, Frames = frames, Motion = new Motion { BobHeight = (hovers ? 0.18f : 0.04f) * u, BobRate = hovers ? 0.8f : 1.2f } });
+        }
+        // A kind without a walk state of its own still moves: it glides (or, floating, drifts).
+        list.Add(new() { Name = k.Walk ?? "glide", Frames = frames, Motion = hovers
+            ? new Motion { BobHeight = 0.18f * u, BobRate = 0.8f, SwayDegrees = 4, SwayRate = 0.5f }
+            : new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f } });
+        return new AnimSet("demon" + k.Index, list.ToArray());
+    }
+
+    /// <summary>
+    /// A demon of one kind on one side of the girl: left-side demons walk right, right-side ones
+    /// walk left; each stops in its attack zone beside her.
+    /// </summary>
+    public static Template Walker(Kind k, bool fromLeft, StageTuning t, Action<GameObject, oniMove>? more = null)
+    {
+        string name = $"oni{k.Index}{(fromLeft ? "L" : "R")}";
+        var states = States(k);
+        return new Template(name, () =>
+        {
+            var go = new GameObject(name);
+            // Sprites face -x at a positive x scale; a left-side demon faces +x.
+            go.Transform.LocalScale = new Vector3(fromLeft ? -k.Scale : k.Scale, k.Scale, 1);
+            go.AddComponent(new SpriteRenderer { Sprite = Picture(k), Color = k.Tint, SortingOrder = 10, Outline = true });
+            go.AddComponent(new Animator { Set = states, Entry = k.Walk == null ? "glide" : "fall" });
+            go.AddComponent(new Body { Type = BodyType.Dynamic });
+            float u = 1f / k.Scale;
+            // The root's trigger is the feet that meet the ground.
+            go.AddComponent(new BoxCollider { Size = new Vector2(0.7f, k.Size * 0.9f) * u, IsTrigger = true });
+            var move = go.AddComponent(new oniMove
+            {
+                oniIndex = k.Index,
+                hp = t.DemonHp + k.ExtraHp,
+                speed = (fromLeft ? 1 : -1) * t.DemonSpeed * k.SpeedFactor,
+                minX = fromLeft ? -9.8f : -4.4f,
+                maxX = fromLeft ? -8.6f : -3.2f,
+                effect = StageTemplates.BodyEffect,
+                headEffect = StageTemplates.HeadEffect,
+                poisonEffect = StageTemplates.PoisonEffect,
+                ExplodingBloodEffect = StageTemplates.BloodBurst,
+            });
+            HitAreas(go, move, k);
+            more?.Invoke(go, move);
+            return go;
+        });
+    }
+
+    /// <summary>The head and body the dash strikes, floating with the picture of a hovering kind.</summary>
+    static void HitAreas(GameObject go, oniMove move, Kind k)
+    {
+        float u = 1f / k.Scale;
+        float lift = k.Lift * u;
+        var head = new GameObject("head", go.Transform, new Vector3(0, k.Size * 0.22f * u + lift, 0));
+        head.AddComponent(new CircleCollider { Radius = k.Size * 0.24f * u, IsTrigger = true });
+        head.AddComponent(new oniCol { isHead = true, oni = move });
+        var body = new GameObject("body", go.Transform, new Vector3(0, -k.Size * 0.18f * u + lift, 0));
+        body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f) * u, IsTrigger = true });
+        body.AddComponent(new oniCol { isHead = false, oni = move });
+    }
+
+    /// <summary>The same kind from both sides, left first.</summary>
+    public static Template[] Pair(Kind k, StageTuning t) => new[] { Walker(k, true, t), Walker(k, false, t) };
+
+    // ------------------------------------------------------------------ the hanging spider
+
+    /// <summary>What a spider drops: a bead of venom that hurts whoever it falls on and bursts on the ground.</summary>
+    public static readonly Template Venom = new("venom", () =>
+    {
+        var go = new GameObject("venom") { Tag = "damage" };
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f4a7", 0.55f), Color = new Color(0.55f, 1f, 0.4f), SortingOrder = 20, Outline = true });
+        go.AddComponent(new Body { GravityScale = 0.55f });
+        go.AddComponent(new CircleCollider { Radius = 0.22f, IsTrigger = true });
+        go.AddComponent(new Trail { StartColor = new Color(0.5f, 1f, 0.3f, 0.6f), EndColor = new Color(0.3f, 0.8f, 0.2f, 0), Time = 0.2f, Width = 0.15f, SortingOrder = 19 });
+        go.AddComponent(new GroundSplash { splash = VenomSplash });
+        go.AddComponent(new DelayDestroy { delay = 4f });
+        return go;
+    });
+
+    static readonly Template VenomSplash = StageTemplates.Burst("venom splash", "1f4a7", 0.5f, new Color(0.55f, 1f, 0.4f, 0.8f), 0.05f, 3f, 6, new Color(0.4f, 0.9f, 0.3f));
+
+    /// <summary>
+    /// A spider lowered on its thread: <paramref name="maxDown"/> is how far under its creation point it
+    /// may sink. It never touches the ground; its body does not fall.
+    /// </summary>
+    public static Template HangingSpider(string name, float maxDown, StageTuning t) => new(name, () =>
+    {
+        var k = Spider;
+        var go = new GameObject(name);
+        go.AddComponent(new SpriteRenderer { Sprite = Picture(k), Color = k.Tint, SortingOrder = 11, Outline = true });
+        var frames = new[] { Picture(k) };
+        go.AddComponent(new Animator
+        {
+            Set = new AnimSet("spider",
+                new AnimState { Name = "oni4_Idle", Frames = frames, Motion = new Motion { SwayDegrees = 6, SwayRate = 0.7f, Squash = 0.04f, SquashRate = 1.5f } },
+                new AnimState { Name = "oni4_Attack", Frames = frames, Loop = false, Length = 0.5f, Next = "oni4_Idle",
+                    Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f } }),
+            Entry = "oni4_Idle",
+        });
+        go.AddComponent(new Body { Type = BodyType.Kinematic });
+        go.AddComponent(new CircleCollider { Radius = 0.45f, IsTrigger = true });
+        var move = go.AddComponent(new oniMove
+        {
+            oniIndex = 4,
+            hp = t.DemonHp,
+            // A spider has no attack zone: it hangs where it was lowered.
+            minX = float.MaxValue,
+            maxX = float.MinValue,
+            effect = StageTemplates.BodyEffect,
+            headEffect = StageTemplates.HeadEffect,
+            poisonEffect = StageTemplates.PoisonEffect,
+            ExplodingBloodEffect = StageTemplates.BloodBurst,
+        });
+        HitAreas(go, move, k);
+        go.AddComponent(new SpiderScript
+        {
+            startDown = 4.6f,
+            startDownTime = 1.2f,
+            minTIme = 1.1f,
+            maxTime = 2.4f,
+            maxDown = maxDown,
+            ease = Ease.InOutSine,
+            randomMovingTr = new List<float> { -3f, -2f, -1.2f, 1.2f, 2f, 3f },
+            spiderAttack = Venom,
+            attackDelay = t.SpiderAttackDelay,
+        });
+        // The thread runs up out of the view from where the spider hangs.
+        var thread = new GameObject("thread", go.Transform, new Vector3(0, 0.3f, 0));
+        thread.AddComponent(new SpriteRenderer { Sprite = new Sprite("shape/rect", new Vector2(0.045f, 1), new Vector2(0.5f, 0)), Color = new Color(0.92f, 0.92f, 1f, 0.75f), SortingOrder = 9 });
+        thread.AddComponent(new SpiderThread { reach = 16f });
+        return go;
+    });
+
+    // ------------------------------------------------------------------ the cocoon holder
+
+    /// <summary>The folk a holder may carry, each with the cocoon they peep out of.</summary>
+    static readonly string[] captiveArt = { "1f469", "1f468", "1f475" };
+
+    static Template Captive(string art) => new("captive", () =>
+    {
+        var go = new GameObject("captive");
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(art, 0.9f), SortingOrder = 13, Outline = true });
+        go.AddComponent(new Animator
+        {
+            Set = new AnimSet("captive", new AnimState { Name = "run", Frames = new[] { Sprite.Emoji(art, 0.9f) }, Motion = new Motion { BobHeight = 0.1f, BobRate = 5, SwayDegrees = 8, SwayRate = 2.5f } }),
+            Entry = "run",
+        });
+        go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = 1.2f });
+        go.AddComponent(new BoxCollider { Size = new Vector2(0.6f, 0.85f), IsTrigger = true });
+        go.AddComponent(new wifeEscape { Axis = -6.5f, speed = 4.5f });
+        return go;
+    });
+
+    static readonly Template[] captives = captiveArt.Select(Captive).ToArray();
+
+    static readonly Template CocoonBlood = StageTemplates.Burst("cocoon burst", "1fa78", 1.1f, new Color(1, 0.3f, 0.35f), 0.08f, 3f, 20, new Color(0.9f, 0.15f, 0.2f));
+
+    /// <summary>
+    /// A holder from one side with its cocoon on its back, away from the girl: strike the holder and
+    /// the captive runs free; strike the cocoon and the captive dies and the run is over.
+    /// </summary>
+    public static Template CocoonHolder(bool fromLeft, StageTuning t) => Walker(Holder, fromLeft, t, (go, move) =>
+    {
+        // Local +x is the holder's back (sprites face -x at a positive scale).
+        var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.55f, 0.95f, 0));
+        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0], 0.6f), SortingOrder = 12 });
+        var silk = new GameObject("silk", cocoon.Transform, new Vector3(0, -0.08f, 0));
+        silk.Transform.LocalScale = new Vector3(0.78f, 1.02f, 1);
+        silk.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0.95f, 0.95f, 1f, 0.62f), SortingOrder = 13 });
+        var band = new GameObject("band", cocoon.Transform, new Vector3(0, -0.18f, 0));
+        band.Transform.LocalScale = new Vector3(0.8f, 0.09f, 1);
+        band.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("roundrect"), Color = new Color(1, 1, 1, 0.85f), SortingOrder = 14 });
+        cocoon.AddComponent(new CircleCollider { Radius = 0.4f, IsTrigger = true });
+        var s = cocoon.AddComponent(new silkScript
+        {
+            wifes = captives.ToList(),
+            sprites = captiveArt.Select(a => Sprite.Emoji(a, 0.6f)).ToList(),
+            oni = move,
+            spr = spr,
+            stringNULL = Sprite.Emoji("1fa78", 0.6f),
+            bloodEffect = CocoonBlood,
+        });
+        move.silkScript = cocoon;
+        _ = s;
+    });
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game.Scenes;
+
+/// <summary>How a spawn point creates: at its own place, across the field from the sky, or hanging from above the view.</summary>
+public enum SpawnMode { Ground, Falling, Spider }
+
+/// <summary>One spawn point of a stage: where it is, how it creates, what and how often.</summary>
+public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay);
+
+/// <summary>A launcher at a flank of the field: its look and what it throws.</summary>
+public sealed record LaunchPoint(string Name, Vector3 At, bool ThrowsRight, Sprite Look, Template Projectile);
+
+/// <summary>
+/// One stage as a place: its scenery, its field, its spawn points and launchers, its boss and its
+/// music, and the three tuning rows that make its scenes. The stage builder makes every stage scene
+/// from one of these and one of its rows; what every stage shares is written once, there.
+/// </summary>
+public sealed record StageDescription
+{
+    /// <summary>1 to 4: the stage's music and its place on the stage select.</summary>
+    public required int Number { get; init; }
+    /// <summary>Easy, normal and hard, each naming its scene.</summary>
+    public required StageTuning[] Rows { get; init; }
+
+    /// <summary>Sky, far layers and props; drawn behind everything that plays.</summary>
+    public required Action<SceneContext> Scenery { get; init; }
+    /// <summary>What clears the screen behind the scenery.</summary>
+    public required Color Background { get; init; }
+
+    /// <summary>The lower-left and upper-right corners of the field (the markers "Min" and "Max").</summary>
+    public Vector3 Min { get; init; } = new(-22f, -3.0f, 0);
+    public Vector3 Max { get; init; } = new(9f, 8.5f, 0);
+    /// <summary>The top of the floor; the girl stands on it at <see cref="GirlX"/>.</summary>
+    public float GroundTop { get; init; } = -3.5f;
+    /// <summary>The falling spawners keep out of the six units on each side of her.</summary>
+    public float GirlX { get; init; } = -6.5f;
+    /// <summary>The girl's bar colour, so it reads on the stage's ground.</summary>
+    public Color GirlBar { get; init; } = Color.Hex("#ff5d8f");
+
+    public required Func<StageTuning, IEnumerable<SpawnPoint>> Spawners { get; init; }
+    public Func<StageTuning, IEnumerable<LaunchPoint>> Launchers { get; init; } = _ => Array.Empty<LaunchPoint>();
+    /// <summary>What the director creates when the boss is due (the boss, or the shade it comes out of).</summary>
+    public required Func<StageTuning, Template> Boss { get; init; }
+    /// <summary>Where the boss appears: the director's height.</summary>
+    public float BossY { get; init; } = -0.4f;
+
+    /// <summary>The three scene names of this stage, easy first.</summary>
+    public IEnumerable<string> Scenes => Rows.Select(r => r.Scene);
+}
