@@ -17,6 +17,8 @@ public sealed class AutoPlayer : IInputSource
     readonly List<GameObject> hazards = new();
     readonly List<oniCol> cols = new();
     readonly List<BossCol> bossCols = new();
+    readonly List<silkScript> cocoons = new();
+    readonly List<WebCol> strands = new();
     Vector2 pointer;
     bool released = true;
     readonly int character;
@@ -80,23 +82,46 @@ public sealed class AutoPlayer : IInputSource
         if (player == null || cam == null || gm == null || gm.isGameOver || gm.isPause || engine.Time.Scale == 0) return frame;
         if (mpSlider.instance != null && mpSlider.instance.mp != null && mpSlider.instance.mp.Value < 1) return frame;
 
+        engine.FindObjectsOfType(cocoons);
+        var here = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
+        // A web strand the character is about to touch without a dash: cut through it.
+        var cut = CutWeb(engine, player);
+        if (cut != null && DashTo(engine, cam, here, cut.Value, out var c)) return Tap(frame, c, Cadence);
+
+        // A demon or a cocoon about to touch the character: strike the demon if it can, else get clear.
+        var threat = Threat(engine, player);
+        if (threat != null && DashTo(engine, cam, here, threat.Value, out var t, strike: true)) return Tap(frame, t, Cadence);
+
         var dodge = Dodge(engine, player);
-        if (dodge != null)
-        {
-            var away = cam.WorldToScreen(dodge.Value);
-            return Tap(frame, new Vector2(Math.Clamp(away.X, 230, Camera.ScreenWidth - 8), Math.Clamp(away.Y, 8, Camera.ScreenHeight - 8)), Cadence);
-        }
+        if (dodge != null && DashTo(engine, cam, here, dodge.Value, out var d)) return Tap(frame, d, Cadence);
 
         var target = ChooseTarget(engine, player, out float distance, out bool urgent);
         if (target == null) return frame;
         // Mana is kept for when it matters: a demon close by (touching one without a dash hurts) or one at the girl.
         float mana = mpSlider.instance?.mp?.Value ?? 5;
         if (mana < 2.5f && distance > 3.5f && !urgent) return frame;
-        // A target off screen is reached by tapping the edge in its direction, as a player would.
-        var screen = cam.WorldToScreen(target.Value);
+        return DashTo(engine, cam, here, target.Value, out var at, strike: true) ? Tap(frame, at, Cadence) : frame;
+    }
+
+    /// <summary>
+    /// The tap that sends the character towards a world point: a point off screen is reached by
+    /// tapping the edge in its direction, as a player would, and never on the pause button. The
+    /// dash that tap really makes (clamped to the field, and the glide after it) must not pass a cocoon.
+    /// </summary>
+    bool DashTo(Engine engine, Camera cam, Vector2 from, Vector2 world, out Vector2 screen, bool strike = false)
+    {
+        screen = cam.WorldToScreen(world);
         screen = new Vector2(Math.Clamp(screen.X, 8, Camera.ScreenWidth - 8), Math.Clamp(screen.Y, 8, Camera.ScreenHeight - 8));
         if (screen.X >= 110 && screen.X <= 220 && screen.Y >= 750 && screen.Y <= 850) screen.X = 230;
-        return Tap(frame, screen, Cadence);
+        var to = cam.ScreenToWorld(screen);
+        var min = engine.Find("Min")?.Transform.Position;
+        var max = engine.Find("Max")?.Transform.Position;
+        if (min != null && max != null)
+            to = new Vector2(Math.Clamp(to.X, min.Value.X, max.Value.X), Math.Clamp(to.Y, min.Value.Y, max.Value.Y));
+        var way = to - from;
+        // A strike ends in the knockback; any other dash glides on a little past its point.
+        var glide = !strike && way.LengthSquared() > 1e-6f ? Vector2.Normalize(way) * 1.5f : Vector2.Zero;
+        return !PassesCocoon(from, to + glide);
     }
 
     InputFrame Tap(InputFrame frame, Vector2 at, int wait)
@@ -122,7 +147,7 @@ public sealed class AutoPlayer : IInputSource
         var p = new Vector2(p3.X, p3.Y);
         var min = engine.Find("Min")?.Transform.Position;
         var max = engine.Find("Max")?.Transform.Position;
-        engine.FindAllWithTag("damage", hazards);
+        Hazards(engine);
         Vector2? best = null;
         float bestScore = float.MaxValue;
         // A boss that has entered comes first: its head, unless its dash is coming through.
@@ -132,7 +157,7 @@ public sealed class AutoPlayer : IInputSource
             if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.CompareTag("damage")) continue;
             var h3 = bc.Transform.Position;
             var aim = new Vector2(h3.X, h3.Y + 0.3f);
-            if (Crosses(p, aim, hazards)) continue;
+            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
             distance = Vector2.Distance(aim, p);
             urgent = true;
             return aim;
@@ -147,9 +172,19 @@ public sealed class AutoPlayer : IInputSource
             if (min != null && max != null && (h.X < min.Value.X + 0.5f || h.X > max.Value.X - 0.5f || h.Y > max.Value.Y)) continue;
             // Aim a little above the head, so the strike lands on it and the knockback goes up.
             var aim = h + new Vector2(0, 0.15f);
-            if (Crosses(p, aim, hazards)) continue;
+            if (col.oni.silkScript != null)
+            {
+                // A cocoon rides on the holder's back: strike the head from the front, so the
+                // knockback throws the character away from the captive, and only from that side.
+                float front = col.oni.Transform.LocalScale.X > 0 ? -1 : 1;
+                if ((p.X - h.X) * front < 0.5f) continue;
+                aim = h + new Vector2(front * 0.3f, 0);
+            }
+            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
             float d = Vector2.Distance(aim, p);
             float score = d - (col.oni.isStop ? 12f : 0f);
+            // A spider over the girl drips on her: it goes first.
+            if (col.oni.oniIndex == 4 && girl.instance != null && MathF.Abs(h.X - girl.instance.Transform.Position.X) < 4f) score -= 8f;
             if (score < bestScore) { bestScore = score; best = aim; distance = d; urgent = col.oni.isStop; }
         }
         return best;
@@ -160,7 +195,7 @@ public sealed class AutoPlayer : IInputSource
     {
         var p3 = player.Transform.Position;
         var p = new Vector2(p3.X, p3.Y);
-        engine.FindAllWithTag("damage", hazards);
+        Hazards(engine);
         foreach (var hz in hazards)
         {
             var body = hz.GetComponent<Body>();
@@ -171,11 +206,127 @@ public sealed class AutoPlayer : IInputSource
             {
                 if (Vector2.Distance(c + v * t, p) > 1.4f) continue;
                 // Up and away from the stone's path.
-                var side = p.X >= c.X ? 1f : -1f;
-                return p + new Vector2(side * 3f, 3.5f);
+                return Escape(p, c);
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Touching a demon without a dash costs a heart, so one that comes within reach is struck on
+    /// the head at once; one that cannot be struck from here (a cocoon's side, outside the field)
+    /// is left behind with a dash up and towards the middle of the field.
+    /// </summary>
+    Vector2? Threat(Engine engine, Player player)
+    {
+        if (player.isattack) return null;
+        var p3 = player.Transform.Position;
+        var p = new Vector2(p3.X, p3.Y);
+        var min = engine.Find("Min")?.Transform.Position;
+        var max = engine.Find("Max")?.Transform.Position;
+        Hazards(engine);
+        engine.FindObjectsOfType(cols);
+        Vector2? strike = null;
+        float nearest = 1.9f;
+        bool cornered = false;
+        var from = p;
+        foreach (var col in cols)
+        {
+            if (col.oni == null || col.oni.GameObject.IsDestroying) continue;
+            var c3 = col.Transform.Position;
+            float d = Vector2.Distance(new Vector2(c3.X, c3.Y), p);
+            if (d >= nearest) continue;
+            var head = col.isHead ? col : null;
+            // The head of the same demon.
+            var h3 = c3;
+            foreach (var other in cols) if (other.oni == col.oni && other.isHead) { h3 = other.Transform.Position; break; }
+            var aim = new Vector2(h3.X, h3.Y + 0.15f);
+            bool inField = min == null || max == null || (aim.X > min.Value.X && aim.X < max.Value.X);
+            if (col.oni.silkScript != null || !inField || Crosses(p, aim, hazards) || PassesCocoon(p, aim)) { cornered = true; nearest = d; strike = null; from = new Vector2(c3.X, c3.Y); continue; }
+            _ = head;
+            nearest = d;
+            strike = aim;
+            cornered = false;
+        }
+        foreach (var c in cocoons)
+        {
+            if (c.GameObject.IsDestroying) continue;
+            var c3 = c.Transform.Position;
+            if (Vector2.Distance(new Vector2(c3.X, c3.Y), p) < 1.7f) { cornered = true; strike = null; from = new Vector2(c3.X, c3.Y); }
+        }
+        if (strike != null) return strike;
+        if (!cornered) return null;
+        return Escape(p, from);
+    }
+
+    /// <summary>Up and away from what threatens, whichever way does not brush a cocoon.</summary>
+    Vector2 Escape(Vector2 p, Vector2 from)
+    {
+        float side = p.X >= from.X ? 1f : -1f;
+        foreach (var way in new[] { new Vector2(side * 2.5f, 4f), new Vector2(0, 4.5f), new Vector2(-side * 2.5f, 4f) })
+            if (!PassesCocoon(p, p + way)) return p + way;
+        return p + new Vector2(side * 2.5f, 4f);
+    }
+
+    /// <summary>What a dash must not pass: everything that hurts, but web strands, which a dash cuts.</summary>
+    void Hazards(Engine engine)
+    {
+        engine.FindAllWithTag("damage", hazards);
+        hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null);
+    }
+
+    /// <summary>Whether the character's body would brush a cocoon on the way.</summary>
+    bool PassesCocoon(Vector2 from, Vector2 to)
+    {
+        foreach (var c in cocoons)
+        {
+            if (c.GameObject.IsDestroying) continue;
+            var c3 = c.Transform.Position;
+            if (SegmentDistance(from, to, new Vector2(c3.X, c3.Y)) < 1.05f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The point to dash to when an active strand is within reach of the character: straight through
+    /// its nearest point, so the dash cuts it before the fall after a dash lands on it.
+    /// </summary>
+    Vector2? CutWeb(Engine engine, Player player)
+    {
+        if (player.isattack) return null;
+        var p3 = player.Transform.Position;
+        var p = new Vector2(p3.X, p3.Y);
+        engine.FindObjectsOfType(strands);
+        Vector2? best = null;
+        float bestDistance = 1.6f;
+        foreach (var w in strands)
+        {
+            if (w.isPattern2 || !w.GameObject.CompareTag("damage") || w.GameObject.IsDestroying) continue;
+            var box = w.GetComponent<BoxCollider>();
+            if (box == null) continue;
+            var m = w.Transform.WorldMatrix;
+            var a3 = Vector3.Transform(new Vector3(box.Offset + new Vector2(0, -0.5f), 0), m);
+            var b3 = Vector3.Transform(new Vector3(box.Offset + new Vector2(0, 0.5f), 0), m);
+            var a = new Vector2(a3.X, a3.Y);
+            var b = new Vector2(b3.X, b3.Y);
+            var ab = b - a;
+            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            var near = a + ab * t;
+            float d = Vector2.Distance(near, p);
+            if (d >= bestDistance) continue;
+            var dir = d > 1e-3f ? (near - p) / d : new Vector2(0, 1);
+            if (PassesCocoon(p, near + dir * 1.2f)) continue;
+            bestDistance = d;
+            best = near + dir * 1.2f;
+        }
+        return best;
+    }
+
+    static float SegmentDistance(Vector2 from, Vector2 to, Vector2 c)
+    {
+        var ab = to - from;
+        float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(c - from, ab) / ab.LengthSquared(), 0, 1) : 0;
+        return Vector2.Distance(from + ab * t, c);
     }
 
     bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards)

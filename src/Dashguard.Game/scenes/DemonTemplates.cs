@@ -10,6 +10,9 @@ namespace Dashguard.Game.Scenes;
 /// </summary>
 public static class DemonTemplates
 {
+    /// <summary>Where the girl stands on every stage that has her.</summary>
+    const float GirlX = -6.5f;
+
     /// <summary>
     /// How a kind looks and moves: its art, size and scale and the names of its states. A hovering
     /// kind's body walks on the ground like any other; only its picture and its hit areas float
@@ -60,7 +63,7 @@ public static class DemonTemplates
     /// A demon of one kind on one side of the girl: left-side demons walk right, right-side ones
     /// walk left; each stops in its attack zone beside her.
     /// </summary>
-    public static Template Walker(Kind k, bool fromLeft, StageTuning t, Action<GameObject, oniMove>? more = null)
+    public static Template Walker(Kind k, bool fromLeft, StageTuning t, Action<GameObject, oniMove>? more = null, float zoneDistance = 2.3f)
     {
         string name = $"oni{k.Index}{(fromLeft ? "L" : "R")}";
         var states = States(k);
@@ -80,8 +83,9 @@ public static class DemonTemplates
                 oniIndex = k.Index,
                 hp = t.DemonHp + k.ExtraHp,
                 speed = (fromLeft ? 1 : -1) * t.DemonSpeed * k.SpeedFactor,
-                minX = fromLeft ? -9.8f : -4.4f,
-                maxX = fromLeft ? -8.6f : -3.2f,
+                // The attack zone: 1.2 units wide, its near end zoneDistance from the girl.
+                minX = fromLeft ? GirlX - zoneDistance - 1f : GirlX + zoneDistance - 0.2f,
+                maxX = fromLeft ? GirlX - zoneDistance + 0.2f : GirlX + zoneDistance + 1f,
                 effect = StageTemplates.BodyEffect,
                 headEffect = StageTemplates.HeadEffect,
                 poisonEffect = StageTemplates.PoisonEffect,
@@ -203,13 +207,14 @@ public static class DemonTemplates
     static readonly Template CocoonBlood = StageTemplates.Burst("cocoon burst", "1fa78", 1.1f, new Color(1, 0.3f, 0.35f), 0.08f, 3f, 20, new Color(0.9f, 0.15f, 0.2f));
 
     /// <summary>
-    /// A holder from one side with its cocoon on its back, away from the girl: strike the holder and
-    /// the captive runs free; strike the cocoon and the captive dies and the run is over.
+    /// A holder from one side with its cocoon on its back, away from the girl; it never attacks her
+    /// but waits with its captive well out on the field. Strike the holder and the captive runs
+    /// free; strike the cocoon and the captive dies and the run is over.
     /// </summary>
-    public static Template CocoonHolder(bool fromLeft, StageTuning t) => Walker(Holder, fromLeft, t, (go, move) =>
+    public static Template CocoonHolder(bool fromLeft, StageTuning t) => Walker(Holder, fromLeft, t, zoneDistance: 7f, more: (go, move) =>
     {
         // Local +x is the holder's back (sprites face -x at a positive scale).
-        var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.55f, 0.95f, 0));
+        var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.7f, 1.05f, 0));
         var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0], 0.6f), SortingOrder = 12 });
         var silk = new GameObject("silk", cocoon.Transform, new Vector3(0, -0.08f, 0));
         silk.Transform.LocalScale = new Vector3(0.78f, 1.02f, 1);

@@ -61,8 +61,8 @@ public static class TessaroMountain
         yield return new("spawnerL", ground with { X = -25.5f }, SpawnMode.Ground, new[] { L(ogre), L(zombie), L(imp), L(ogre) }, t.GroundMin, t.GroundMax);
         yield return new("spawnerR", ground with { X = 12.5f }, SpawnMode.Ground, new[] { R(ogre), R(zombie), R(bat), R(imp) }, t.GroundMin, t.GroundMax);
         // The cocoon holders come seldom, one side at a time.
-        yield return new("holderL", ground with { X = -25.5f }, SpawnMode.Ground, new[] { DemonTemplates.CocoonHolder(true, t) }, t.GroundMin * 3.2f, t.GroundMax * 3.2f);
-        yield return new("holderR", ground with { X = 12.5f }, SpawnMode.Ground, new[] { DemonTemplates.CocoonHolder(false, t) }, t.GroundMin * 3.6f, t.GroundMax * 3.6f);
+        yield return new("holderL", ground with { X = -25.5f }, SpawnMode.Ground, new[] { DemonTemplates.CocoonHolder(true, t) }, t.GroundMin * 5f, t.GroundMax * 5f);
+        yield return new("holderR", ground with { X = 12.5f }, SpawnMode.Ground, new[] { DemonTemplates.CocoonHolder(false, t) }, t.GroundMin * 5.5f, t.GroundMax * 5.5f);
         // Falling spawners high above the field: left-side kind first, right-side kind second.
         yield return new("fallingBats", new Vector3(0, 11f, 0), SpawnMode.Falling, DemonTemplates.Pair(bat, t), t.FallMin, t.FallMax);
         yield return new("fallingGoblins", new Vector3(0, 12f, 0), SpawnMode.Falling, DemonTemplates.Pair(goblin, t), t.FallMin * 1.5f, t.FallMax * 1.5f);
