@@ -42,6 +42,9 @@ public sealed class SceneManager
     public bool QuitRequested { get; private set; }
     public IEnumerable<string> Names => builders.Keys;
 
+    /// <summary>Told the name of every scene asked for that does not exist (the load was refused).</summary>
+    public event Action<string>? LoadRefused;
+
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
 
     public bool Exists(string name) => builders.ContainsKey(name);
@@ -52,6 +55,7 @@ public sealed class SceneManager
         if (!builders.ContainsKey(name))
         {
             engine.Log.Error($"scene '{name}' does not exist; staying in '{ActiveScene}'");
+            LoadRefused?.Invoke(name);
             return false;
         }
         pending = name;

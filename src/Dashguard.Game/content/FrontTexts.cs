@@ -54,6 +54,8 @@ public static class FrontTexts
     public static readonly HudTexts.Words OtherGames = new("다른 게임", "More games", "他のゲーム");
     public static readonly HudTexts.Words ResetData = new("데이터 초기화", "Erase data", "データ初期化");
     public static readonly HudTexts.Words Title = new("타이틀", "Title", "タイトル");
+    public static readonly HudTexts.Words MissingScene = new(
+        "이 장면은 아직 준비되지 않았습니다.", "This part of the game is not ready yet.", "この場面はまだ準備中です。");
 
     static readonly HudTexts.Words[] all =
     {
@@ -61,7 +63,7 @@ public static class FrontTexts
         StageNumbers[0], StageNumbers[1], StageNumbers[2], StageNumbers[3],
         SelectTitle, Best, Easy, Normal, Hard, RecordsNotice, Start, Back, DragHint,
         SettingTitle, Music, Effects, SignIn, SignOut, Leaderboards, Achievements, LanguageButton,
-        Community, OtherGames, ResetData, Title,
+        Community, OtherGames, ResetData, Title, MissingScene,
     };
 
     public static IEnumerable<string> All()

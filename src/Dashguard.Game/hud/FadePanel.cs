@@ -35,11 +35,22 @@ public sealed class FadePanel : Behaviour
         // The first scene opens black and clears unless something asks for black.
         color = new Color(0, 0, 0, 1);
         Apply();
+        Scenes.LoadRefused += Refused;
     }
 
     protected override void OnDestroy()
     {
+        Scenes.LoadRefused -= Refused;
         if (instance == this) instance = null;
+    }
+
+    /// <summary>A scene that does not exist was asked for: the curtain comes back up and says so, rather than staying black.</summary>
+    void Refused(string scene)
+    {
+        if (!HasOwner || GameObject.IsDestroying) return;
+        UnFade();
+        int lang = TextManager.instance?.isKor ?? TextManager.Korean;
+        NoticeBanner.Show(Engine, Content.FrontTexts.MissingScene.For(lang) ?? Content.FrontTexts.MissingScene.Eng);
     }
 
     protected override void Update()

@@ -13,9 +13,20 @@ public sealed class NoticeBanner : Behaviour
     public float seconds = 7f;
     public Text? text;
 
+    /// <summary>What to say, when the banner is made to say something; otherwise the store's notice.</summary>
+    public string? message;
+
+    /// <summary>Puts a banner with this line over whatever scene is showing.</summary>
+    public static void Show(Engine engine, string line)
+    {
+        var banner = Create();
+        banner.GetComponent<NoticeBanner>()!.message = line;
+        engine.Register(banner);
+    }
+
     protected override void Start()
     {
-        var notice = Engine.Prefs.TakeNotice();
+        var notice = message ?? Engine.Prefs.TakeNotice();
         if (notice == null || text == null) { Destroy(GameObject); return; }
         text.Value = notice;
         GameObject.SetActive(true);

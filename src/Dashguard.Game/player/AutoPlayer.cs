@@ -97,9 +97,10 @@ public sealed class AutoPlayer : IInputSource
 
         var target = ChooseTarget(engine, player, out float distance, out bool urgent);
         if (target == null) return frame;
-        // Mana is kept for when it matters: a demon close by (touching one without a dash hurts) or one at the girl.
+        // Mana is kept for when it matters: two points stay in reserve for a demon that comes too
+        // close, a web or a stone to get out of; a far target waits for a fuller gauge.
         float mana = mpSlider.instance?.mp?.Value ?? 5;
-        if (mana < 2.5f && distance > 3.5f && !urgent) return frame;
+        if (mana < 2f || (mana < 3f && distance > 3.5f && !urgent)) return frame;
         return DashTo(engine, cam, here, target.Value, out var at, strike: true) ? Tap(frame, at, Cadence) : frame;
     }
 
@@ -119,8 +120,8 @@ public sealed class AutoPlayer : IInputSource
         if (min != null && max != null)
             to = new Vector2(Math.Clamp(to.X, min.Value.X, max.Value.X), Math.Clamp(to.Y, min.Value.Y, max.Value.Y));
         var way = to - from;
-        // A strike ends in the knockback; any other dash glides on a little past its point.
-        var glide = !strike && way.LengthSquared() > 1e-6f ? Vector2.Normalize(way) * 1.5f : Vector2.Zero;
+        // A dash glides on a little past its point; a strike mostly ends in the knockback.
+        var glide = way.LengthSquared() > 1e-6f ? Vector2.Normalize(way) * (strike ? 0.6f : 1.5f) : Vector2.Zero;
         return !PassesCocoon(from, to + glide);
     }
 
@@ -178,13 +179,13 @@ public sealed class AutoPlayer : IInputSource
                 // knockback throws the character away from the captive, and only from that side.
                 float front = col.oni.Transform.LocalScale.X > 0 ? -1 : 1;
                 if ((p.X - h.X) * front < 0.5f) continue;
-                aim = h + new Vector2(front * 0.3f, 0);
+                aim = h + new Vector2(front * 0.35f, -0.15f);
             }
             if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
             float d = Vector2.Distance(aim, p);
             float score = d - (col.oni.isStop ? 12f : 0f);
             // A spider over the girl drips on her: it goes first.
-            if (col.oni.oniIndex == 4 && girl.instance != null && MathF.Abs(h.X - girl.instance.Transform.Position.X) < 4f) score -= 8f;
+            if (col.oni.oniIndex == 4 && girl.instance != null && MathF.Abs(h.X - girl.instance.Transform.Position.X) < 4f) score -= 14f;
             if (score < bestScore) { bestScore = score; best = aim; distance = d; urgent = col.oni.isStop; }
         }
         return best;
@@ -202,14 +203,37 @@ public sealed class AutoPlayer : IInputSource
             var c3 = hz.Transform.Position;
             var c = new Vector2(c3.X, c3.Y);
             var v = body?.Velocity ?? Vector2.Zero;
+            // A boss's hit area moves with the boss, which glides without a velocity of its own.
+            float reach = 1.4f;
+            if (hz.GetComponent<BossCol>() is { boss: { } boss })
+            {
+                v = BossVelocity(boss);
+                reach = 2.4f;
+            }
             for (float t = 0; t <= 0.45f; t += 0.05f)
             {
-                if (Vector2.Distance(c + v * t, p) > 1.4f) continue;
-                // Up and away from the stone's path.
+                if (Vector2.Distance(c + v * t, p) > reach) continue;
+                // Up and away from its path.
                 return Escape(p, c);
             }
         }
         return null;
+    }
+
+    bossScript? trackedBoss;
+    Vector2 trackedAt, trackedVelocity;
+    long trackedFrame = -1;
+
+    /// <summary>The boss's speed, from where it was on the frame before.</summary>
+    Vector2 BossVelocity(bossScript boss)
+    {
+        var p3 = boss.Transform.Position;
+        var p = new Vector2(p3.X, p3.Y);
+        long frame = boss.Engine.Time.Frame;
+        if (boss != trackedBoss) { trackedBoss = boss; trackedVelocity = Vector2.Zero; }
+        else if (frame > trackedFrame && trackedFrame >= 0) trackedVelocity = (p - trackedAt) / (float)((frame - trackedFrame) * boss.Engine.Time.Delta + 1e-6f);
+        if (frame != trackedFrame) { trackedAt = p; trackedFrame = frame; }
+        return trackedVelocity;
     }
 
     /// <summary>
@@ -282,7 +306,7 @@ public sealed class AutoPlayer : IInputSource
         {
             if (c.GameObject.IsDestroying) continue;
             var c3 = c.Transform.Position;
-            if (SegmentDistance(from, to, new Vector2(c3.X, c3.Y)) < 1.05f) return true;
+            if (SegmentDistance(from, to, new Vector2(c3.X, c3.Y)) < 1.1f) return true;
         }
         return false;
     }

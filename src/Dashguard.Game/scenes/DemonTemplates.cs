@@ -171,7 +171,7 @@ public static class DemonTemplates
             maxTime = 2.4f,
             maxDown = maxDown,
             ease = Ease.InOutSine,
-            randomMovingTr = new List<float> { -3f, -2f, -1.2f, 1.2f, 2f, 3f },
+            randomMovingTr = new List<float> { -3f, -2.5f, -2f, -1.2f, 1.2f, 2f },
             spiderAttack = Venom,
             attackDelay = t.SpiderAttackDelay,
         });
@@ -214,7 +214,7 @@ public static class DemonTemplates
     public static Template CocoonHolder(bool fromLeft, StageTuning t) => Walker(Holder, fromLeft, t, zoneDistance: 7f, more: (go, move) =>
     {
         // Local +x is the holder's back (sprites face -x at a positive scale).
-        var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.7f, 1.05f, 0));
+        var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.75f, 1.2f, 0));
         var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0], 0.6f), SortingOrder = 12 });
         var silk = new GameObject("silk", cocoon.Transform, new Vector3(0, -0.08f, 0));
         silk.Transform.LocalScale = new Vector3(0.78f, 1.02f, 1);

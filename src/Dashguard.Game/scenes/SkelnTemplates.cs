@@ -65,6 +65,12 @@ public static class SkelnTemplates
         return go;
     });
 
+    /// <summary>The launcher of a web attack; red is the enraged one.</summary>
+    public static Template Web(StageTuning t, bool red) => red ? Launcher("red web", RedSilk, t) : Launcher("web", Silk, t);
+
+    /// <summary>One strand of the spread attack; red is the enraged one, and longer.</summary>
+    public static Template WebSpread(bool red) => red ? Spread("red web spread", RedSilk, 5f) : Spread("web spread", Silk, 4.2f);
+
     // ------------------------------------------------------------------ Skeln
 
     public static Template Boss(StageTuning t) => new("Skeln", () =>
@@ -112,10 +118,10 @@ public static class SkelnTemplates
             effect = StageTemplates.BodyEffect,
             headEffect = StageTemplates.HeadEffect,
             poisonEffect = StageTemplates.PoisonEffect,
-            webAttack = Launcher("web", Silk, t),
-            RedwebAttack = Launcher("red web", RedSilk, t),
-            webAttack2 = Spread("web spread", Silk, 4.2f),
-            RedwebAttack2 = Spread("red web spread", RedSilk, 5f),
+            webAttack = Web(t, red: false),
+            RedwebAttack = Web(t, red: true),
+            webAttack2 = WebSpread(red: false),
+            RedwebAttack2 = WebSpread(red: true),
         });
         go.AddComponent(new SkelnLook { boss = boss, glow = glowSprite, anger = anger });
         body.AddComponent(new BossCol { isHead = false, boss = boss });

@@ -17,7 +17,7 @@ public static class TessaroMountain
     public static readonly StageTuning Easy = new()
     {
         Scene = "Main2_EZ",
-        GroundMin = 5f, GroundMax = 7.5f, FallMin = 5.5f, FallMax = 8.5f, SpiderMin = 9f, SpiderMax = 13f, SpiderAttackDelay = 4f,
+        GroundMin = 5f, GroundMax = 7.5f, FallMin = 5.5f, FallMax = 8.5f, SpiderMin = 10f, SpiderMax = 15f, SpiderAttackDelay = 4.5f,
         ShrinkEvery = 20f, ShrinkBy = 0.05f, DemonSpeed = 1.0f, DemonHp = 2, GirlHealth = 500,
         BossTime = 75, JumpingTime = 6, FallingTime = 10, SpiderTime = 8,
         BossHp = 50, BossPatternDelay = 1.9f, BossMoveSpeed = 7f, BossHpPlus = 15f, WebAimDelay = 1.1f, WebGrowth = 4.5f,
@@ -26,7 +26,7 @@ public static class TessaroMountain
     public static readonly StageTuning Normal = new()
     {
         Scene = "Main2",
-        GroundMin = 3.4f, GroundMax = 5.4f, FallMin = 4f, FallMax = 6.5f, SpiderMin = 7f, SpiderMax = 10f, SpiderAttackDelay = 3f,
+        GroundMin = 3.4f, GroundMax = 5.4f, FallMin = 4f, FallMax = 6.5f, SpiderMin = 8f, SpiderMax = 12f, SpiderAttackDelay = 3.5f,
         ShrinkEvery = 15f, ShrinkBy = 0.08f, DemonSpeed = 1.4f, DemonHp = 2, GirlHealth = 400,
         BossTime = 65, JumpingTime = 6, FallingTime = 10, SpiderTime = 8,
         BossHp = 100, BossPatternDelay = 1.4f, BossMoveSpeed = 9f, BossHpPlus = 25f, WebAimDelay = 0.8f, WebGrowth = 6f,
@@ -35,7 +35,7 @@ public static class TessaroMountain
     public static readonly StageTuning Hard = new()
     {
         Scene = "Main2_H",
-        GroundMin = 2.5f, GroundMax = 4f, FallMin = 3f, FallMax = 4.8f, SpiderMin = 5f, SpiderMax = 8f, SpiderAttackDelay = 2.4f,
+        GroundMin = 2.5f, GroundMax = 4f, FallMin = 3f, FallMax = 4.8f, SpiderMin = 6.5f, SpiderMax = 10f, SpiderAttackDelay = 3f,
         ShrinkEvery = 12f, ShrinkBy = 0.1f, DemonSpeed = 1.8f, DemonHp = 3, GirlHealth = 300,
         BossTime = 60, JumpingTime = 6, FallingTime = 10, SpiderTime = 8,
         BossHp = 140, BossPatternDelay = 1.05f, BossMoveSpeed = 11f, BossHpPlus = 35f, WebAimDelay = 0.6f, WebGrowth = 7.5f,
@@ -68,7 +68,7 @@ public static class TessaroMountain
         yield return new("fallingGoblins", new Vector3(0, 12f, 0), SpawnMode.Falling, DemonTemplates.Pair(goblin, t), t.FallMin * 1.5f, t.FallMax * 1.5f);
         // Spiders hang high or low.
         yield return new("spiders", new Vector3(0, 13.6f, 0), SpawnMode.Spider,
-            new[] { DemonTemplates.HangingSpider("spider high", 7f, t), DemonTemplates.HangingSpider("spider low", 9.5f, t) }, t.SpiderMin, t.SpiderMax);
+            new[] { DemonTemplates.HangingSpider("spider high", 8f, t), DemonTemplates.HangingSpider("spider low", 10f, t) }, t.SpiderMin, t.SpiderMax);
     }
 
     static void Place(SceneContext s)

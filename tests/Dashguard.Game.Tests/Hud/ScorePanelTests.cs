@@ -108,6 +108,25 @@ public class ScorePanelTests
         Assert.Equal(new[] { run.Setting("A4"), run.Setting("A5") }, run.Client.Reports.ToArray());
     }
 
+    [Theory]
+    // scene, kills: the keys it stores, the boards and achievements it reports
+    [InlineData("Main2", 60, "highScoreKey2 highComboKey2", "S2 C2 A7")]
+    [InlineData("Main2_H", 110, "highScoreKey2_H", "A7 A8")]
+    [InlineData("Main2_EZ", 210, "", "A7 A8 A9")]
+    public void Stage_two_keeps_its_own_records_and_reports_its_own_boards_and_kill_achievements(string scene, int kills, string keys, string reports)
+    {
+        var run = Start(scene, kills, 2, 3, 100 * kills);
+        int total = 100 * kills + 50 * 2 + 100 * 3;
+        var prefs = run.Host.Engine.Prefs;
+        var stored = new[] { "highScoreKey1", "highScoreKey2", "highScoreKey2_H", "highScoreKey3", "highComboKey1", "highComboKey2" }.Where(prefs.HasKey);
+        Assert.Equal(keys, string.Join(" ", stored));
+        if (keys.Contains("highScoreKey2 ")) Assert.Equal(total, prefs.GetInt("highScoreKey2"));
+        if (keys.Contains("highComboKey2")) Assert.Equal(3, prefs.GetInt("highComboKey2"));
+        var settings = GooglePlayManager.instance!.settings!;
+        var expected = reports.Split(' ').Select(r => r[0] == 'A' ? settings.AchievementId(r) : $"{settings.BoardId(r)}={(r == "C2" ? 3 : total)}");
+        Assert.Equal(expected, run.Client.Reports);
+    }
+
     [Fact]
     public void A_panel_started_twice_counts_and_stores_once()
     {

@@ -8,38 +8,46 @@ public class DirectorTests
     public DirectorTests() => GameStatics.Reset();
 
     /// <summary>
-    /// Stage 1 with bossTime 10, jumpingTIme 5, fallingTime 5 and two seconds of warning. The
-    /// first boss is killed 5 s after it appears (at 27 s), so the next warning is due at 47 s.
+    /// A stage with bossTime 10, jumpingTIme 5, fallingTime 5, spiderTime 3 and two seconds of
+    /// warning. The first boss is killed 5 s after it appears, so on stage 1 (boss at 22 s, killed
+    /// at 27 s) the next warning is due at 47 s, and on stage 2 (spiders at 13 s, boss at 25 s,
+    /// killed at 30 s) at 50 s: the spiders' wait belongs to the opening only.
     /// </summary>
     sealed class Stage1
     {
         public readonly StageScene Stage;
-        public readonly Spawner Ground, Falling;
+        public readonly Spawner Ground, Falling, Spider;
         public readonly Fire Launcher;
         public readonly List<GameObject> Bosses = new();
         public int Warnings => Stage.Engine.FindIncludingInactive("bossTextTr")!.Transform.ChildCount;
 
-        public Stage1()
+        readonly double killAt;
+
+        public Stage1(string scene = "Main")
         {
-            Spawner ground = null!, falling = null!;
+            killAt = scene == "Main" ? 27 : 30;
+            Spawner ground = null!, falling = null!, spider = null!;
             Fire launcher = null!;
             var bosses = Bosses;
-            Stage = new StageScene("Main", more: (s, st) =>
+            Stage = new StageScene(scene, more: (s, st) =>
             {
                 var d = st.Director;
                 d.bossTime = 10;
                 d.jumpingTIme = 5;
                 d.fallingTime = 5;
+                d.spiderTime = 3;
                 d.beforeBossTime = 2;
                 d.boss = new Template("Boss", () => { var go = new GameObject("Boss"); bosses.Add(go); return go; });
                 d.txt = new Template("Warning", () => new GameObject("Warning"));
                 s.Add("bossTextTr");
                 ground = s.Add("GroundSpawner").AddComponent(new Spawner { canSpawn = false, minDelay = 1, maxDelay = 1 });
                 falling = s.Add("FallingSpawner").AddComponent(new Spawner { canSpawn = false, isFalling = true, minDelay = 1, maxDelay = 1 });
+                spider = s.Add("SpiderSpawner").AddComponent(new Spawner { canSpawn = false, isSpider = true, minDelay = 1, maxDelay = 1 });
                 launcher = s.Add("Launcher").AddComponent(new Fire { canSpawn = false, minDelay = 1, maxDelay = 1 });
             });
             Ground = ground;
             Falling = falling;
+            Spider = spider;
             Launcher = launcher;
         }
 
@@ -51,7 +59,7 @@ public class DirectorTests
             {
                 Stage.Host.Tick();
                 // The first boss dies five seconds after it came.
-                if (!killed && Bosses.Count == 1 && Stage.Now >= 27)
+                if (!killed && Bosses.Count == 1 && Stage.Now >= killAt)
                 {
                     Stage.Director.bossDead = true;
                     killed = true;
@@ -84,6 +92,31 @@ public class DirectorTests
         Assert.Equal(warnings, st.Warnings);
         Assert.Equal(bosses, st.Bosses.Count);
         Assert.Equal(0, st.Stage.Host.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(9.9, true, false, false, false, 0, 0)]
+    [InlineData(10.1, true, true, false, false, 0, 0)]
+    [InlineData(12.9, true, true, false, false, 0, 0)]
+    [InlineData(13.1, true, true, true, false, 0, 0)]
+    [InlineData(22.9, true, true, true, false, 0, 0)]
+    [InlineData(23.1, false, false, false, false, 1, 0)]
+    [InlineData(25.1, false, false, false, false, 1, 1)]
+    [InlineData(30.1, true, true, true, true, 1, 1)]
+    [InlineData(49.9, true, true, true, true, 1, 1)]
+    [InlineData(50.1, false, false, false, false, 2, 1)]
+    [InlineData(52.1, false, false, false, false, 2, 2)]
+    public void The_stage_two_timetable_lets_the_spiders_down_after_the_falling_demons_and_waits_for_later_bosses_without_them(
+        double at, bool launchers, bool falling, bool spiders, bool ground, int warnings, int bosses)
+    {
+        var st = new Stage1("Main2");
+        st.RunTo(at);
+        Assert.Equal(launchers, st.Launcher.canSpawn);
+        Assert.Equal(falling, st.Falling.canSpawn);
+        Assert.Equal(spiders, st.Spider.canSpawn);
+        Assert.Equal(ground, st.Ground.canSpawn);
+        Assert.Equal(warnings, st.Warnings);
+        Assert.Equal(bosses, st.Bosses.Count);
     }
 
     [Fact]
