@@ -174,6 +174,9 @@ public sealed class bossScript : Behaviour
         while (true)
         {
             yield return Wait.Seconds(IsLow ? patternDelay * 0.75f : patternDelay);
+            // Once the run is over a boss starts no new attack: behind the result panel its webs
+            // and shots would otherwise pile up for as long as the panel stays open.
+            if (Stage.Live(GameManager.instance) is { isGameOver: true }) continue;
             choose();
             yield return Wait.Until(attackDone);
             canGo = false;

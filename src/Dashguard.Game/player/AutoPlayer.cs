@@ -83,6 +83,7 @@ public sealed class AutoPlayer : IInputSource
         if (mpSlider.instance != null && mpSlider.instance.mp != null && mpSlider.instance.mp.Value < 1) return frame;
 
         engine.FindObjectsOfType(cocoons);
+        aimedAt = null;
         var here = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
         // A web strand the character is about to touch without a dash: cut through it.
         var cut = CutWeb(engine, player);
@@ -122,7 +123,14 @@ public sealed class AutoPlayer : IInputSource
         var way = to - from;
         // A dash glides on a little past its point; a strike mostly ends in the knockback.
         var glide = way.LengthSquared() > 1e-6f ? Vector2.Normalize(way) * (strike ? 0.6f : 1.5f) : Vector2.Zero;
-        return !PassesCocoon(from, to + glide);
+        // It still strikes for a moment after it arrives, gliding on and falling.
+        if (PassesCocoon(from, to + glide) || PassesCocoon(to + glide, to + glide + new Vector2(0, -1.2f))) return false;
+        if (!strike || way.LengthSquared() < 1e-6f) return true;
+        // The knockback throws the character back up and away, still striking for a moment.
+        var back = -Vector2.Normalize(way);
+        if (MathF.Abs(back.X) < 0.3f) back.X = back.X < 0 ? -0.3f : 0.3f;
+        if (back.Y < 0.3f) back.Y = 0.3f;
+        return !PassesCocoon(to, to + Vector2.Normalize(back) * 1.8f);
     }
 
     InputFrame Tap(InputFrame frame, Vector2 at, int wait)
@@ -150,6 +158,8 @@ public sealed class AutoPlayer : IInputSource
         var max = engine.Find("Max")?.Transform.Position;
         Hazards(engine);
         Vector2? best = null;
+        oniMove? bestOni = null;
+        aimedAt = null;
         float bestScore = float.MaxValue;
         // A boss that has entered comes first: its head, unless its dash is coming through.
         engine.FindObjectsOfType(bossCols);
@@ -173,12 +183,13 @@ public sealed class AutoPlayer : IInputSource
             if (min != null && max != null && (h.X < min.Value.X + 0.5f || h.X > max.Value.X - 0.5f || h.Y > max.Value.Y)) continue;
             // Aim a little above the head, so the strike lands on it and the knockback goes up.
             var aim = h + new Vector2(0, 0.15f);
+            aimedAt = col.oni;
             if (col.oni.silkScript != null)
             {
                 // A cocoon rides on the holder's back: strike the head from the front, so the
                 // knockback throws the character away from the captive, and only from that side.
                 float front = col.oni.Transform.LocalScale.X > 0 ? -1 : 1;
-                if ((p.X - h.X) * front < 0.5f) continue;
+                if ((p.X - h.X) * front < 0.5f || MathF.Abs(p.Y - h.Y) > 1.6f) continue;
                 aim = h + new Vector2(front * 0.35f, -0.15f);
             }
             if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
@@ -186,8 +197,9 @@ public sealed class AutoPlayer : IInputSource
             float score = d - (col.oni.isStop ? 12f : 0f);
             // A spider over the girl drips on her: it goes first.
             if (col.oni.oniIndex == 4 && girl.instance != null && MathF.Abs(h.X - girl.instance.Transform.Position.X) < 4f) score -= 14f;
-            if (score < bestScore) { bestScore = score; best = aim; distance = d; urgent = col.oni.isStop; }
+            if (score < bestScore) { bestScore = score; best = aim; distance = d; urgent = col.oni.isStop; bestOni = col.oni; }
         }
+        aimedAt = bestOni;
         return best;
     }
 
@@ -299,7 +311,13 @@ public sealed class AutoPlayer : IInputSource
         hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null);
     }
 
-    /// <summary>Whether the character's body would brush a cocoon on the way.</summary>
+    /// <summary>The holder the dash being weighed is meant for: only it may be struck on the way.</summary>
+    oniMove? aimedAt;
+
+    /// <summary>
+    /// Whether the character's body would brush a cocoon on the way, or strike a holder other than
+    /// the one aimed at (the knockback from a holder struck from above or behind lands in its cocoon).
+    /// </summary>
     bool PassesCocoon(Vector2 from, Vector2 to)
     {
         foreach (var c in cocoons)
@@ -307,6 +325,9 @@ public sealed class AutoPlayer : IInputSource
             if (c.GameObject.IsDestroying) continue;
             var c3 = c.Transform.Position;
             if (SegmentDistance(from, to, new Vector2(c3.X, c3.Y)) < 1.1f) return true;
+            if (c.oni == null || c.oni == aimedAt) continue;
+            var h3 = c.oni.Transform.Position;
+            if (SegmentDistance(from, to, new Vector2(h3.X, h3.Y + 0.2f)) < 1.4f) return true;
         }
         return false;
     }

@@ -165,8 +165,9 @@ public static class DemonTemplates
         HitAreas(go, move, k);
         go.AddComponent(new SpiderScript
         {
-            startDown = 4.6f,
-            startDownTime = 1.2f,
+            // Let down far enough to be seen from the ground: the view's top is about 6.5 there.
+            startDown = 7.6f,
+            startDownTime = 1.6f,
             minTIme = 1.1f,
             maxTime = 2.4f,
             maxDown = maxDown,
@@ -175,6 +176,10 @@ public static class DemonTemplates
             spiderAttack = Venom,
             attackDelay = t.SpiderAttackDelay,
         });
+        // A pale halo, so a dark spider reads against the night sky.
+        var halo = new GameObject("halo", go.Transform);
+        halo.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        halo.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0.75f, 0.7f, 1f, 0.28f), SortingOrder = 10 });
         // The thread runs up out of the view from where the spider hangs.
         var thread = new GameObject("thread", go.Transform, new Vector3(0, 0.3f, 0));
         thread.AddComponent(new SpriteRenderer { Sprite = new Sprite("shape/rect", new Vector2(0.045f, 1), new Vector2(0.5f, 0)), Color = new Color(0.92f, 0.92f, 1f, 0.75f), SortingOrder = 9 });
@@ -184,16 +189,20 @@ public static class DemonTemplates
 
     // ------------------------------------------------------------------ the cocoon holder
 
-    /// <summary>The folk a holder may carry, each with the cocoon they peep out of.</summary>
-    static readonly string[] captiveArt = { "1f469", "1f468", "1f475" };
+    /// <summary>The folk a holder may carry: the face that peeps out of the cocoon, and the figure that runs off.</summary>
+    static readonly (string Face, string Runner)[] captiveArt =
+    {
+        ("1f469", "1f3c3-200d-2640-fe0f"), ("1f468", "1f3c3-200d-2642-fe0f"), ("1f475", "1f3c3"),
+    };
 
-    static Template Captive(string art) => new("captive", () =>
+    static Template Captive((string Face, string Runner) art) => new("captive", () =>
     {
         var go = new GameObject("captive");
-        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(art, 0.9f), SortingOrder = 13, Outline = true });
+        var figure = Sprite.Emoji(art.Runner, 1.0f);
+        go.AddComponent(new SpriteRenderer { Sprite = figure, SortingOrder = 13, Outline = true });
         go.AddComponent(new Animator
         {
-            Set = new AnimSet("captive", new AnimState { Name = "run", Frames = new[] { Sprite.Emoji(art, 0.9f) }, Motion = new Motion { BobHeight = 0.1f, BobRate = 5, SwayDegrees = 8, SwayRate = 2.5f } }),
+            Set = new AnimSet("captive", new AnimState { Name = "run", Frames = new[] { figure }, Motion = new Motion { BobHeight = 0.1f, BobRate = 5, SwayDegrees = 8, SwayRate = 2.5f } }),
             Entry = "run",
         });
         go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = 1.2f });
@@ -215,7 +224,7 @@ public static class DemonTemplates
     {
         // Local +x is the holder's back (sprites face -x at a positive scale).
         var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.75f, 1.2f, 0));
-        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0], 0.6f), SortingOrder = 12 });
+        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0].Face, 0.6f), SortingOrder = 12 });
         var silk = new GameObject("silk", cocoon.Transform, new Vector3(0, -0.08f, 0));
         silk.Transform.LocalScale = new Vector3(0.78f, 1.02f, 1);
         silk.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0.95f, 0.95f, 1f, 0.62f), SortingOrder = 13 });
@@ -226,7 +235,7 @@ public static class DemonTemplates
         var s = cocoon.AddComponent(new silkScript
         {
             wifes = captives.ToList(),
-            sprites = captiveArt.Select(a => Sprite.Emoji(a, 0.6f)).ToList(),
+            sprites = captiveArt.Select(a => Sprite.Emoji(a.Face, 0.6f)).ToList(),
             oni = move,
             spr = spr,
             stringNULL = Sprite.Emoji("1fa78", 0.6f),

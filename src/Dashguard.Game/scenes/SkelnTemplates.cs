@@ -39,7 +39,7 @@ public static class SkelnTemplates
         var go = new GameObject(name) { Tag = "web" };
         go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f578", 1.3f), Color = silk.WithAlpha(0), SortingOrder = 18, Outline = true });
         var strand = new GameObject("strand", go.Transform) { Tag = "damage" };
-        strand.Transform.LocalScale = new Vector3(0.16f, 0.01f, 1);
+        strand.Transform.LocalScale = new Vector3(0.12f, 0.01f, 1);
         strand.AddComponent(new SpriteRenderer { Sprite = LaunchedLine, Color = silk, SortingOrder = 17, Outline = true });
         strand.AddComponent(new BoxCollider { Size = new Vector2(1, 1), Offset = new Vector2(0, -0.5f), IsTrigger = true });
         strand.AddComponent(new WebCol());

@@ -68,7 +68,7 @@ public static class TessaroMountain
         yield return new("fallingGoblins", new Vector3(0, 12f, 0), SpawnMode.Falling, DemonTemplates.Pair(goblin, t), t.FallMin * 1.5f, t.FallMax * 1.5f);
         // Spiders hang high or low.
         yield return new("spiders", new Vector3(0, 13.6f, 0), SpawnMode.Spider,
-            new[] { DemonTemplates.HangingSpider("spider high", 8f, t), DemonTemplates.HangingSpider("spider low", 10f, t) }, t.SpiderMin, t.SpiderMax);
+            new[] { DemonTemplates.HangingSpider("spider high", 9f, t), DemonTemplates.HangingSpider("spider low", 11f, t) }, t.SpiderMin, t.SpiderMax);
     }
 
     static void Place(SceneContext s)

@@ -105,10 +105,10 @@ public class SpiderStageTests
 
     [Theory]
     // maxDown, the one offset a move may take, where the spider ends up
-    [InlineData(9f, 100f, 9.0f)]     // up past the end of its descent: exactly there
-    [InlineData(9f, -100f, 4.6f)]    // down past its lowest point: exactly there
-    [InlineData(2f, -1f, 11.6f)]     // the lowest point above the descent's end: every move ends there
-    [InlineData(2f, 1f, 11.6f)]
+    [InlineData(10f, 100f, 6.0f)]    // up past the end of its descent: exactly there
+    [InlineData(10f, -100f, 3.6f)]   // down past its lowest point: exactly there
+    [InlineData(4f, -1f, 9.6f)]      // the lowest point above the descent's end: every move ends there
+    [InlineData(4f, 1f, 9.6f)]
     public void A_spider_descends_then_moves_only_up_and_down_between_the_end_of_its_descent_and_its_lowest_point(float maxDown, float move, float settles)
     {
         using var st = Stage();

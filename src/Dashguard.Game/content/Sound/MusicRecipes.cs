@@ -164,9 +164,17 @@ public static class MusicRecipes
                 tune.Flute = Bars("5-----------4-3-", "2-------3-4-5---", "6-------5-------", "4---3---2---1---", "0-----1-2-------", "3-------1---0---");
                 break;
             case 2:
-                tune.Name = "boss2"; tune.Bpm = 150f; tune.Seed = 32;
+                // The spider: in on A, low and creeping; the koto skitters over a slow pulse and the
+                // hand drum ticks like legs on bark.
+                tune.Name = "boss2"; tune.Bpm = 138f; tune.Seed = 32;
                 tune.FluteRoot = 69; tune.KotoRoot = 45; tune.BassRoot = 33;
                 tune.Flute = Bars("3-----2-1-------", "0-------1---2---", "3---4---5-------", "6-----5-4-3-----", "2-------1-------", "0-------e---0---");
+                tune.Koto = Bars("0101.101.3.10.1.", "0101.101.3.10.1.", "e0e0.0e0.2.0e.0.", "e0e0.0e0.2.0e.0.", "1212.212.4.21.2.", "3.1.0.e.d.e.0...");
+                tune.Bass = Bars("0.......0.....d.", "0.......0.....d.", "e.......e.....c.", "e.......e.....c.", "1.......1.....0.", "d.......0.......");
+                tune.Taiko = Bars("O.......o..o....", "O.......o..o....", "O.......o..o....", "O.......o..o..x.", "O.......o..o....", "O...o...O.o.OoOO");
+                tune.Blocks = Bars(".......l.......l", ".......l.......l", ".......l.......l", ".......l.......l", ".......l.......l", ".......l...l.l.l");
+                tune.Hand = Bars("..t.t.....t.t...", "..t.t.....t.t...", "..t.t.....t.t...", "..t.t.....t.t.t.", "..t.t.....t.t...", "..t.t.t.t.t.t.t.");
+                tune.KotoRing = 0.8f; tune.KotoBrightness = 0.45f; tune.BassLevel = 0.6f; tune.ReverbWet = 0.4f;
                 break;
             case 3:
                 tune.Name = "boss3"; tune.Bpm = 160f; tune.Seed = 33;
