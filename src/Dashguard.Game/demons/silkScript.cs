@@ -40,7 +40,6 @@ public sealed class silkScript : Behaviour
             hearts?.damaged2();
             return;
         }
-        Log.Info("DBG cocoon struck t=" + Time.Now.ToString("F2") + " p=" + player.Transform.Position + " v=" + player.GetComponent<Body>()?.Velocity + " cocoon=" + Transform.Position + " holder=" + oni.Transform.Position + " knock=" + player.isNuckBack);
         // The dash went through the captive.
         if (player.playerIndex == 3) solmire.instance?.ValueUp2(1);
         oni.dmgDelay = 0;

@@ -272,14 +272,12 @@ public sealed class AutoPlayer : IInputSource
             var c3 = col.Transform.Position;
             float d = Vector2.Distance(new Vector2(c3.X, c3.Y), p);
             if (d >= nearest) continue;
-            var head = col.isHead ? col : null;
             // The head of the same demon.
             var h3 = c3;
             foreach (var other in cols) if (other.oni == col.oni && other.isHead) { h3 = other.Transform.Position; break; }
             var aim = new Vector2(h3.X, h3.Y + 0.15f);
             bool inField = min == null || max == null || (aim.X > min.Value.X && aim.X < max.Value.X);
             if (col.oni.silkScript != null || !inField || Crosses(p, aim, hazards) || PassesCocoon(p, aim)) { cornered = true; nearest = d; strike = null; from = new Vector2(c3.X, c3.Y); continue; }
-            _ = head;
             nearest = d;
             strike = aim;
             cornered = false;
@@ -289,6 +287,19 @@ public sealed class AutoPlayer : IInputSource
             if (c.GameObject.IsDestroying) continue;
             var c3 = c.Transform.Position;
             if (Vector2.Distance(new Vector2(c3.X, c3.Y), p) < 1.7f) { cornered = true; strike = null; from = new Vector2(c3.X, c3.Y); }
+        }
+        // A boss close by: falling back onto it after a strike costs a heart, so strike its head
+        // again while it rests, and get clear while it dashes.
+        engine.FindObjectsOfType(bossCols);
+        foreach (var bc in bossCols)
+        {
+            if (bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            var b3 = bc.Transform.Position;
+            if (Vector2.Distance(new Vector2(b3.X, b3.Y), p) > 2.4f) continue;
+            if (bc.GameObject.CompareTag("damage")) { cornered = true; strike = null; from = new Vector2(b3.X, b3.Y); break; }
+            if (!bc.isHead || strike != null) continue;
+            var aim = new Vector2(b3.X, b3.Y + 0.3f);
+            if (!Crosses(p, aim, hazards) && !PassesCocoon(p, aim)) { strike = aim; cornered = false; }
         }
         if (strike != null) return strike;
         if (!cornered) return null;

@@ -232,7 +232,7 @@ public static class DemonTemplates
         band.Transform.LocalScale = new Vector3(0.8f, 0.09f, 1);
         band.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("roundrect"), Color = new Color(1, 1, 1, 0.85f), SortingOrder = 14 });
         cocoon.AddComponent(new CircleCollider { Radius = 0.4f, IsTrigger = true });
-        var s = cocoon.AddComponent(new silkScript
+        cocoon.AddComponent(new silkScript
         {
             wifes = captives.ToList(),
             sprites = captiveArt.Select(a => Sprite.Emoji(a.Face, 0.6f)).ToList(),
@@ -242,6 +242,5 @@ public static class DemonTemplates
             bloodEffect = CocoonBlood,
         });
         move.silkScript = cocoon;
-        _ = s;
     });
 }

@@ -56,11 +56,7 @@ public static class DunmarrTemplates
         var head = new GameObject("head", go.Transform, new Vector3(0, Size * 0.25f, 0)) { Tag = "oniHead" };
         head.AddComponent(new CircleCollider { Radius = Size * 0.2f, IsTrigger = true });
 
-        var canvas = new GameObject("bar", go.Transform, new Vector3(0, Size * 0.62f, 0));
-        canvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-        canvas.AddComponent(new RectTransform { Size = new Vector2(300, 30) });
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.World, SortingOrder = 70 });
-        var slider = Ui.Bar(canvas.Transform, "hp", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 28), Color.Hex("#ff4d4d"), t.BossHp, 0);
+        var slider = BossFrame.Bar(go, Size * 0.62f, Color.Hex("#ff4d4d"), t.BossHp);
 
         float[] drumX = { -Size * 0.48f, 0, Size * 0.48f };
         for (int i = 0; i < 3; i++)
@@ -69,34 +65,10 @@ public static class DunmarrTemplates
             drum.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f941", i == 1 ? 1.3f : 1.05f), SortingOrder = 16, Outline = true });
         }
 
-        var boss = go.AddComponent(new bossScript
-        {
-            slider = slider,
-            moveSpeed = t.BossMoveSpeed,
-            patternDelay = t.BossPatternDelay,
-            hpPlusValue = t.BossHpPlus,
-            patternMinusValue = t.BossPatternMinus,
-            moveFastValue = t.BossMoveFast,
-            effect = StageTemplates.BodyEffect,
-            headEffect = StageTemplates.HeadEffect,
-            poisonEffect = StageTemplates.PoisonEffect,
-            crew = DrumNote(t),
-        });
-        body.AddComponent(new BossCol { isHead = false, boss = boss });
-        head.AddComponent(new BossCol { isHead = true, boss = boss });
+        BossFrame.Script(go, t, slider, body, head, b => b.crew = DrumNote(t));
         return go;
     });
 
     /// <summary>The shade that fades in while the camera looks at it, then becomes Dunmarr.</summary>
-    public static Template Shade(StageTuning t)
-    {
-        var boss = Boss(t);
-        return new Template("Dunmarr shade", () =>
-        {
-            var go = new GameObject("Dunmarr shade");
-            var spr = go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f479", Size), Color = new Color(0.15f, 0.05f, 0.2f, 0), SortingOrder = 15 });
-            go.AddComponent(new bossShade { boss = boss, spr = spr, color = new Color(0.15f, 0.05f, 0.2f, 0) });
-            return go;
-        });
-    }
+    public static Template Shade(StageTuning t) => BossFrame.Shade("Dunmarr shade", Boss(t), Sprite.Emoji("1f479", Size), new Color(0.15f, 0.05f, 0.2f));
 }

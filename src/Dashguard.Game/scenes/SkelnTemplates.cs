@@ -101,45 +101,19 @@ public static class SkelnTemplates
         });
         anger.SetActive(false);
 
-        var canvas = new GameObject("bar", go.Transform, new Vector3(0, Size * 0.62f, 0));
-        canvas.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-        canvas.AddComponent(new RectTransform { Size = new Vector2(300, 30) });
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.World, SortingOrder = 70 });
-        var slider = Ui.Bar(canvas.Transform, "hp", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 28), Color.Hex("#b25cff"), t.BossHp, 0);
+        var slider = BossFrame.Bar(go, Size * 0.62f, Color.Hex("#b25cff"), t.BossHp);
 
-        var boss = go.AddComponent(new bossScript
+        var boss = BossFrame.Script(go, t, slider, body, head, b =>
         {
-            slider = slider,
-            moveSpeed = t.BossMoveSpeed,
-            patternDelay = t.BossPatternDelay,
-            hpPlusValue = t.BossHpPlus,
-            patternMinusValue = t.BossPatternMinus,
-            moveFastValue = t.BossMoveFast,
-            effect = StageTemplates.BodyEffect,
-            headEffect = StageTemplates.HeadEffect,
-            poisonEffect = StageTemplates.PoisonEffect,
-            webAttack = Web(t, red: false),
-            RedwebAttack = Web(t, red: true),
-            webAttack2 = WebSpread(red: false),
-            RedwebAttack2 = WebSpread(red: true),
+            b.webAttack = Web(t, red: false);
+            b.RedwebAttack = Web(t, red: true);
+            b.webAttack2 = WebSpread(red: false);
+            b.RedwebAttack2 = WebSpread(red: true);
         });
         go.AddComponent(new SkelnLook { boss = boss, glow = glowSprite, anger = anger });
-        body.AddComponent(new BossCol { isHead = false, boss = boss });
-        head.AddComponent(new BossCol { isHead = true, boss = boss });
         return go;
     });
 
     /// <summary>The shade that fades in while the camera looks at it, then becomes Skeln.</summary>
-    public static Template Shade(StageTuning t)
-    {
-        var boss = Boss(t);
-        return new Template("Skeln shade", () =>
-        {
-            var go = new GameObject("Skeln shade");
-            var shade = new Color(0.25f, 0.05f, 0.35f, 0);
-            var spr = go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f577", Size), Color = shade, SortingOrder = 15 });
-            go.AddComponent(new bossShade { boss = boss, spr = spr, color = shade });
-            return go;
-        });
-    }
+    public static Template Shade(StageTuning t) => BossFrame.Shade("Skeln shade", Boss(t), Sprite.Emoji("1f577", Size), new Color(0.25f, 0.05f, 0.35f));
 }

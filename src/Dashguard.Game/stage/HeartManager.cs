@@ -44,7 +44,6 @@ public sealed class HeartManager : Behaviour
 
     public void Damaged1()
     {
-        Log.Info("DBG hurt at t=" + Time.Now.ToString("F1") + " by " + new System.Diagnostics.StackTrace().GetFrame(1)?.GetMethod()?.DeclaringType?.Name + " p=" + Player.instance?.Transform.Position + " att=" + Player.instance?.isattack + " super=" + Player.instance?.isSuper + " mp=" + mpSlider.instance?.mp?.Value + " nk=" + Player.instance?.isNuckBack);
         var player = Player.instance;
         if (player != null && player.playerIndex == 3 && player.isBarrier)
         {
