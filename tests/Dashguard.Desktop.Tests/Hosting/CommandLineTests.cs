@@ -57,4 +57,19 @@ public class CommandLineTests : IDisposable
         Assert.Single(err.ToString().Trim().Split('\n'));
         Assert.Equal(new[] { blocker }, Directory.GetFileSystemEntries(dir));
     }
+
+    [Theory]
+    [InlineData("Main_H")]
+    [InlineData("Main2_EZ")]
+    public void A_scene_named_on_the_command_line_is_where_a_first_start_plays(string scene)
+    {
+        string data = Path.Combine(dir, "fresh");
+        string report = Path.Combine(dir, "report.json");
+        Assert.True(CommandLine.TryParse(new[] { "--headless", "--scene", scene, "--autoplay", "--frames", "240", "--data-dir", data, "--report", report }, out var options, out _));
+        Assert.Equal(Runner.ExitOk, new Runner(options, new StringWriter(), new StringWriter()).Run());
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(scene, json.RootElement.GetProperty("scene").GetString());
+        // The first-start flag is left for a plain start to act on.
+        Assert.False(json.RootElement.GetProperty("prefs").TryGetProperty("isFirst", out var first) && first.GetInt32() == 1);
+    }
 }
