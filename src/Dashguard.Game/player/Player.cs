@@ -87,7 +87,7 @@ public sealed class Player : Behaviour
             isMeetMorvain = true;
         }
 
-        if (CanDash() && Touched(out var screen) && !InPauseButton(screen))
+        if (CanDash() && Touched(out var screen) && !InPauseButton(screen) && !OnControl(screen))
         {
             var cam = Engine.MainCamera;
             if (cam != null)
@@ -122,6 +122,14 @@ public sealed class Player : Behaviour
         }
         screen = Input.TouchPosition;
         return Input.TouchCount > 0 && Input.TouchPhase == TouchPhase.Began;
+    }
+
+    /// <summary>A press on a button of the screen (rage, the pause panel, a gauge's control) is the button's, not a dash.</summary>
+    bool OnControl(Vector2 screen)
+    {
+        var hit = Engine.UI.Raycast(screen);
+        var button = hit?.GameObject.GetComponentInParent<Button>();
+        return button != null && button.Interactable;
     }
 
     bool InPauseButton(Vector2 p) => isDesktop

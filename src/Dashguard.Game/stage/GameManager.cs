@@ -60,7 +60,8 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyDown(Key.Escape)) pause();
+        // The character select holds the stage frozen; a pause there would set it running behind it.
+        if (Input.KeyDown(Key.Escape) && !PlayerSelect.IsOpen(Engine)) pause();
     }
 
     // ------------------------------------------------------------------ timetables
