@@ -190,6 +190,24 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>The store as one line of JSON, in the layout of the file (a replay keeps the data its run started from).</summary>
+    public string ToJsonLine()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = FileWriterOptions.Encoder }))
+        {
+            WriteDocument(w);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>A store in memory only, holding what <paramref name="json"/> (the file's layout) holds; null when it is not that layout.</summary>
+    public static PreferenceStore? FromJson(string json, Log log)
+    {
+        var store = new PreferenceStore(null, log);
+        return TryParse(json, store.ints, store.floats) ? store : null;
+    }
+
     /// <summary>Writes the store as one JSON object, in the same layout as the file (keys that cannot be encoded are left out).</summary>
     public void WriteTo(Utf8JsonWriter w) => WriteDocument(w);
 
