@@ -105,7 +105,7 @@ public sealed partial class Runner
 
         var log = new Log();
         using var fileLog = new FileLog(log, options.Log ?? Path.Combine(dataDir, "dashguard.log"), echoWarnings: false, stderr);
-        TellAssetTroubleOnce(log);
+        TellAssetTroubleOnce(log, stderr);
         log.Info($"start: scene {scene}, seed {seed}, {(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
         PreferenceStore prefs;
         if (replay?.StartingData is { } startingData)
@@ -163,7 +163,7 @@ public sealed partial class Runner
     bool ReplayOver => replaying is { Finished: true };
 
     /// <summary>A missing or damaged art or font file is told on stderr once; the game goes on with its fallback.</summary>
-    void TellAssetTroubleOnce(Log log)
+    internal static void TellAssetTroubleOnce(Log log, TextWriter stderr)
     {
         bool told = false;
         log.AddSink((level, message) =>

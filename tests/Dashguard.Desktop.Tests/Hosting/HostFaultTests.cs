@@ -40,6 +40,18 @@ public class HostFaultTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "data")));
     }
 
+    [Platform.DisplayFact]
+    public void Without_a_sound_card_stderr_keeps_only_the_games_own_lines()
+    {
+        // A HOME without the null sound device of the test run: the sound library finds no card.
+        string home = Path.Combine(dir, "home");
+        Directory.CreateDirectory(home);
+        var (code, err) = Child(new Dictionary<string, string?> { ["HOME"] = home }, "--windowed", "--frames", "20", "--data-dir", Path.Combine(dir, "data"));
+        Assert.Equal(Runner.ExitOk, code);
+        Assert.DoesNotContain("ALSA", err);
+        Assert.All(err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("dashguard: ", l));
+    }
+
     [Fact]
     public void A_log_that_cannot_be_written_is_told_and_the_run_still_ends_well()
     {
@@ -155,5 +167,19 @@ public class HostFaultTests : IDisposable
         Assert.Equal(rec.Report!.Value.GetProperty("scene").GetString(), play.Report!.Value.GetProperty("scene").GetString());
         Assert.Equal(rec.Report.Value.GetProperty("prefs").GetRawText(), play.Report.Value.GetProperty("prefs").GetRawText());
         Assert.False(File.Exists(Path.Combine(fresh, PreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void Missing_or_damaged_art_and_fonts_are_told_on_stderr_once()
+    {
+        var log = new Log();
+        var err = new StringWriter();
+        Runner.TellAssetTroubleOnce(log, err);
+        log.Info("art: loaded 40 sprites");
+        log.Warn("art: /x/1f479.svg is missing; reinstall the game");
+        log.Error("font /x/NotoSansKR.ttf is damaged (no glyph table); reinstall the game");
+        log.Warn("audio: no output device could be opened; the game runs silent");
+        var line = Assert.Single(err.ToString().Trim().Split('\n'));
+        Assert.Contains("1f479.svg is missing", line);
     }
 }
