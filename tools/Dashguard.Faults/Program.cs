@@ -5,7 +5,7 @@ using Dashguard.Faults;
 // The fault harness: what was tried on the game once stays tried. See scripts/faults.
 //   fuzz [--scene S] [--data first|returning] [--seed N] [--seeds N] [--frames N]
 //   kill [--trials N] [--seed N]      soak [--minutes M] [--scene S]      determinism [--frames N]
-//   ci (the bounded set CI runs)      long (the long set)
+//   ci (the bounded set CI runs)      long (the long set)      saves (what a save costs)
 if (args.Length == 0) { Console.Error.WriteLine("usage: faults fuzz|kill|soak|determinism|ci|long [options]"); return 2; }
 if (args[0] == "save-child") return Kill.Child(args[1]);
 
@@ -77,8 +77,25 @@ void RunSoak(double minutes)
     }
 }
 
+void RunSaveBench(int saves)
+{
+    // What one save costs (durable writes of a 300-key file): a figure, not a check.
+    string dir = Directory.CreateTempSubdirectory("dashguard-savebench-").FullName;
+    try
+    {
+        var store = new Dashguard.Core.PreferenceStore(dir, new Dashguard.Core.Log());
+        for (int k = 0; k < 300; k++) store.SetFloat("filler" + k, k);
+        store.Flush();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < saves; i++) { store.SetInt("counter", i + 1); store.Flush(); }
+        Console.WriteLine($"save: {sw.Elapsed.TotalMilliseconds / saves:F3} ms per save of {new FileInfo(Path.Combine(dir, "prefs.json")).Length:N0} bytes ({saves} saves)");
+    }
+    finally { Directory.Delete(dir, recursive: true); }
+}
+
 switch (args[0])
 {
+    case "saves": RunSaveBench(Int("--saves", 500)); return 0;
     case "fuzz": RunFuzz(Int("--seeds", 3), Int("--frames", 1800)); break;
     case "kill": RunKill(Int("--trials", 50)); break;
     case "determinism": RunDeterminism(Int("--frames", 1800)); break;

@@ -122,6 +122,12 @@ public static class DurableFile
             log.Warn($"could not save {path}: {e.Message}");
             return false;
         }
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception) { /* the write below says why */ }
         using FileStream? held = TakeLock(full + LockSuffix, log);
         string? current = null;
         if (KindOf(full) == EntryKind.File)

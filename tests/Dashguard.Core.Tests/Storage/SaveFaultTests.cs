@@ -16,6 +16,17 @@ public class SaveFaultTests
         return store;
     }
 
+    /// <summary>Two saves of "best": the file then holds 200 and its backup 100.</summary>
+    static string TwoSaves(TempFolder dir)
+    {
+        var store = Open(dir);
+        store.SetInt("best", 100);
+        store.Flush();
+        store.SetInt("best", 200);
+        store.Flush();
+        return dir.File(FileName);
+    }
+
     [Fact]
     public void A_second_copy_saving_last_never_lowers_a_record_an_unlock_or_a_best_time()
     {
@@ -73,12 +84,7 @@ public class SaveFaultTests
     public void A_save_lands_whatever_the_mode_of_the_old_file_and_the_backup_is_a_file_of_our_own(string setup)
     {
         using var dir = new TempFolder();
-        string path = dir.File(FileName);
-        var store = Open(dir);
-        store.SetInt("best", 100);
-        store.Flush();
-        store.SetInt("best", 200);
-        store.Flush();
+        string path = TwoSaves(dir);
         switch (setup)
         {
             case "read-only file": File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead); break;
@@ -106,12 +112,7 @@ public class SaveFaultTests
     public void Anything_at_the_data_path_that_is_not_a_regular_file_is_set_aside_and_the_backup_restored(string what)
     {
         using var dir = new TempFolder();
-        string path = dir.File(FileName);
-        var store = Open(dir);
-        store.SetInt("best", 100);
-        store.Flush();
-        store.SetInt("best", 200);
-        store.Flush();
+        string path = TwoSaves(dir);
         File.Delete(path);
         if (what == "folder") Directory.CreateDirectory(Path.Combine(path, "inside"));
         else
