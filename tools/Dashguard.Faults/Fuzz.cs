@@ -31,7 +31,7 @@ public static class Fuzz
         prefs.SetInt("highScoreKey1", 22450);
         prefs.SetInt("highComboKey1", 80);
         prefs.SetInt("fastTimeKeyN", 140);
-        prefs.SetFloat("bgmVolume", 0.4f);
+        prefs.SetFloat("bgmKey", 0.4f);
         prefs.Flush();
     }
 

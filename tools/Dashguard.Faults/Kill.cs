@@ -98,4 +98,92 @@ public static class Kill
         }
         return "";
     }
+
+    /// <summary>
+    /// The same with the real game: headless in its settings scene, replaying a drag of the music
+    /// slider back and forth, so it saves at the end of every frame, killed at a random moment.
+    /// Then the file and its backup must be readable, the volume one the drag set, and the records
+    /// that were there before untouched.
+    /// </summary>
+    public static Outcome RunGame(int trials, ulong seed)
+    {
+        var rng = new GameRandom(seed);
+        string dir = Directory.CreateTempSubdirectory("dashguard-killgame-").FullName;
+        string data = Path.Combine(dir, "data");
+        string replay = Path.Combine(dir, "drag.replay");
+        Fuzz.Returning(data, 5);
+        using (var w = new StreamWriter(replay))
+        {
+            // No starting data in the header: the replay plays on the folder and saves into it.
+            w.WriteLine(Dashguard.Desktop.Hosting.ReplayFile.Magic);
+            w.WriteLine("# scene Setting");
+            w.WriteLine("# seed 1");
+            for (int f = 0; f < 200_000; f++)
+            {
+                float x = 560 + Math.Abs(f % 240 - 120) * 5.2f;
+                var frame = new InputFrame { Pointer = new(x, 680), MouseDown = f == 0, MouseHeld = true };
+                w.WriteLine(frame.ToLine());
+            }
+        }
+        int lost = 0, unreadable = 0, torn = 0, saves = 0;
+        float last = 0.4f;
+        string? first = null;
+        try
+        {
+            for (int t = 0; t < trials; t++)
+            {
+                var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "dashguard")) { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "--headless", "--replay", replay, "--data-dir", data }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                p.StandardError.ReadToEndAsync();
+                p.StandardOutput.ReadToEndAsync();
+                Thread.Sleep(rng.Range(400, 1200));
+                p.Kill();
+                p.WaitForExit();
+                float before = last;
+                string problem = CheckGame(data, ref lost, ref unreadable, ref torn, out last);
+                if (last != before) saves++;
+                if (problem.Length > 0) first ??= $"trial {t + 1}: {problem}";
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+        return new Outcome(trials, lost, unreadable, torn, saves, first);
+    }
+
+    /// <param name="volume">The music volume in the file: it moves from trial to trial when the game saved before the kill.</param>
+    static string CheckGame(string data, ref int lost, ref int unreadable, ref int torn, out float volume)
+    {
+        volume = -1;
+        foreach (var file in new[] { PreferenceStore.FileName, PreferenceStore.FileName + DurableFile.BackupSuffix })
+        {
+            string path = Path.Combine(data, file);
+            if (!File.Exists(path)) continue;
+            string alone = Directory.CreateTempSubdirectory("dashguard-check-").FullName;
+            try
+            {
+                File.Copy(path, Path.Combine(alone, PreferenceStore.FileName));
+                var s = new PreferenceStore(alone, new Log());
+                bool main = file == PreferenceStore.FileName;
+                if (s.Source != ReadSource.Main)
+                {
+                    if (main) unreadable++; else torn++;
+                    return $"{file} is not readable";
+                }
+                float bgm = s.GetFloat("bgmKey", -1);
+                if (main) volume = bgm;
+                if (!(bgm >= 0 && bgm <= 1))
+                {
+                    lost++;
+                    return $"{file} holds a music volume no save wrote: {bgm}";
+                }
+                if (s.GetInt("highScoreKey1") != 22450 || s.GetInt("canStage1") != 1 || s.GetInt("isFirst") != 1)
+                {
+                    lost++;
+                    return $"{file} lost a record or an unlock";
+                }
+            }
+            finally { Directory.Delete(alone, recursive: true); }
+        }
+        return "";
+    }
 }

@@ -4,7 +4,7 @@ using Dashguard.Faults;
 
 // The fault harness: what was tried on the game once stays tried. See scripts/faults.
 //   fuzz [--scene S] [--data first|returning] [--seed N] [--seeds N] [--frames N]
-//   kill [--trials N] [--seed N]      soak [--minutes M] [--scene S]      determinism [--frames N]
+//   kill [--trials N] [--game-trials N] [--seed N]      soak [--minutes M] [--scene S]      determinism [--frames N]
 //   ci (the bounded set CI runs)      long (the long set)      saves (what a save costs)
 if (args.Length == 0) { Console.Error.WriteLine("usage: faults fuzz|kill|soak|determinism|ci|long [options]"); return 2; }
 if (args[0] == "save-child") return Kill.Child(args[1]);
@@ -53,6 +53,14 @@ void RunKill(int trials)
     Part("kill -9", ok, $"{o.Trials} kills during {o.Saves:N0} saves: {o.Lost} lost, {o.Unreadable} unreadable, {o.TornBackups} torn backups ({sw.Elapsed.TotalSeconds:F1} s){(o.First != null ? "; first: " + o.First : "")}");
 }
 
+void RunKillGame(int trials)
+{
+    var sw = Stopwatch.StartNew();
+    var o = Kill.RunGame(trials, (ulong)Int("--seed", 1));
+    bool ok = o.Lost == 0 && o.Unreadable == 0 && o.TornBackups == 0 && o.Saves > 0;
+    Part("kill -9 of the game", ok, $"{o.Trials} kills of the real game saving every frame ({o.Saves} of them after a save had landed): {o.Lost} lost, {o.Unreadable} unreadable, {o.TornBackups} torn backups ({sw.Elapsed.TotalSeconds:F1} s){(o.First != null ? "; first: " + o.First : "")}");
+}
+
 void RunDeterminism(int frames)
 {
     var sw = Stopwatch.StartNew();
@@ -97,17 +105,19 @@ switch (args[0])
 {
     case "saves": RunSaveBench(Int("--saves", 500)); return 0;
     case "fuzz": RunFuzz(Int("--seeds", 3), Int("--frames", 1800)); break;
-    case "kill": RunKill(Int("--trials", 50)); break;
+    case "kill": RunKill(Int("--trials", 50)); RunKillGame(Int("--game-trials", 20)); break;
     case "determinism": RunDeterminism(Int("--frames", 1800)); break;
     case "soak": RunSoak(Opt("--minutes") is { } m ? double.Parse(m, CultureInfo.InvariantCulture) : 60); break;
     case "ci":
         RunFuzz(Int("--seeds", 2), Int("--frames", 1200));
         RunKill(Int("--trials", 50));
+        RunKillGame(Int("--game-trials", 20));
         RunDeterminism(Int("--frames", 1800));
         break;
     case "long":
         RunFuzz(Int("--seeds", 20), Int("--frames", 7200));
         RunKill(Int("--trials", 1000));
+        RunKillGame(Int("--game-trials", 200));
         RunDeterminism(Int("--frames", 7200));
         break;
     default: Console.Error.WriteLine($"faults: unknown command '{args[0]}'"); return 2;

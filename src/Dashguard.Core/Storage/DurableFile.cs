@@ -74,7 +74,9 @@ public static class DurableFile
     /// Replaces <paramref name="path"/> with <paramref name="contents"/> (UTF-8, no BOM). Returns false
     /// after logging one warning if anything went wrong; the file on disk is then unchanged.
     /// </summary>
-    public static bool Write(string path, string contents, Log log)
+    public static bool Write(string path, string contents, Log log) => Write(path, contents, log, backUp: true);
+
+    static bool Write(string path, string contents, Log log, bool backUp)
     {
         try
         {
@@ -86,7 +88,7 @@ public static class DurableFile
             // The current file becomes the backup before it is replaced. The backup is written as a new
             // file of our own (never copied with the original's mode, which may be read-only) and put in
             // place by a rename, so a kill at any instant leaves a complete backup, old or new.
-            if (KindOf(full) == EntryKind.File)
+            if (backUp && KindOf(full) == EntryKind.File)
             {
                 try { ReplaceWith(full + BackupSuffix, File.ReadAllBytes(full)); }
                 catch (Exception e)
@@ -109,11 +111,16 @@ public static class DurableFile
 
     /// <summary>
     /// Saves <paramref name="path"/> with contents built from what is on disk at that moment: the
-    /// current text of the file (null when it is absent or unreadable) is given to
-    /// <paramref name="build"/>, whose result is written. Another copy of the game saving the same
-    /// file waits for this one (a lock beside the file), so two read-merge-writes never interleave.
+    /// current text of the file, when <paramref name="isValid"/> accepts it (else null), is given to
+    /// <paramref name="build"/>, whose result is written. A current file that is not valid is set
+    /// aside rather than made the backup, so the good backup survives. Another copy of the game
+    /// saving the same file waits for this one (a lock beside the file), so two read-merge-writes
+    /// never interleave.
     /// </summary>
-    public static bool Update(string path, Func<string?, string> build, Log log)
+    public static bool Update(string path, Func<string, bool> isValid, Func<string?, string> build, Log log) =>
+        Update(path, isValid, build, log, DateTime.Now);
+
+    internal static bool Update(string path, Func<string, bool> isValid, Func<string?, string> build, Log log, DateTime now)
     {
         string full;
         try { full = Path.GetFullPath(path); }
@@ -130,15 +137,12 @@ public static class DurableFile
         catch (Exception) { /* the write below says why */ }
         using FileStream? held = TakeLock(full + LockSuffix, log);
         string? current = null;
-        if (KindOf(full) == EntryKind.File)
+        bool backUp = true;
+        if (KindOf(full) == EntryKind.File && !TryLoad(full, isValid, out current, out string reason))
         {
-            try
-            {
-                byte[] bytes = File.ReadAllBytes(full);
-                int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-                current = StrictUtf8.GetString(bytes, start, bytes.Length - start);
-            }
-            catch (Exception) { current = null; }
+            // Damaged since it was loaded (or never readable): kept aside, and the backup left alone.
+            SetAside(full, reason, now, log);
+            backUp = false;
         }
         string contents;
         try { contents = build(current); }
@@ -147,7 +151,7 @@ public static class DurableFile
             log.Warn($"could not prepare {path} for saving: {e.Message}");
             return false;
         }
-        return Write(full, contents, log);
+        return Write(full, contents, log, backUp);
     }
 
     public const string LockSuffix = ".lock";

@@ -244,7 +244,9 @@ public sealed class PreferenceStore
             dirty = false;
             return;
         }
-        bool saved = DurableFile.Update(FilePath, current =>
+        var scratchInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var scratchFloats = new Dictionary<string, float>(StringComparer.Ordinal);
+        bool saved = DurableFile.Update(FilePath, text => TryParse(text, scratchInts, scratchFloats), current =>
         {
             if (current != null) MergeFrom(current);
             return Serialize();

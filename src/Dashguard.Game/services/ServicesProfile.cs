@@ -93,7 +93,7 @@ public sealed class ServicesProfile
     public bool Save(Log log)
     {
         if (FilePath == null) return true;
-        bool saved = DurableFile.Update(FilePath, current =>
+        bool saved = DurableFile.Update(FilePath, text => TryParse(text, InMemory()), current =>
         {
             if (current != null) MergeFrom(current);
             return Serialize();

@@ -134,4 +134,21 @@ public class SaveFaultTests
         Assert.False(loaded.SaveFailing);
         Assert.Equal(300, new PreferenceStore(dir.Path, new Log()).GetInt("best"));
     }
+
+    [Fact]
+    public void A_file_damaged_during_the_run_is_set_aside_by_the_next_save_and_the_good_backup_kept()
+    {
+        using var dir = new TempFolder();
+        string path = TwoSaves(dir);
+        var running = Open(dir);
+        File.WriteAllText(path, "{ damaged while the game ran");
+        running.SetInt("best", 300);
+        running.Flush();
+
+        Assert.False(running.SaveFailing);
+        Assert.Contains("100", File.ReadAllText(path + ".bak")); // not replaced by the damaged file
+        Assert.Equal(300, Open(dir).GetInt("best"));
+        string aside = Assert.Single(dir.Names(), n => n.StartsWith(FileName + ".corrupt-", StringComparison.Ordinal));
+        Assert.Equal("{ damaged while the game ran", File.ReadAllText(dir.File(aside)));
+    }
 }
