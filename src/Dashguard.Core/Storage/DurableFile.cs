@@ -90,7 +90,8 @@ public static class DurableFile
             // place by a rename, so a kill at any instant leaves a complete backup, old or new.
             if (backUp && KindOf(full) == EntryKind.File)
             {
-                try { ReplaceWith(full + BackupSuffix, File.ReadAllBytes(full)); }
+                // The folder is flushed once, after the main file's rename, for both renames.
+                try { ReplaceWith(full + BackupSuffix, File.ReadAllBytes(full), syncFolder: false); }
                 catch (Exception e)
                 {
                     // The save itself still goes ahead: the new file is complete before it replaces
@@ -99,7 +100,7 @@ public static class DurableFile
                 }
             }
 
-            ReplaceWith(full, bytes);
+            ReplaceWith(full, bytes, syncFolder: true);
             return true;
         }
         catch (Exception e)
@@ -182,7 +183,7 @@ public static class DurableFile
     }
 
     /// <summary>Writes <paramref name="bytes"/> to a temp file beside <paramref name="target"/>, flushes it to disk, renames it over the target and flushes the folder.</summary>
-    static void ReplaceWith(string target, byte[] bytes)
+    static void ReplaceWith(string target, byte[] bytes, bool syncFolder)
     {
         string temp = target + TempMarker + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture);
         try
@@ -194,7 +195,7 @@ public static class DurableFile
             }
             File.Move(temp, target, overwrite: true);
             temp = "";
-            SyncFolder(Path.GetDirectoryName(target));
+            if (syncFolder) SyncFolder(Path.GetDirectoryName(target));
         }
         finally
         {
