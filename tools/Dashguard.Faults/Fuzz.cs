@@ -37,8 +37,22 @@ public static class Fuzz
 
     public readonly record struct Result(string Scene, bool Returning, ulong Seed, int Frames, int Exceptions, string? Broken);
 
+    /// <summary>
+    /// The game's managers keep their first copy in a static <c>instance</c>; a process runs one game,
+    /// so a run here starts as a fresh process would, with every one of them cleared.
+    /// </summary>
+    public static void ResetSingletons()
+    {
+        foreach (var type in typeof(GameScenes).Assembly.GetTypes())
+        {
+            var field = type.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+            if (field != null && !field.IsInitOnly && !field.FieldType.IsValueType) field.SetValue(null, null);
+        }
+    }
+
     public static Result Run(string scene, bool returning, ulong seed, int frames)
     {
+        ResetSingletons();
         string dir = Directory.CreateTempSubdirectory("dashguard-fuzz-").FullName;
         try
         {

@@ -11,6 +11,7 @@ public static class Soak
         var list = new List<string>();
         foreach (var scene in Fuzz.Scenes())
         {
+            Fuzz.ResetSingletons();
             var host = new HeadlessHost(prefs: null);
             GameScenes.RegisterAll(host.Engine);
             host.Load(scene);
@@ -26,6 +27,7 @@ public static class Soak
         try
         {
             Fuzz.Returning(dir, 1);
+            Fuzz.ResetSingletons();
             var log = new Log();
             Launch.Current = new Launch { Character = character, Autoplay = true };
             var host = new HeadlessHost(7, new PreferenceStore(dir, log), log, new AutoPlayer(character));
