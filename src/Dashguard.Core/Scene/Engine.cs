@@ -122,6 +122,7 @@ public sealed class Engine
         for (int i = 0; i < tickers.Count; i++) tickers[i].Tick(this);
         RunDelayedDestroys();
         FlushDestroys();
+        CheckFinitePositions();
         Prefs.EndOfFrame();
         Renderer?.Draw(this);
         AudioOutput?.Pump(Audio);
@@ -180,6 +181,27 @@ public sealed class Engine
     }
 
     internal void CountFault() => ExceptionCount++;
+
+    /// <summary>
+    /// Debug builds check every frame that no object stands at NaN or infinity: such a value raises
+    /// nothing, spreads to whatever follows the object and never goes away. It counts as a fault.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    void CheckFinitePositions()
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go == null || go.IsDestroyed) continue;
+            var p = go.Transform.LocalPosition;
+            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) continue;
+            if (!nonFinite.Add(go)) continue;
+            ExceptionCount++;
+            Log.Error($"{go.Name} is at a position that is not a finite number ({p.X}, {p.Y}, {p.Z})");
+        }
+    }
+
+    readonly HashSet<GameObject> nonFinite = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Runs a UI or host callback with the same containment as a behaviour callback.</summary>
     public void Guard(string what, Action action, Behaviour? owner = null)
