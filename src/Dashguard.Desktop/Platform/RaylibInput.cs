@@ -6,9 +6,11 @@ namespace Dashguard.Desktop.Platform;
 
 /// <summary>
 /// Reads the window's mouse, first touch and keyboard into one <see cref="InputFrame"/> per engine
-/// tick, in logical pixels. Key presses come from raylib's queue (a tap shorter than a frame is
-/// still seen); held keys are polled. F11 and Alt+Enter switch fullscreen in the window and are
-/// still reported to the game.
+/// tick, in logical pixels. Button presses and releases are heard as they arrive (see
+/// <see cref="ButtonHook"/>) and key presses come from raylib's queue; both go through an
+/// <see cref="InputQueue"/>, so a click or a tap shorter than a frame is still one press, and two
+/// within a frame are two presses in two frames. Held keys are polled. F11 and Alt+Enter switch
+/// fullscreen in the window and are still reported to the game.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -23,10 +25,31 @@ public sealed class RaylibInput : IInputSource
     };
 
     readonly RaylibWindow window;
+    readonly InputQueue queue = new();
     int lastTouchCount;
     Vector2 lastTouch;
 
-    public RaylibInput(RaylibWindow window) { this.window = window; }
+    public RaylibInput(RaylibWindow window, Log? log = null)
+    {
+        this.window = window;
+        queue.Reset(window.ToLogical(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+        HearsEveryClick = ButtonHook.TryInstall(OnButton, out var why);
+        if (HearsEveryClick) log?.Debug("input: every mouse press and release is heard as it arrives");
+        else log?.Info($"input: reading the mouse button once a frame ({why}); a click shorter than a frame may be missed");
+    }
+
+    /// <summary>True when presses are heard as they arrive; false when the button is polled once a frame.</summary>
+    public bool HearsEveryClick { get; }
+
+    /// <summary>Events heard but not yet given to a frame (a burst of clicks is spread over frames).</summary>
+    public int Pending => queue.Pending;
+
+    void OnButton(bool down)
+    {
+        var at = window.ToLogical(Raylib.GetMousePosition());
+        if (down) queue.ButtonDown(at);
+        else queue.ButtonUp(at);
+    }
 
     /// <summary>The engine key a raylib key code stands for, or <see cref="Key.None"/>.</summary>
     public static Key ToKey(int raylibKey)
@@ -39,14 +62,20 @@ public sealed class RaylibInput : IInputSource
     public InputFrame Sample(Engine engine)
     {
         int w = window.Width, h = window.Height;
-        var frame = new InputFrame
+        var pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), w, h);
+        var frame = new InputFrame { CloseRequested = window.ShouldClose };
+        if (!HearsEveryClick)
         {
-            Pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), w, h),
-            MouseDown = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-            MouseUp = Raylib.IsMouseButtonReleased(MouseButton.Left),
-            CloseRequested = window.ShouldClose,
-        };
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.ButtonDown(pointer);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.ButtonUp(pointer);
+        }
+        foreach (int k in window.PressedKeys)
+        {
+            var key = ToKey(k);
+            if (key != Key.None) queue.KeyPressed(key);
+        }
+        queue.Move(pointer);
+        queue.Fill(ref frame);
 
         int touches = Raylib.GetTouchPointCount();
         if (touches > 0)
@@ -65,11 +94,6 @@ public sealed class RaylibInput : IInputSource
         }
         lastTouchCount = touches;
 
-        foreach (int k in window.PressedKeys)
-        {
-            var key = ToKey(k);
-            if (key != Key.None) frame.KeysDown |= InputFrame.Bit(key);
-        }
         foreach (var (from, to) in Map)
             if (Raylib.IsKeyDown(from)) frame.KeysHeld |= InputFrame.Bit(to);
         return frame;

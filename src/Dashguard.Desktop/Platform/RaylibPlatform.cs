@@ -39,7 +39,7 @@ public sealed class RaylibPlatform : IDisposable
         {
             // Building the glyph atlases takes a moment: show that something is happening.
             LoadingScreen.Draw(Window, 0f);
-            Input = new RaylibInput(Window);
+            Input = new RaylibInput(Window, log);
             Renderer = new RaylibRenderer(Window, art, fonts, texts, log);
             Audio = new RaylibAudioOutput(log, options.Audio, Clock);
         }

@@ -179,6 +179,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        ButtonHook.Closed();
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
         opened = false;
