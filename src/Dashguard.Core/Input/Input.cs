@@ -25,17 +25,21 @@ public struct InputFrame : IEquatable<InputFrame>
     public ulong KeysDown, KeysHeld;
     /// <summary>The window asked to close (the host quits after this frame).</summary>
     public bool CloseRequested;
+    /// <summary>The window is not the one the player is using: it lost the focus or is minimised.</summary>
+    public bool Unfocused;
 
     public static ulong Bit(Key k) => 1UL << (int)k;
 
     public readonly string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"{Pointer.X:R} {Pointer.Y:R} {(MouseDown ? 1 : 0)}{(MouseHeld ? 1 : 0)}{(MouseUp ? 1 : 0)} {TouchCount} {TouchPosition.X:R} {TouchPosition.Y:R} {(int)TouchPhase} {KeysDown:x} {KeysHeld:x} {(CloseRequested ? 1 : 0)}");
+        $"{Pointer.X:R} {Pointer.Y:R} {(MouseDown ? 1 : 0)}{(MouseHeld ? 1 : 0)}{(MouseUp ? 1 : 0)} {TouchCount} {TouchPosition.X:R} {TouchPosition.Y:R} {(int)TouchPhase} {KeysDown:x} {KeysHeld:x} {(CloseRequested ? 1 : 0)} {(Unfocused ? 1 : 0)}");
+
+    /// <summary>Reads a line of <see cref="ToLine"/>; lines written before the focus field existed still read.</summary>
 
     public static bool TryParse(string line, out InputFrame frame)
     {
         frame = default;
         var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (p.Length != 10 || p[2].Length != 3) return false;
+        if (p.Length is not (10 or 11) || p[2].Length != 3) return false;
         var ci = CultureInfo.InvariantCulture;
         if (!float.TryParse(p[0], NumberStyles.Float, ci, out var px) || !float.TryParse(p[1], NumberStyles.Float, ci, out var py)) return false;
         if (!byte.TryParse(p[3], NumberStyles.None, ci, out var tc)) return false;
@@ -46,14 +50,14 @@ public struct InputFrame : IEquatable<InputFrame>
         {
             Pointer = new(px, py), MouseDown = p[2][0] == '1', MouseHeld = p[2][1] == '1', MouseUp = p[2][2] == '1',
             TouchCount = tc, TouchPosition = new(tx, ty), TouchPhase = (TouchPhase)phase, KeysDown = kd, KeysHeld = kh,
-            CloseRequested = p[9] == "1",
+            CloseRequested = p[9] == "1", Unfocused = p.Length > 10 && p[10] == "1",
         };
         return true;
     }
 
     public readonly bool Equals(InputFrame o) => Pointer == o.Pointer && MouseDown == o.MouseDown && MouseHeld == o.MouseHeld &&
         MouseUp == o.MouseUp && TouchCount == o.TouchCount && TouchPosition == o.TouchPosition && TouchPhase == o.TouchPhase &&
-        KeysDown == o.KeysDown && KeysHeld == o.KeysHeld && CloseRequested == o.CloseRequested;
+        KeysDown == o.KeysDown && KeysHeld == o.KeysHeld && CloseRequested == o.CloseRequested && Unfocused == o.Unfocused;
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
     public override readonly int GetHashCode() => HashCode.Combine(Pointer, MouseDown, TouchCount, KeysDown);
 }
@@ -82,6 +86,11 @@ public sealed class InputState
     /// <summary>How far the pointer moved since the last frame, in logical pixels.</summary>
     public Vector2 PointerDelta => frame.Pointer - previous.Pointer;
 
+    /// <summary>The window is not focused (or is minimised) this frame.</summary>
+    public bool Unfocused => frame.Unfocused;
+    /// <summary>The window lost the focus (or was minimised) since the last frame.</summary>
+    public bool FocusLost => frame.Unfocused && !previous.Unfocused;
+
     public bool KeyDown(Key k) => (frame.KeysDown & InputFrame.Bit(k)) != 0;
     public bool KeyHeld(Key k) => (frame.KeysHeld & InputFrame.Bit(k)) != 0;
 
@@ -109,6 +118,8 @@ public sealed class ScriptedInput : IInputSource
     public void Release() { next.MouseUp = true; held = false; }
     public void MoveTo(Vector2 logicalPixel) => pointer = logicalPixel;
     public void Press(Key key) { next.KeysDown |= InputFrame.Bit(key); }
+    /// <summary>Whether the window counts as left; it stays so until changed.</summary>
+    public bool Unfocused;
     public void Queue(InputFrame frame) => next = frame;
 
     public InputFrame Sample(Engine engine)
@@ -116,6 +127,7 @@ public sealed class ScriptedInput : IInputSource
         var f = next;
         if (f.Pointer == default) f.Pointer = pointer;
         f.MouseHeld |= held;
+        f.Unfocused |= Unfocused;
         next = default;
         return f;
     }

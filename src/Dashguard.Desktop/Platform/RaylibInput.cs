@@ -63,7 +63,7 @@ public sealed class RaylibInput : IInputSource
     {
         int w = window.Width, h = window.Height;
         var pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), w, h);
-        var frame = new InputFrame { CloseRequested = window.ShouldClose };
+        var frame = new InputFrame { CloseRequested = window.ShouldClose, Unfocused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() };
         if (!HearsEveryClick)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.ButtonDown(pointer);

@@ -62,7 +62,7 @@ public class RealClickTests : IDisposable
     sealed record Burst(string What, string Args, (int X, int Y)[] Presses);
 
     [XEventFact]
-    public void Clicks_shorter_than_a_frame_each_become_one_press_and_the_recording_replays()
+    public void Clicks_shorter_than_a_frame_each_become_one_press_leaving_the_window_pauses_and_the_recording_replays()
     {
         var log = new Log();
         log.AddSink((level, line) => { if (level != LogLevel.Debug) output.WriteLine(level + ": " + line); });
@@ -124,6 +124,15 @@ public class RealClickTests : IDisposable
             // Keys: the same key tapped twice between two frames is two presses.
             Xdotool($"key --window {id} --delay 0 r r");
             for (int i = 0; i < 5; i++) Frame();
+            // Leaving the window: focus it, then take it away (unmapped, as a minimised window is).
+            Xdotool($"windowfocus --sync {id}");
+            for (int i = 0; i < 5; i++) Frame();
+            Assert.False(GameManager.instance!.isPause);
+            Xdotool($"windowunmap --sync {id}");
+            for (int i = 0; i < 5; i++) Frame();
+            Xdotool($"windowmap --sync {id}");
+            for (int i = 0; i < 5; i++) Frame();
+            Assert.True(GameManager.instance!.isPause, "the stage did not pause when its window was left");
             // Nothing is left waiting once the bursts are spread over frames.
             Assert.Equal(0, platform.Input.Pending);
             recorder.Dispose();
@@ -141,6 +150,7 @@ public class RealClickTests : IDisposable
         Assert.Equal(sentPresses.Count, releases);
         Assert.True(sameFrame > sentPresses.Count / 2, "the events did not arrive within one frame, so the test proves little");
         Assert.Equal(2, replay.Frames.Count(f => (f.KeysDown & InputFrame.Bit(Key.R)) != 0));
+        Assert.Contains(replay.Frames, f => f.Unfocused);
 
         // ---- the recording, replayed headless, is the same run
         var args = new[] { "--headless", "--replay", replayPath, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dir, "replayed"), "--report", Path.Combine(dir, "replayed.json") };
