@@ -57,6 +57,8 @@ public sealed class Engine
     public UiSystem UI { get; }
     public TweenRunner Tweens { get; }
     public Drawables Drawables { get; } = new();
+    /// <summary>How the game is shown to a player who asked for calmer pictures.</summary>
+    public Presentation Presentation { get; } = new();
     public IRenderer? Renderer { get; set; }
     public IAudioOutput? AudioOutput { get; set; }
 

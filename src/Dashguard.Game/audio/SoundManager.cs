@@ -123,12 +123,6 @@ public sealed class SoundManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    // The whole mix follows the window's focus, as the player chose; the sliders stay as they are.
-    protected override void Update()
-    {
-        if (instance == this) Engine.Audio.MasterVolume = Comfort.VolumeWhile(Input.Unfocused, Engine.Prefs);
-    }
-
     // A manager left over from an engine that has since gone (a test host, a restarted game loop)
     // must not silence the new one.
     bool IsLiveIn(Engine engine) => HasOwner && GameObject.IsLive && !GameObject.IsDestroying && GameObject.Engine == engine;

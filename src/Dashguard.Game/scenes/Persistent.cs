@@ -16,5 +16,6 @@ public static class Persistent
         s.Add(LoadScene.Create());
         s.Add(GooglePlayManager.Create());
         s.Add(NoticeBanner.Create());
+        s.Add("ComfortKeeper").AddComponent(new ComfortKeeper());
     }
 }
