@@ -124,9 +124,18 @@ public sealed class Player : Behaviour
         return Input.TouchCount > 0 && Input.TouchPhase == TouchPhase.Began;
     }
 
-    bool InPauseButton(Vector2 p) => isDesktop
+    bool InPauseButton(Vector2 p) => (isDesktop
         ? p.X >= DeskPauseMinX && p.X <= DeskPauseMaxX && p.Y >= DeskPauseMinY && p.Y <= DeskPauseMaxY
-        : p.X >= PhonePauseMinX && p.X <= PhonePauseMaxX && p.Y >= PhonePauseMinY && p.Y <= PhonePauseMaxY;
+        : p.X >= PhonePauseMinX && p.X <= PhonePauseMaxX && p.Y >= PhonePauseMinY && p.Y <= PhonePauseMaxY) || OnGrownPauseButton(p);
+
+    // A larger interface draws the pause button larger; a press on it still pauses and does not dash.
+    static bool OnGrownPauseButton(Vector2 p)
+    {
+        var b = GameManager.instance?.pauseBtn;
+        if (b == null || !b.HasOwner || b.Transform.PresentationScale == 1f) return false;
+        var r = b.GetComponent<RectTransform>();
+        return r != null && b.GameObject.ActiveInHierarchy && r.Contains(p);
+    }
 
     // ------------------------------------------------------------------ the dash
 
