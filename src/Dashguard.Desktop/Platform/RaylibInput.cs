@@ -24,8 +24,22 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Tab, Key.Tab),
     };
 
+    static readonly (GamepadButton From, PadButton To)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButton.South), (GamepadButton.RightFaceRight, PadButton.East),
+        (GamepadButton.RightFaceLeft, PadButton.West), (GamepadButton.RightFaceUp, PadButton.North),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger), (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.MiddleRight, PadButton.Start),
+    };
+    /// <summary>A stick pushed less than this far counts as at rest (worn sticks drift).</summary>
+    const float StickDeadZone = 0.2f;
+
     readonly RaylibWindow window;
     readonly InputQueue queue = new();
+    ushort lastPadHeld;
     int lastTouchCount;
     Vector2 lastTouch;
 
@@ -96,6 +110,27 @@ public sealed class RaylibInput : IInputSource
 
         foreach (var (from, to) in Map)
             if (Raylib.IsKeyDown(from)) frame.KeysHeld |= InputFrame.Bit(to);
+        ReadPad(ref frame);
         return frame;
+    }
+
+    /// <summary>The first gamepad, read afresh each frame (plugging one in or out mid-run just works).</summary>
+    void ReadPad(ref InputFrame frame)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) { lastPadHeld = 0; return; }
+        frame.PadConnected = true;
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y) || stick.Length() < StickDeadZone) stick = Vector2.Zero;
+        if (stick.Length() > 1) stick = Vector2.Normalize(stick);
+        frame.PadStick = stick;
+        ushort held = 0;
+        foreach (var (from, to) in PadMap)
+            if (Raylib.IsGamepadButtonDown(pad, from)) held |= InputFrame.Bit(to);
+        // Some pads report the trigger only as an axis.
+        if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0.5f) held |= InputFrame.Bit(PadButton.RightTrigger);
+        frame.PadHeld = held;
+        frame.PadDown = (ushort)(held & ~lastPadHeld);
+        lastPadHeld = held;
     }
 }

@@ -52,6 +52,7 @@ public sealed class Player : Behaviour
     public Template? jumpEffect;
     public bool canTouch = true;
     float canTouchTime;
+    PadAim? aim;
 
     protected override void Start()
     {
@@ -69,6 +70,8 @@ public sealed class Player : Behaviour
         anim = GetComponent<Animator>();
         rigid = GetComponent<Body>();
         camera = Engine.MainCamera?.GetComponent<CameraManager>();
+        // The gamepad's and the arrow keys' reticle, a scene object of its own so it keeps level.
+        aim = Engine.Register(PadAim.Create(this)).GetComponent<PadAim>();
         var s = Transform.LocalScale;
         unRotY = s.Y;
         RotY = -s.Y;
@@ -80,6 +83,7 @@ public sealed class Player : Behaviour
     {
         if (Input.KeyDown(Key.A)) OnBarrier();
         else if (Input.KeyDown(Key.S)) OffBarrier();
+        else if (Input.PadDown(PadButton.LeftShoulder)) { if (isBarrier) OffBarrier(); else OnBarrier(); }
 
         if (Stage.IsTrainStage(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
         {
@@ -90,20 +94,23 @@ public sealed class Player : Behaviour
         if (CanDash() && Touched(out var screen) && !InPauseButton(screen))
         {
             var cam = Engine.MainCamera;
-            if (cam != null)
-            {
-                var to = cam.ScreenToWorld(screen);
-                StopAllCoroutines();
-                if (min != null && max != null)
-                {
-                    to.X = Stage.Clamp(to.X, min.Position.X, max.Position.X);
-                    to.Y = Stage.Clamp(to.Y, min.Position.Y, max.Position.Y);
-                }
-                StartCoroutine(go2(to));
-            }
+            if (cam != null) DashTo(cam.ScreenToWorld(screen));
         }
+        // The reticle's dash: the same gate, no pause button to keep clear of.
+        else if (CanDash() && aim != null && aim.TakeDash(out var aimed)) DashTo(aimed);
 
         if (canTouchTime < nuckBackCantTouchTime) canTouchTime += Time.Delta;
+    }
+
+    void DashTo(Vector2 to)
+    {
+        StopAllCoroutines();
+        if (min != null && max != null)
+        {
+            to.X = Stage.Clamp(to.X, min.Position.X, max.Position.X);
+            to.Y = Stage.Clamp(to.Y, min.Position.Y, max.Position.Y);
+        }
+        StartCoroutine(go2(to));
     }
 
     bool CanDash()

@@ -80,7 +80,7 @@ public sealed class PowerControls : Behaviour
     {
         var r = ragePower!;
         // Paused or still choosing, the key is ignored as the covered button would be.
-        if (Time.Scale > 0 && Input.KeyDown(Key.R)) r.Rage();
+        if (Time.Scale > 0 && (Input.KeyDown(Key.R) || Input.PadDown(PadButton.RightShoulder))) r.Rage();
         if (angerMark != null && angerMark.ActiveSelf != r.isRage) angerMark.SetActive(r.isRage);
         if (playerSprite == null) return;
         if (r.isRage)

@@ -17,5 +17,6 @@ public static class Persistent
         s.Add(GooglePlayManager.Create());
         s.Add(NoticeBanner.Create());
         s.Add("ComfortKeeper").AddComponent(new ComfortKeeper());
+        s.Add(MenuFocus.Create());
     }
 }

@@ -248,7 +248,7 @@ public static class StageSelectScene
     /// pointer and is told to the stage script, which decides where the view glides on release.
     /// The cards follow the scroll bar every frame, the ones aside a little smaller.
     /// </summary>
-    public sealed class StageStrip : Behaviour, IDragHandler
+    public sealed class StageStrip : Behaviour, IDragHandler, IFocusAdjustable
     {
         public ScrollScript? scroll;
         public Scrollbar? scrollbar;
@@ -278,5 +278,8 @@ public static class StageSelectScene
         }
 
         public void OnEndDrag(PointerEvent e) => scroll?.OnEndDrag(e);
+
+        /// <summary>Left and right on the focused strip step one stage, as a flick does.</summary>
+        public bool Adjust(int direction) => scroll != null && scroll.Step(direction);
     }
 }
