@@ -41,8 +41,8 @@ public sealed class PadAim : Behaviour
     public static GameObject Create(Player player)
     {
         var go = new GameObject(ObjectName);
-        go.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1);
-        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("ring"), Color = Color.Hex("#ffe27acc"), SortingOrder = 50, Visible = false });
+        go.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
+        go.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("ring"), Color = Color.Hex("#ffe27a"), SortingOrder = 50, Visible = false, Outline = true });
         go.AddComponent(new PadAim { player = player });
         return go;
     }
