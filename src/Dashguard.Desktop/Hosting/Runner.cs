@@ -75,7 +75,7 @@ public sealed partial class Runner
             return Fail($"there is no scene '{scene}' (scenes: {string.Join(", ", probe.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))})");
 
         RunReport.GameFields = GameReport.Write;
-        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay };
+        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SystemLanguage = SystemLanguage() };
 
         var log = new Log();
         Directory.CreateDirectory(dataDir);
@@ -87,6 +87,19 @@ public sealed partial class Runner
         return options.Headless
             ? RunHeadless(scene, seed, character, replay, prefs, log)
             : RunWindowed(scene, seed, character, replay, prefs, log, dataDir);
+    }
+
+    /// <summary>The language the desktop is set to, as the first start's language screen offers it first.</summary>
+    static int? SystemLanguage()
+    {
+        // The usual order of precedence of the locale variables; "C" and "POSIX" say nothing.
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            return Launch.LanguageOfLocale(v);
+        }
+        return Launch.LanguageOfLocale(System.Globalization.CultureInfo.CurrentUICulture.Name);
     }
 
     IInputSource? WrapInput(IInputSource? input, ReplayFile? replay, string scene, ulong seed, int? character, out ReplayFile.Recorder? recorder)

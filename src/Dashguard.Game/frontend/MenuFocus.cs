@@ -32,7 +32,7 @@ public sealed class MenuFocus : Behaviour
     readonly List<Canvas> canvases = new(16);
     readonly RectTransform?[] bars = new RectTransform?[4];
     GameObject? focused;
-    bool shown;
+    bool shown, offered;
 
     /// <summary>The control in focus, or null.</summary>
     public GameObject? Focused => focused;
@@ -71,6 +71,9 @@ public sealed class MenuFocus : Behaviour
         Collect();
         if (focused != null && !Contains(focused)) focused = null;
         focused ??= PreferredControl();
+        // The language screen offers the system's language: the ring is on it before any key.
+        if (!offered && focused != null && focused.Name == LanguageButton()) shown = true;
+        offered = true;
 
         if (Input.PointerDelta != Vector2.Zero || Input.MouseDown) shown = false;
 
@@ -175,8 +178,13 @@ public sealed class MenuFocus : Behaviour
         return false;
     }
 
+    static string? LanguageButton() => Launch.Current.SystemLanguage switch { 0 => "eng", 1 => "kor", 2 => "jap", _ => null };
+
     GameObject? PreferredControl()
     {
+        if (LanguageButton() is { } language)
+            foreach (var c in candidates)
+                if (c.Go.Name == language) return c.Go;
         foreach (var name in Preferred)
             foreach (var c in candidates)
                 if (c.Go.Name == name) return c.Go;

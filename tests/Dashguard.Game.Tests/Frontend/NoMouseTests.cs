@@ -223,3 +223,36 @@ public class NoMouseTests : IDisposable
         Assert.Equal(0, h.ExceptionCount);
     }
 }
+
+public class SystemLanguageTests
+{
+    [Theory]
+    [InlineData("ko_KR.UTF-8", 1)]
+    [InlineData("ja_JP.UTF-8", 2)]
+    [InlineData("en_GB.UTF-8", 0)]
+    [InlineData("ja-JP", 2)]
+    [InlineData("de_DE.UTF-8", null)]
+    [InlineData("C", null)]
+    [InlineData("", null)]
+    public void The_language_screen_offers_the_systems_language_first(string locale, int? language)
+    {
+        Assert.Equal(language, Launch.LanguageOfLocale(locale));
+        GameStatics.Reset();
+        var host = new HeadlessHost();
+        GameScenes.RegisterAll(host.Engine);
+        try
+        {
+            Launch.Current = new Launch { SystemLanguage = Launch.LanguageOfLocale(locale) };
+            host.Load("Language");
+            host.Run(3);
+            var focus = host.Engine.FindObjectOfType<MenuFocus>()!;
+            Assert.Equal(language switch { 0 => "eng", 2 => "jap", _ => "kor" }, focus.Focused?.Name);
+            Assert.Equal(language != null, focus.RingShown);
+            // Enter takes it.
+            host.Input.Press(Key.Enter);
+            host.Run(3);
+            Assert.Equal(language ?? 1, host.Engine.Prefs.GetInt("langKey", -1));
+        }
+        finally { Launch.Current = new Launch(); }
+    }
+}
