@@ -55,7 +55,7 @@ internal sealed class UiScaler
         if (!go.ActiveSelf || go.IsDestroyed) return;
         if (!isRoot && t.rect != null && IsControl(go))
         {
-            var r = ScreenRect(t);
+            var r = t.rect.Bounds;
             // A control as large as the screen cannot grow.
             if (r.Max.X - r.Min.X < Camera.ScreenWidth && r.Max.Y - r.Min.Y < Camera.ScreenHeight)
             {
@@ -74,17 +74,6 @@ internal sealed class UiScaler
         foreach (var c in go.components)
             if (c is Button || c is Slider || c is Text { Visible: true }) return true;
         return false;
-    }
-
-    static Aabb ScreenRect(Transform t)
-    {
-        var m = t.WorldMatrix;
-        var local = t.rect!.LocalRect;
-        var a = Vector2.Transform(local.Min, m);
-        var b = Vector2.Transform(local.Max, m);
-        var c = Vector2.Transform(new Vector2(local.Min.X, local.Max.Y), m);
-        var d = Vector2.Transform(new Vector2(local.Max.X, local.Min.Y), m);
-        return new Aabb(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     static Aabb Grown(Aabb r, Vector2 pivot, float k) => new(pivot + (r.Min - pivot) * k, pivot + (r.Max - pivot) * k);

@@ -222,7 +222,7 @@ public sealed class MenuFocus : Behaviour
             var rect = go.GetComponent<RectTransform>();
             if (rect != null)
             {
-                var r = ScreenRect(t, rect);
+                var r = rect.Bounds;
                 var centre = (r.Min + r.Max) / 2;
                 var hit = Engine.UI.Raycast(centre);
                 if (hit != null && hit.Transform.IsChildOf(t)) candidates.Add((go, centre, r));
@@ -240,14 +240,6 @@ public sealed class MenuFocus : Behaviour
             if (c is Slider || c is IFocusAdjustable) return true;
         }
         return false;
-    }
-
-    static Aabb ScreenRect(Transform t, RectTransform rect)
-    {
-        var m = t.WorldMatrix;
-        var a = Vector2.Transform(rect.LocalRect.Min, m);
-        var b = Vector2.Transform(rect.LocalRect.Max, m);
-        return new Aabb(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
     void ShowRing()

@@ -29,10 +29,7 @@ public class UiScaleTests
                        t.GameObject.GetComponent<Text>() is { Visible: true };
         if (!root && rt != null && control)
         {
-            var m = t.WorldMatrix;
-            var a = Vector2.Transform(rt.LocalRect.Min, m);
-            var b = Vector2.Transform(rt.LocalRect.Max, m);
-            found.TryAdd(path, (new Aabb(Vector2.Min(a, b), Vector2.Max(a, b)), canvas));
+            found.TryAdd(path, (rt.Bounds, canvas));
             return;
         }
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), path + "/" + t.GetChild(i).GameObject.Name + "#" + i, false, canvas, found);
