@@ -31,8 +31,10 @@ internal sealed class UiScaler
         scaled.Clear();
         if (scale == 1f) return;
 
-        foreach (var canvas in engine.Drawables.ScreenOrder())
+        var screens = engine.Drawables.ScreenOrder();
+        for (int c = 0; c < screens.Count; c++)
         {
+            var canvas = screens[c];
             units.Clear();
             rects.Clear();
             pivots.Clear();

@@ -59,6 +59,7 @@ public sealed class RaylibWindow : IDisposable
         Rlgl.DisableBackfaceCulling();
         FitToMonitor();
         if (options.X is int x && options.Y is int y && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        log?.Debug($"window: {Width}x{Height} at {Placement.X},{Placement.Y}{(options.Fullscreen ? ", then fullscreen" : "")}");
         if (art != null) SetIcon(art, options.IconCodePoints, log);
 
         target = Raylib.LoadRenderTexture(Letterbox.LogicalWidth, Letterbox.LogicalHeight);

@@ -117,8 +117,10 @@ public sealed class MenuFocus : Behaviour
 
     bool Adjust(GameObject go, int direction)
     {
-        foreach (var c in go.Components)
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is IFocusAdjustable a && c is Behaviour { IsActiveAndEnabled: true }) return a.Adjust(direction);
             if (c is Slider s)
             {
@@ -234,8 +236,11 @@ public sealed class MenuFocus : Behaviour
 
     static bool IsControl(GameObject go)
     {
-        foreach (var c in go.Components)
+        // Indexed: this runs over every widget every frame, and an interface's enumerator is garbage.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Button b && b.Interactable) return true;
             if (c is Slider || c is IFocusAdjustable) return true;
         }
