@@ -68,28 +68,40 @@ public sealed class MenuFocus : Behaviour
             ShowRing();
             return;
         }
-        Collect();
-        if (focused != null && !Contains(focused)) focused = null;
-        focused ??= PreferredControl();
+        if (Input.PointerDelta != Vector2.Zero || Input.MouseDown) shown = false;
+        var dir = Direction();
+        bool submit = Submit();
+        // A mouse player never sees the ring: with nothing asked of it, it does not look for controls.
+        if (offered && !shown && dir == Vector2.Zero && !submit)
+        {
+            ShowRing();
+            return;
+        }
+        Refresh();
         // The language screen offers the system's language: the ring is on it before any key.
         if (!offered && focused != null && focused.Name == LanguageButton()) shown = true;
         offered = true;
 
-        if (Input.PointerDelta != Vector2.Zero || Input.MouseDown) shown = false;
-
-        var dir = Direction();
         if (dir != Vector2.Zero)
         {
             if (!shown) shown = true;
             else if (!(dir.Y == 0 && focused != null && Adjust(focused, (int)dir.X))) Move(dir);
         }
-        if (Submit() && focused != null)
+        if (submit && focused != null)
         {
             shown = true;
             var button = focused.GetComponent<Button>();
             if (button != null && button.Interactable && button.OnClick is { } click) Engine.Guard("button " + focused.Name, click);
         }
         ShowRing();
+    }
+
+    /// <summary>Looks for the controls a press could reach now and keeps the focus on one of them.</summary>
+    public void Refresh()
+    {
+        Collect();
+        if (focused != null && !Contains(focused)) focused = null;
+        focused ??= PreferredControl();
     }
 
     Vector2 Direction()

@@ -51,7 +51,12 @@ public class NoMouseTests : IDisposable
         return host;
     }
 
-    static MenuFocus Focus(HeadlessHost h) => h.Engine.FindObjectOfType<MenuFocus>()!;
+    static MenuFocus Focus(HeadlessHost h)
+    {
+        var f = h.Engine.FindObjectOfType<MenuFocus>()!;
+        f.Refresh();
+        return f;
+    }
 
     static readonly Vector2[] Directions = { new(1, 0), new(-1, 0), new(0, 1), new(0, -1) };
 
