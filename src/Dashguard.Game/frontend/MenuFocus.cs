@@ -87,7 +87,10 @@ public sealed class MenuFocus : Behaviour
             if (!shown) shown = true;
             else if (!(dir.Y == 0 && focused != null && Adjust(focused, (int)dir.X))) Move(dir);
         }
-        if (submit && focused != null)
+        // Space and the south button also dash: pressed out of habit on a pause panel whose ring is
+        // not showing yet, they only show it. Enter presses at once.
+        if (submit && focused != null && !shown && !Input.KeyDown(Key.Enter)) shown = true;
+        else if (submit && focused != null)
         {
             shown = true;
             var button = focused.GetComponent<Button>();

@@ -60,7 +60,9 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyDown(Key.Escape)) pause();
+        // The character select is modal: pausing under it and resuming would start the stage
+        // with nobody to play it.
+        if (Input.KeyDown(Key.Escape)) { if (Engine.FindObjectOfType<PlayerSelect>() == null) pause(); }
         // A player who leaves the window (or whose gamepad comes unplugged) comes back to a paused
         // stage, not to lost hearts. Only a
         // running stage pauses: the character select and a boss's entry stand still already, and

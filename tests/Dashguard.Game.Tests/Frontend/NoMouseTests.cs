@@ -195,10 +195,31 @@ public class NoMouseTests : IDisposable
     }
 
     [Fact]
+    public void A_dash_key_pressed_from_habit_on_the_pause_panel_only_shows_the_ring()
+    {
+        var h = Open("Pause panel");
+        h.Input.Press(Key.Space);
+        h.Run(3);
+        Assert.True(GameManager.instance!.isPause);
+        Assert.True(Focus(h).RingShown);
+        Assert.Equal("restart", Focus(h).Focused?.Name);
+        h.Input.Press(Key.Space);
+        h.Run(3);
+        // Restart loads the stage afresh: a new director, not paused.
+        Assert.False(GameManager.instance!.isPause);
+        Assert.Equal(0, h.ExceptionCount);
+    }
+
+    [Fact]
     public void The_east_button_is_the_back_key_and_a_whole_way_through_the_menus_needs_no_mouse()
     {
         var h = Open("Title");
-        // Title -> stage select, back with the east button.
+        // Title -> stage select, back with the east button. The first south press only shows the
+        // ring (it is also the dash button), the second presses.
+        Press(h, Kind.DPad);
+        h.Run(5);
+        Assert.Equal("Title", h.Engine.Scenes.ActiveScene);
+        Assert.True(Focus(h).RingShown);
         Press(h, Kind.DPad);
         h.Run(120);
         Assert.Equal("Stage", h.Engine.Scenes.ActiveScene);

@@ -60,6 +60,20 @@ public class FocusTests : IDisposable
         Assert.True(GameManager.instance.isPause);
     }
 
+    [Fact]
+    public void The_back_key_under_the_character_select_neither_pauses_nor_starts_the_stage()
+    {
+        host.Load("Main");
+        for (int i = 0; i < 2; i++)
+        {
+            host.Input.PressPad(PadButton.Start);
+            host.Run(3);
+            Assert.False(GameManager.instance!.isPause);
+            Assert.Equal(0f, host.Engine.Time.Scale);
+            Assert.Null(Player.instance);
+        }
+    }
+
     [Theory]
     [InlineData(null, Comfort.LoweredVolume)]
     [InlineData(Comfort.SoundKeep, 1f)]
