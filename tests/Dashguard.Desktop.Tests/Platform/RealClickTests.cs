@@ -137,6 +137,13 @@ public class RealClickTests : IDisposable
             Assert.Equal(0, platform.Input.Pending);
             recorder.Dispose();
             windowedReport = RunReport.Build(engine, frames, engine.Time.RealNow, 0);
+
+            // The window as it is now, stored and read back, is the window the next run opens.
+            var kept = new PreferenceStore(null, log);
+            WindowMemory.Remember(kept, platform.Window);
+            var again = WindowMemory.Restore(kept, null);
+            Assert.Equal((1600, 900, false), (again.Width, again.Height, again.Fullscreen));
+            Assert.Equal(platform.Window.Placement.X, again.X);
             Assert.Equal(0, engine.ExceptionCount);
         }
 

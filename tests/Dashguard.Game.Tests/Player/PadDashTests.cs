@@ -93,6 +93,20 @@ public class PadDashTests
     }
 
     [Fact]
+    public void The_left_shoulder_toggles_the_barrier()
+    {
+        var st = new StageScene();
+        var omrath = st.SpawnPlayer(index: 3);
+        st.RunFor(0.5);
+        foreach (var expected in new[] { true, false, true })
+        {
+            st.Host.Input.PressPad(PadButton.LeftShoulder);
+            st.Host.Tick();
+            Assert.Equal(expected, omrath.isBarrier);
+        }
+    }
+
+    [Fact]
     public void A_reticle_over_the_pause_button_still_dashes_and_pulling_the_pad_out_pauses()
     {
         var (st, player, aim) = Ready();
