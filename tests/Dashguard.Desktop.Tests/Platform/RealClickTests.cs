@@ -121,8 +121,11 @@ public class RealClickTests : IDisposable
                 foreach (var (x, y) in b.Presses) sentPresses.Add(new Vector2(x, Letterbox.LogicalHeight - y));
                 for (int i = 0; i < 20; i++) Frame(); // a dash lands before the next burst
             }
-            // Keys: the same key tapped twice between two frames is two presses.
-            Xdotool($"key --window {id} --delay 0 r r");
+            // Keys: the same key tapped twice between two frames is two presses. The window library
+            // takes a release followed within 20 ms by a press of the same key for the keyboard's
+            // auto-repeat, so the taps are 30 ms apart (xdotool waits half its delay between a
+            // release and the next press); both still arrive before the next frame is read.
+            Xdotool($"key --window {id} --delay 60 r r");
             for (int i = 0; i < 5; i++) Frame();
             // Leaving the window: focus it, then take it away (unmapped, as a minimised window is).
             Xdotool($"windowfocus --sync {id}");
