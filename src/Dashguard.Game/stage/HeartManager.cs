@@ -83,15 +83,15 @@ public sealed class HeartManager : Behaviour
         for (int i = 1; i <= 13; i++)
         {
             yield return Wait.Seconds(0.1f);
-            color.a = gentle ? GentleBlink(i) : i % 2 == 1 ? 1f : 0.5f;
+            color.a = gentle ? GentleBlink(i * 0.1f) : i % 2 == 1 ? 1f : 0.5f;
             spr.Color = color;
         }
         yield return Wait.Seconds(0.2f);
         player.isSuper = false;
     }
 
-    /// <summary>The alpha of step i (0.1 s each) of the gentle invulnerability pulse: 0.65 s a pulse, never below 0.7.</summary>
-    internal static float GentleBlink(int i) => 0.85f - 0.15f * MathF.Cos(i * 0.1f / 0.65f * MathF.PI * 2);
+    /// <summary>The alpha of the gentle invulnerability pulse this many seconds in: 0.65 s a pulse, never below 0.7.</summary>
+    internal static float GentleBlink(float seconds) => 0.85f - 0.15f * MathF.Cos(seconds / 0.65f * MathF.PI * 2);
 
     /// <summary>A kill zone: two hearts, no barrier and no invulnerability.</summary>
     public void Die()

@@ -113,6 +113,30 @@ public class ComfortTests : IDisposable
         Assert.Equal(0, host.ExceptionCount);
     }
 
+    [Theory]
+    [InlineData(Comfort.FlashFull)]
+    [InlineData(Comfort.FlashReduced)]
+    public void The_tutorials_blinking_picture_follows_the_flash_setting(int flash)
+    {
+        E.Prefs.SetInt(Comfort.flashKey, flash);
+        host.Load("Tutorial");
+        // Turn the pages until the one with the blinking pictures shows.
+        Image? blinking = null;
+        for (int page = 0; page < 10 && blinking == null; page++)
+        {
+            host.Run(2);
+            blinking = E.Objects.Where(o => o.ActiveInHierarchy && o.Components.Any(c => c.GetType().Name == "Blink"))
+                .Select(o => o.GetComponent<Image>()).FirstOrDefault(i => i != null);
+            if (blinking == null) host.Tap(Centre("right"));
+        }
+        Assert.NotNull(blinking);
+        var alphas = new List<float>();
+        for (int i = 0; i < 90; i++) { host.Tick(); alphas.Add(blinking!.Color.a); }
+        // Full: a deep blink several times a second; reduced: a shallow slow pulse.
+        if (flash == Comfort.FlashFull) Assert.True(alphas.Min() <= 0.35f + 1e-3f, $"dips to {alphas.Min()}");
+        else Assert.True(alphas.Min() >= 0.69f, $"dips to {alphas.Min()}");
+    }
+
     sealed class Vector2Comparer : IEqualityComparer<Vector2>
     {
         readonly float tolerance;
