@@ -10,6 +10,13 @@ public interface IFocusAdjustable
     bool Adjust(int direction);
 }
 
+/// <summary>A control larger than what it is about (the stage strip): the ring frames the part that matters.</summary>
+public interface IFocusFrame
+{
+    /// <summary>The screen rectangle the ring goes round.</summary>
+    Aabb FocusBounds { get; }
+}
+
 /// <summary>
 /// Every menu without a mouse: the arrow keys, the d-pad or the left stick move a ring between the
 /// controls a press could reach (buttons, sliders, the stage strip), Enter, Space or the south
@@ -242,7 +249,7 @@ public sealed class MenuFocus : Behaviour
                 var r = rect.Bounds;
                 var centre = (r.Min + r.Max) / 2;
                 var hit = Engine.UI.Raycast(centre);
-                if (hit != null && hit.Transform.IsChildOf(t)) candidates.Add((go, centre, r));
+                if (hit != null && hit.Transform.IsChildOf(t)) candidates.Add((go, centre, go.GetComponent<IFocusFrame>()?.FocusBounds ?? r));
             }
             return;
         }
