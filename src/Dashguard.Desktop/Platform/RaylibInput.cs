@@ -58,6 +58,13 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Events heard but not yet given to a frame (a burst of clicks is spread over frames).</summary>
     public int Pending => queue.Pending;
 
+    /// <summary>Forgets what was heard before the game could read it (clicks on the loading screen).</summary>
+    public void DiscardPending()
+    {
+        window.DiscardPressedKeys();
+        queue.Reset(window.ToLogical(Raylib.GetMousePosition()), Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
     void OnButton(bool down)
     {
         var at = window.ToLogical(Raylib.GetMousePosition());

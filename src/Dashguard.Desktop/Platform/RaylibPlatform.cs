@@ -89,6 +89,8 @@ public sealed class RaylibPlatform : IDisposable
             if (!LoadingScreen.Run(Window, cold.Count, i => { art.Get(cold[i].Item1, cold[i].Item2); return true; })) return false;
         }
         foreach (var (cp, size) in items) Renderer.Preload(cp, size);
+        // A click on the loading bar must not land on the first screen.
+        Input.DiscardPending();
         return true;
     }
 

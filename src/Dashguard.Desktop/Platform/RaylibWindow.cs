@@ -172,6 +172,13 @@ public sealed class RaylibWindow : IDisposable
 
     public void ToggleFullscreen() => pendingToggles++;
 
+    /// <summary>Drops the keys pressed so far (F11 still switches); the next frame starts with none.</summary>
+    public void DiscardPressedKeys()
+    {
+        _ = PressedKeys;
+        keyCount = 0;
+    }
+
     /// <summary>Shows the render target letterboxed, swaps, waits for the frame's time and reads new input events.</summary>
     public void Present()
     {

@@ -89,6 +89,12 @@ public class RealClickTests : IDisposable
         using (var platform = new RaylibPlatform(new PlatformOptions { Audio = false }, art, fonts, texts, log))
         {
             Assert.True(platform.Input.HearsEveryClick, "the button hook is not in place");
+            // A click and a key while the game is still loading are forgotten, not played later.
+            platform.Present();
+            var id = WindowId();
+            Xdotool($"mousemove --window {id} 700 600 click 1 key --window {id} r");
+            platform.Present();
+            platform.Input.DiscardPending();
             var clock = new ManualClock();
             var prefs = new PreferenceStore(Path.Combine(dir, "windowed"), log);
             var recorder = new ReplayFile.Recorder(platform.Input, replayPath, scene, seed, 0);
@@ -104,7 +110,6 @@ public class RealClickTests : IDisposable
                 frames++;
             }
             for (int i = 0; i < 90; i++) Frame(); // the character is chosen and the stage runs
-            var id = WindowId();
 
             bursts.Add(new("an instant click", $"mousemove --window {id} 400 300 click 1", new[] { (400, 300) }));
             bursts.Add(new("a double click within one frame", $"mousemove --window {id} 800 450 click --repeat 2 --delay 0 1", new[] { (800, 450), (800, 450) }));
