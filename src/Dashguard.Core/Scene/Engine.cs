@@ -25,7 +25,8 @@ public sealed class EngineOptions
 /// clamp the real frame time; scaled time = real x scale; apply a scene load asked for last frame;
 /// sample input; <c>Start</c> of new behaviours; physics step (skipped while the scaled step is 0);
 /// trigger callbacks; UI events; <c>Update</c>; tweens; routines whose waits are over; animation,
-/// trails and particles; delayed and queued destroys; preferences written; draw; audio fed.
+/// trails and particles; delayed and queued destroys; preferences written; the interface scale;
+/// draw; audio fed.
 /// Lists are never changed while iterated: objects created during a phase join at the next start
 /// phase, destroyed ones leave at the flush.
 /// </summary>
@@ -57,6 +58,8 @@ public sealed class Engine
     public UiSystem UI { get; }
     public TweenRunner Tweens { get; }
     public Drawables Drawables { get; } = new();
+    /// <summary>How the game is shown to a player who asked for calmer pictures.</summary>
+    public Presentation Presentation { get; } = new();
     public IRenderer? Renderer { get; set; }
     public IAudioOutput? AudioOutput { get; set; }
 
@@ -124,6 +127,7 @@ public sealed class Engine
         FlushDestroys();
         CheckFinitePositions();
         Prefs.EndOfFrame();
+        UI.ApplyScale();
         Renderer?.Draw(this);
         AudioOutput?.Pump(Audio);
     }

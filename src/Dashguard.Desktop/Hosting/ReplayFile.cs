@@ -16,6 +16,8 @@ public sealed class ReplayFile
     public string Scene = "";
     public ulong Seed;
     public int? Character;
+    /// <summary>The recorded run was started in its scene by name, so it skipped the first-start screens.</summary>
+    public bool SceneNamed;
     /// <summary>The preferences the recorded run started with (JSON), or null for a recording made before they were kept.</summary>
     public string? StartingData;
     /// <summary>The recording ended inside a line (the recording game was stopped); the whole lines before it are played.</summary>
@@ -46,6 +48,7 @@ public sealed class ReplayFile
                 switch (kv[0])
                 {
                     case "scene": replay.Scene = kv[1]; break;
+                    case "named": replay.SceneNamed = kv[1] == "1"; break;
                     case "seed":
                         if (!ulong.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out replay.Seed)) { error = $"replay '{path}' has a bad seed line"; return false; }
                         break;
@@ -99,13 +102,14 @@ public sealed class ReplayFile
         bool broken;
 
         /// <param name="startingData">The preferences the run starts with, as one line of JSON.</param>
-        public Recorder(IInputSource inner, string path, string scene, ulong seed, int? character, string? startingData = null, Log? log = null)
+        public Recorder(IInputSource inner, string path, string scene, ulong seed, int? character, string? startingData = null, Log? log = null, bool sceneNamed = false)
         {
             Inner = inner;
             this.log = log;
             writer = new StreamWriter(path, append: false) { AutoFlush = false };
             writer.WriteLine(Magic);
             writer.WriteLine("# scene " + scene);
+            if (sceneNamed) writer.WriteLine("# named 1");
             writer.WriteLine("# seed " + seed.ToString(CultureInfo.InvariantCulture));
             if (character != null) writer.WriteLine("# character " + character.Value.ToString(CultureInfo.InvariantCulture));
             if (startingData != null) writer.WriteLine("# data " + startingData);

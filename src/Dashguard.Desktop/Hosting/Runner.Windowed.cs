@@ -21,7 +21,7 @@ public sealed partial class Runner
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new PlatformOptions { Window = new WindowOptions { Fullscreen = options.Fullscreen == true } }, art, fonts, texts, log);
+            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen) }, art, fonts, texts, log);
         }
         catch (Exception ex)
         {
@@ -65,6 +65,8 @@ public sealed partial class Runner
                 if (engine.Input.Frame.CloseRequested || ReplayOver) break;
             }
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
+            // A replay shows someone else's run: it leaves this player's window as it was.
+            if (replay == null) WindowMemory.Remember(prefs, platform.Window);
             recorder?.Dispose();
             return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
         }

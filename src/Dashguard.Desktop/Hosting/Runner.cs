@@ -75,7 +75,8 @@ public sealed partial class Runner
             character = replay.Character ?? character;
         }
 
-        bool sceneNamed = options.Scene != null;
+        // A scene named on the command line is where the run starts, first start or not; a replay starts as its recording did.
+        bool sceneNamed = replay != null ? replay.SceneNamed : options.Scene != null;
         var probe = new Engine();
         GameScenes.RegisterAll(probe);
         ExtraScenes?.Invoke(probe);
@@ -102,7 +103,7 @@ public sealed partial class Runner
         }
 
         RunReport.GameFields = GameReport.Write;
-        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed };
+        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed, SystemLanguage = SystemLanguage() };
 
         var log = new Log();
         using var fileLog = new FileLog(log, options.Log ?? Path.Combine(dataDir, "dashguard.log"), echoWarnings: false, stderr);
@@ -128,7 +129,7 @@ public sealed partial class Runner
         ReplayFile.Recorder? recorder = null;
         if (options.Record != null)
         {
-            try { recorder = new ReplayFile.Recorder(new ScriptedInput(), options.Record, scene, seed, character, prefs.ToJsonLine(), log); }
+            try { recorder = new ReplayFile.Recorder(new ScriptedInput(), options.Record, scene, seed, character, prefs.ToJsonLine(), log, sceneNamed); }
             catch (Exception ex) { return Fail($"--record: cannot write '{options.Record}': {ex.Message}"); }
         }
         this.recorder = recorder;
@@ -136,6 +137,19 @@ public sealed partial class Runner
         return options.Headless
             ? RunHeadless(scene, seed, character, replay, prefs, log)
             : RunWindowed(scene, seed, character, replay, prefs, log, dataDir);
+    }
+
+    /// <summary>The language the desktop is set to, as the first start's language screen offers it first.</summary>
+    static int? SystemLanguage()
+    {
+        // The usual order of precedence of the locale variables; "C" and "POSIX" say nothing.
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            return Launch.LanguageOfLocale(v);
+        }
+        return Launch.LanguageOfLocale(System.Globalization.CultureInfo.CurrentUICulture.Name);
     }
 
     ReplayFile.Recorder? recorder;
