@@ -8,7 +8,7 @@ namespace Dashguard.Game;
 /// player would - the head of the demon that threatens the girl most, or the nearest one - at a
 /// human pace, never on the pause button. It drives soak runs, balance checks and demos.
 /// </summary>
-public sealed class AutoPlayer : IInputSource
+public sealed partial class AutoPlayer : IInputSource
 {
     /// <summary>Frames between two taps: about six taps a second.</summary>
     public int Cadence = 4;
@@ -95,6 +95,12 @@ public sealed class AutoPlayer : IInputSource
 
         var dodge = Dodge(engine, player);
         if (dodge != null && DashTo(engine, cam, here, dodge.Value, out var d)) return Tap(frame, d, Cadence);
+
+        if (Stage.IsTrainStage(engine.Scenes.ActiveScene))
+        {
+            var ride = Ride(engine, player);
+            return ride != null && DashTo(engine, cam, here, ride.Value, out var r, strike: true) ? Tap(frame, r, Cadence) : frame;
+        }
 
         var target = ChooseTarget(engine, player, out float distance, out bool urgent);
         if (target == null) return frame;
