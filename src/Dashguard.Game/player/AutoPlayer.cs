@@ -89,18 +89,18 @@ public sealed partial class AutoPlayer : IInputSource
         var cut = CutWeb(engine, player);
         if (cut != null && DashTo(engine, cam, here, cut.Value, out var c)) return Tap(frame, c, Cadence);
 
+        if (Stage.IsTrainStage(engine.Scenes.ActiveScene))
+        {
+            var ride = Ride(engine, player);
+            return ride != null && DashTo(engine, cam, here, ride.Value, out var r, strike: true) ? Tap(frame, r, Cadence) : frame;
+        }
+
         // A demon or a cocoon about to touch the character: strike the demon if it can, else get clear.
         var threat = Threat(engine, player);
         if (threat != null && DashTo(engine, cam, here, threat.Value, out var t, strike: true)) return Tap(frame, t, Cadence);
 
         var dodge = Dodge(engine, player);
         if (dodge != null && DashTo(engine, cam, here, dodge.Value, out var d)) return Tap(frame, d, Cadence);
-
-        if (Stage.IsTrainStage(engine.Scenes.ActiveScene))
-        {
-            var ride = Ride(engine, player);
-            return ride != null && DashTo(engine, cam, here, ride.Value, out var r, strike: true) ? Tap(frame, r, Cadence) : frame;
-        }
 
         var target = ChooseTarget(engine, player, out float distance, out bool urgent);
         if (target == null) return frame;

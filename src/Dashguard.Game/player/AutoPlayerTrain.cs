@@ -31,6 +31,13 @@ public sealed partial class AutoPlayer
         if (!player.isattack && p.Y < Roof + 3f && HandBetween(engine, p.X - 2.5f, p.X + 3.5f))
             return new Vector2(p.X + 5.5f, Roof + 5f);
 
+        // A rider about to touch the character: strike it, unless that lands on a hand.
+        var threat = Threat(engine, player);
+        if (threat != null)
+            return PassesHand(engine, p, threat.Value) ? new Vector2(p.X + 4f, Roof + 5f) : threat;
+        var dodge = Dodge(engine, player);
+        if (dodge != null) return dodge;
+
         // Morvain first, once it has entered.
         engine.FindObjectsOfType(bossCols);
         foreach (var bc in bossCols)
@@ -54,7 +61,7 @@ public sealed partial class AutoPlayer
             var h = new Vector2(h3.X, h3.Y + 0.15f);
             if (h.X < p.X - 2f || h.X > p.X + 8f || h.Y > 8f) continue;
             // A rider beside a gap is left alone: the strike would land the character on the hand.
-            if (NearHand(engine, h.X)) continue;
+            if (NearHand(engine, h.X) || PassesHand(engine, p, h)) continue;
             if (Crosses(p, h, hazards)) continue;
             float dd = Vector2.Distance(h, p);
             if (dd < bestD) { bestD = dd; best = h; }
@@ -68,7 +75,7 @@ public sealed partial class AutoPlayer
             // Over a gap the hand's reach is cleared with height to spare.
             bool gap = HandBetween(engine, p.X - 1.5f, p.X + dx + 2.5f);
             var to = new Vector2(p.X + dx, Roof + (gap ? 4.6f : 2.2f));
-            if (NearHand(engine, to.X) || Crosses(p, to, hazards)) continue;
+            if (NearHand(engine, to.X) || PassesHand(engine, p, to) || Crosses(p, to, hazards)) continue;
             return to;
         }
         return new Vector2(p.X + 5f, Roof + 5.5f);
@@ -81,6 +88,25 @@ public sealed partial class AutoPlayer
         {
             float x = h.Transform.Position.X;
             if (!h.isBossStage && x >= from && x <= to) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a dash line (and the glide after it) runs through the reach of a hand in its gap.</summary>
+    bool PassesHand(Engine engine, Vector2 from, Vector2 to)
+    {
+        engine.FindObjectsOfType(hands);
+        var way = to - from;
+        var end = to + (way.LengthSquared() > 1e-6f ? Vector2.Normalize(way) * 1.2f : Vector2.Zero);
+        foreach (var h in hands)
+        {
+            if (h.isBossStage) continue;
+            float hx = h.Transform.Position.X;
+            for (int i = 0; i <= 12; i++)
+            {
+                var q = Vector2.Lerp(from, end, i / 12f);
+                if (MathF.Abs(q.X - hx) < 1.5f && q.Y < Roof + 3f) return true;
+            }
         }
         return false;
     }
