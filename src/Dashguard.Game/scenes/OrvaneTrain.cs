@@ -197,7 +197,8 @@ public static class OrvaneTrain
     {
         Set = new AnimSet("hand trap",
             new AnimState { Name = "handTrap2Idle", Frames = new[] { Arm }, Motion = new Motion { SwayDegrees = 6, SwayRate = 3 } },
-            new AnimState { Name = "None", Frames = new[] { Arm } }),
+            // No picture of its own: the hand shows whatever its trap last gave it (nothing, once gone).
+            new AnimState { Name = "None" }),
         Entry = "None",
     };
 

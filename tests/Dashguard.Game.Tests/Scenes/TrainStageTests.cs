@@ -1,0 +1,210 @@
+using System.Numerics;
+using Dashguard.Core;
+using Dashguard.Game.Scenes;
+
+namespace Dashguard.Game.Tests.Scenes;
+
+/// <summary>The train race in its real scenes: the clock and its texts, the records, the hand-over to Morvain, the beams, the hands, the filling of the train, and a whole race by the bot.</summary>
+public class TrainStageTests
+{
+    static Text TextOf(RealStage st, string name) => st.Engine.FindIncludingInactive(name)!.GetComponent<Text>()!;
+
+    [Theory]
+    [InlineData(125, 0, "Time : 2min 5sec", "Time : 2min 5sec")]
+    [InlineData(59, 0, "Time : 0min 59sec", "Time : 0min 59sec")]
+    [InlineData(125, 1, "Time : 2분 5초", "시간 : 2분 5초")]
+    [InlineData(59, 1, "Time : 0분 59초", "시간 : 0분 59초")]
+    [InlineData(125, 2, "Time : 2分 5秒", "Time : 2分 5秒")]
+    [InlineData(59, 2, "Time : 0分 59秒", "Time : 0分 59秒")]
+    public void The_time_reads_in_minutes_and_seconds_on_the_hud_and_on_the_race_panel(int seconds, int lang, string hud, string panel)
+    {
+        using var st = new RealStage("Main3");
+        st.HoldTimetable();
+        TextManager.instance!.isKor = lang;
+        GameManager.instance!.trainTime = seconds;
+        st.Host.Tick();
+        Assert.Equal(hud, TextOf(st, "ScoreText").Value);
+
+        GameManager.instance.bossDie();
+        st.Host.RunSeconds(8);
+        Assert.Equal(panel, TextOf(st, "trainText").Value);
+    }
+
+    [Theory]
+    // scene, stored best (none: -1), this run's time, the character alive at the end, the key, what it holds after
+    [InlineData("Main3", -1, 50, true, "fastTimeKeyN", 50)]
+    [InlineData("Main3", 50, 50, true, "fastTimeKeyN", 50)]
+    [InlineData("Main3", 50, 49, true, "fastTimeKeyN", 49)]
+    [InlineData("Main3", 60, 40, false, "fastTimeKeyN", 60)]
+    [InlineData("Main3_H", -1, 70, true, "fastTimeKeyH", 70)]
+    [InlineData("Main3_H", -1, 70, false, "fastTimeKeyH", 999)]
+    [InlineData("Main3_EZ", -1, 30, true, "fastTimeKeyN", 999)]
+    public void A_best_time_is_kept_only_when_it_is_strictly_faster_and_the_character_lived(string scene, int stored, int time, bool alive, string key, int after)
+    {
+        using var st = new RealStage(scene);
+        st.HoldTimetable();
+        if (stored >= 0) st.Engine.Prefs.SetInt(key, stored);
+        var gm = GameManager.instance!;
+        gm.trainTime = time;
+        if (alive) gm.bossDie();
+        else st.Player.Realdie();
+        st.Host.RunSeconds(8);
+        Assert.True(gm.isGameOver);
+        Assert.Equal(after, st.Engine.Prefs.GetInt(key, 999));
+        bool beaten = stored < 0 ? alive && scene != "Main3_EZ" : time < stored && alive;
+        Assert.Equal(beaten, st.Engine.FindIncludingInactive("bestScore")!.ActiveSelf);
+        if (scene == "Main3_EZ") Assert.Equal(999, st.Engine.Prefs.GetInt("fastTimeKeyH", 999));
+    }
+
+    [Fact]
+    public void Passing_x_250_hands_over_to_the_head_of_the_train_once_and_the_wide_view_there_is_8()
+    {
+        using var st = new RealStage("Main3");
+        var cam = CameraManager.instance!;
+        var max = st.Engine.Find("Max")!;
+        float maxY = max.Transform.Position.Y;
+        st.Hold(new Vector2(249f, 1f));
+        st.Host.Run(10);
+        Assert.Empty(st.Engine.FindObjectsOfType<bossScript>());
+
+        st.Hold(new Vector2(251f, 1f));
+        st.Host.Tick();
+        Assert.True(st.Player.isSuper);
+        Assert.False(st.Player.canTouch);
+        Assert.True(st.Host.RunUntil(() => st.Engine.FindObjectsOfType<bossScript>().Count > 0, 200), "Morvain never came");
+        var start = st.Engine.Find("PlayerTr")!.Transform.Position;
+        Assert.InRange(st.Player.Transform.Position.X, start.X - 1, start.X + 1);
+        Assert.Equal(maxY + 5.7f, max.Transform.Position.Y, 3);
+        var arena = st.Engine.Find("CamBound_2")!.GetComponent<BoxCollider>()!;
+        Assert.Equal(arena.Transform.Position.X - arena.Size.X / 2, cam.minBound.X, 3);
+
+        // Morvain's entry ends, the race goes on, and crossing 250 again brings nothing more.
+        Assert.True(st.Host.RunUntil(() => st.Engine.FindObjectOfType<bossScript>()!.canMove, 60 * 20));
+        Assert.False(st.Player.isSuper);
+        st.Hold(new Vector2(249f, 1f));
+        st.Host.Tick();
+        st.Hold(new Vector2(252f, 1f));
+        st.Host.RunSeconds(2);
+        Assert.Single(st.Engine.FindObjectsOfType<bossScript>());
+
+        cam.theCamera!.OrthographicSize = 6;
+        cam.sizeup();
+        st.Host.RunSeconds(2);
+        Assert.InRange(cam.theCamera.OrthographicSize, 8f, 8.1f);
+    }
+
+    [Fact]
+    public void An_eye_aims_its_beam_and_only_its_core_hurts_from_0_75_s_to_1_s()
+    {
+        using var st = new RealStage("Main3_EZ");
+        st.HoldTimetable();
+        var eyeGo = st.Engine.Find("eye1")!;
+        var eye = eyeGo.GetComponent<eye>()!;
+        var beam = eye.attack!;
+        var core = beam.GetComponent<eyeAttack>()!.attackCol!;
+        var at = new Vector2(eyeGo.Transform.Position.X + 2.5f, eyeGo.Transform.Position.Y - 3f);
+        st.Hold(at);
+        Assert.True(st.Host.RunUntil(() => beam.ActiveSelf, 60), "the eye never looked");
+        int shown = st.Engine.Time.Frame;
+        // The beam points from the eye at where the character was.
+        var dir = Vector3.Transform(new Vector3(0, -1, 0), beam.Transform.Rotation);
+        var want = Vector2.Normalize(at - new Vector2(beam.Transform.Position.X, beam.Transform.Position.Y));
+        Assert.True(Vector2.Dot(new Vector2(dir.X, dir.Y), want) > 0.999f);
+        int hearts = st.Hearts;
+
+        Assert.True(st.Host.RunUntil(() => core.ActiveSelf, 120));
+        Assert.InRange((st.Engine.Time.Frame - shown) / 60f, 0.73f, 0.78f);
+        Assert.Equal(hearts, st.Hearts + 0);
+        int struck = st.Engine.Time.Frame;
+        Assert.True(st.Host.RunUntil(() => !core.ActiveSelf, 60));
+        Assert.InRange((st.Engine.Time.Frame - struck) / 60f, 0.23f, 0.28f);
+        Assert.False(beam.ActiveSelf);
+        Assert.Equal(hearts - 1, st.Hearts);
+
+        // Still watched, the next shot comes three seconds after the first.
+        Assert.True(st.Host.RunUntil(() => beam.ActiveSelf, 300));
+        Assert.InRange((st.Engine.Time.Frame - shown) / 60f, 2.98f, 3.05f);
+    }
+
+    [Fact]
+    public void A_hand_shoots_out_at_the_character_and_pulls_back_and_a_boss_spike_rises_only_when_called()
+    {
+        using var st = new RealStage("Main3");
+        st.HoldTimetable();
+        var hand = st.Engine.Find("hand0")!;
+        var trap = hand.GetComponent<HandTrap>()!;
+        float rest = hand.Transform.LocalScale.Y;
+        st.Player.isSuper = true;
+        st.Hold(new Vector2(hand.Transform.Position.X, -1f));
+        float highest = rest;
+        Assert.True(st.Host.RunUntil(() => { highest = MathF.Max(highest, hand.Transform.LocalScale.Y); return trap.isGo && hand.Transform.LocalScale.Y <= 0.573194f; }, 60 * 5), "the hand never pulled back");
+        Assert.InRange(highest, 1.5f, 1.6f);
+        // It rests for 2 s before a new thrust may start.
+        st.Host.RunSeconds(1.9);
+        Assert.True(trap.isGo);
+        st.Hold(new Vector2(hand.Transform.Position.X - 6, 3f));
+        st.Host.RunSeconds(0.2);
+        Assert.False(trap.isGo);
+
+        var spike = st.Engine.Find("spike0_0")!.GetComponent<HandTrap>()!;
+        var col = spike.GetComponent<Collider>()!;
+        // Morvain's spikes wait at the head of the train and ignore whoever comes by.
+        st.Host.RunSeconds(1);
+        Assert.False(col.Enabled);
+        Assert.Equal(0f, spike.Transform.LocalScale.Y);
+        spike.bossAtk();
+        st.Host.RunSeconds(0.7);
+        Assert.True(spike.bossObj!.ActiveSelf);
+        Assert.False(col.Enabled);
+        st.Host.RunSeconds(0.1);
+        Assert.False(spike.bossObj.ActiveSelf);
+        Assert.True(col.Enabled);
+        highest = 0;
+        Assert.True(st.Host.RunUntil(() => { highest = MathF.Max(highest, spike.Transform.LocalScale.Y); return !col.Enabled; }, 60 * 5));
+        Assert.True(highest >= 2.1f);
+        Assert.True(spike.Transform.LocalScale.Y <= 0);
+        Assert.Null(spike.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    [Theory]
+    [InlineData(5, 5, 5, false)]
+    [InlineData(3, 8, 3, false)]
+    [InlineData(8, 5, 5, true)]
+    public void The_train_fills_each_group_at_distinct_spots_and_places_what_fits(int count, int spots, int placed, bool warned)
+    {
+        using var st = new RealStage("Main3");
+        st.HoldTimetable();
+        var poses = Enumerable.Range(0, spots).Select(i => new Vector3(1000 + i * 3, 40, 0)).ToList();
+        var mark = new Template("mark", () => new GameObject("mark"));
+        int warnings = st.Engine.Log.WarningCount;
+        st.Engine.Instantiate(new Template("filler", () =>
+        {
+            var go = new GameObject("filler");
+            go.AddComponent(new TrainManager { mons = new() { new() { monster = mark, count = count, poses = poses } } });
+            return go;
+        }));
+        st.Host.Run(3);
+        var at = st.Engine.Objects.Where(o => o.Name == "mark" && o.Transform.Position.Y == 40).Select(o => o.Transform.Position).ToList();
+        Assert.Equal(placed, st.Engine.FindObjectsOfType<TrainManager>().Single(t => t.mons.Count == 1).Placed);
+        Assert.Equal(placed, at.Count);
+        Assert.Equal(placed, at.Distinct().Count());
+        Assert.All(at, p => Assert.Contains(p, poses));
+        Assert.Equal(warned, st.Engine.Log.WarningCount > warnings);
+    }
+
+    [Fact]
+    public void The_bot_races_the_easy_train_to_the_end_and_beats_Morvain()
+    {
+        var bot = new AutoPlayer(0);
+        using var st = new RealStage("Main3_EZ", 0, seed: 3, input: bot);
+        var gm = GameManager.instance!;
+        Assert.True(st.Host.RunUntil(() => gm.isGameOver, 60 * 240), "the race never ended");
+        st.Host.RunSeconds(8);
+        Assert.Equal(0, st.Host.ExceptionCount);
+        Assert.NotNull(Player.instance);
+        Assert.Equal(1, st.Engine.Prefs.GetInt("canStage3", 0));
+        Assert.Equal(1, gm.bossCount);
+        Assert.InRange(gm.trainTime, 20, 200);
+        Assert.Contains("분", TextOf(st, "trainText").Value);
+    }
+}
