@@ -89,7 +89,7 @@ public static class OrvaneTrain
         var train = s.Add("train");
         int car = 0;
         foreach (var x in CarStarts(TrainFrom, TrainTo)) Car(s, "car" + car++, x, x == TrainFrom);
-        foreach (var x in CarStarts(ArenaFrom - 6, ArenaTo - 16)) Car(s, "car" + car++, x, false);
+        foreach (var x in CarStarts(ArenaFrom - 6, ArenaTo + 8)) Car(s, "car" + car++, x, false);
 
         // Riders, each kind on its own spots along the roof; the spots near the start stay clear.
         var rng = new GameRandom(3);
@@ -242,12 +242,13 @@ public static class OrvaneTrain
     {
         var sky = Scenery.Box(s, "sky", new Vector3(-4f, 3f, 0), new Vector2(60, 34), Color.White, -200, parallax: 1f);
         sky.GetComponent<SpriteRenderer>()!.Sprite = Sprite.Gradient(Color.Hex("#6d8fd1"), Color.Hex("#ffc28a"));
-        Scenery.Box(s, "glow", new Vector3(6f, -1f, 0), new Vector2(30, 12), new Color(1f, 0.85f, 0.55f, 0.45f), -199, parallax: 1f, shape: "circle");
+        Scenery.Box(s, "glow", new Vector3(-4f, -0.5f, 0), new Vector2(70, 9), Color.White, -199, parallax: 1f)
+            .GetComponent<SpriteRenderer>()!.Sprite = Sprite.Gradient(new Color(1f, 0.8f, 0.55f, 0f), new Color(1f, 0.78f, 0.5f, 0.75f));
         Scenery.Sprite(s, "sun", Sprite.Shape("circle"), new Vector3(6f, 0.8f, 0), 3.2f, -198, Color.Hex("#fff1b8"), parallax: 1f);
         foreach (var (i, x, y) in new[] { (0, -14f, 9f), (1, -2f, 10.5f), (2, 11f, 8.5f), (3, 20f, 10f) })
             Scenery.Sprite(s, "cloud" + i, Sprite.Emoji("2601", 1), new Vector3(x, y, 0), 2.4f + (i % 2), -197, new Color(1f, 0.9f, 0.88f, 0.85f), parallax: 0.97f);
-        Strip(s, "mountains", Sprite.Emoji("26f0", 1), -1.8f, new Vector2(70, 7), 7, Color.Hex("#9a7fa8"), -190, 0.004f, 0.85f);
-        Strip(s, "hills", Sprite.Shape("circle"), -4.6f, new Vector2(70, 5), 9, Color.Hex("#7d8a6c"), -185, 0.012f, 0.5f);
+        Strip(s, "mountains", Sprite.Emoji("1f5fb", 1), -0.6f, new Vector2(70, 6), 9, new Color(1f, 0.86f, 0.9f, 0.9f), -190, 0.004f, 0.85f);
+        Strip(s, "hills", Sprite.Emoji("26f0", 1), -3.6f, new Vector2(70, 4.2f), 13, Color.Hex("#d9b8cf"), -185, 0.012f, 0.5f);
         Strip(s, "trees", Sprite.Emoji("1f332", 1), -5.6f, new Vector2(70, 2.6f), 22, Color.Hex("#4f6b52"), -180, 0.03f, 0.25f);
         Strip(s, "field", Sprite.Shape("rect"), -9f, new Vector2(70, 4.6f), 1, Color.Hex("#8a7a52"), -175, 0, 0f);
         Strip(s, "embankment", Sprite.Shape("rect"), -9.6f, new Vector2(70, 2.4f), 1, Color.Hex("#6b5546"), -70, 0, 0f);
