@@ -128,10 +128,20 @@ public static class OrvaneTrain
         s.Add("eyeMin").Transform.Position = new Vector3(ArenaFrom + 5, 3f, 0);
         s.Add("eyeMax").Transform.Position = new Vector3(ArenaTo - 16, 9f, 0);
         MorvainTemplates.Arena(s, t);
+        Ghost(s);
         // The arena's back wall: the hand-over leaves the first half behind for good.
         var wall = s.Add("arenaWall");
         wall.Transform.Position = new Vector3(ArenaFrom + 1.5f, 12f, 0);
         wall.AddComponent(new BoxCollider { Size = new Vector2(1, 32) });
+    }
+
+    /// <summary>The ghost of the best race, and its split under the clock, above the result panel.</summary>
+    static void Ghost(SceneContext s)
+    {
+        var canvas = s.Add(Canvas.CreateScreen("GhostCanvas", 25));
+        var line = Ui.Rect(canvas.Transform, "split", new Vector2(1, 1), new Vector2(-40, -110), new Vector2(400, 60), new Vector2(1, 1));
+        var text = Ui.Label(line, "", 44, Color.White, TextAlign.Right);
+        canvas.AddComponent(new GhostRun { split = text });
     }
 
     /// <summary>One car: the body with its windows and roof rail, swaying a little, on jiggling wheels.</summary>

@@ -208,3 +208,72 @@ public class TrainStageTests
         Assert.Contains("분", TextOf(st, "trainText").Value);
     }
 }
+
+/// <summary>The ghost of the best race: kept by the race that sets the record, raced against by the next, set aside when damaged.</summary>
+public class GhostRunTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "dashguard-ghost-" + Guid.NewGuid().ToString("n"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    RealStage Race() => new("Main3", prefs: new PreferenceStore(dir, new Log()));
+
+    string File => Path.Combine(dir, "ghost-Main3.json");
+
+    [Fact]
+    public void The_record_race_keeps_its_path_and_the_next_race_draws_it_unless_turned_off()
+    {
+        using (var st = Race())
+        {
+            st.HoldTimetable();
+            for (int i = 0; i < 6; i++)
+            {
+                st.Hold(new Vector2(i * 2f, 1f));
+                st.Host.RunSeconds(0.25);
+            }
+            GameManager.instance!.trainTime = 40;
+            GameManager.instance.bossDie();
+            st.Host.RunSeconds(6);
+        }
+        var kept = GhostRun.Parse(System.IO.File.ReadAllText(File))!;
+        Assert.Equal(40, kept.Time);
+        Assert.InRange(kept.Points.Count, 5, 12);
+
+        using (var st = Race())
+        {
+            var run = st.Find<GhostRun>();
+            Assert.Equal(40, run.Best!.Time);
+            st.Host.Run(2);
+            Assert.True(run.Ghost!.ActiveSelf);
+            Assert.InRange(run.Ghost.Transform.Position.X, -7f, 1f);
+            // A slower finish leaves the best race as it was, and the split says how far behind.
+            st.HoldTimetable();
+            GameManager.instance!.trainTime = 43;
+            st.Engine.Prefs.SetInt(GhostRun.SettingKey, 0);
+            st.Host.Tick();
+            Assert.False(run.Ghost.ActiveSelf);
+            GameManager.instance.bossDie();
+            st.Host.RunSeconds(6);
+            Assert.Equal("+3 s", run.split!.Value);
+        }
+        Assert.Equal(40, GhostRun.Parse(System.IO.File.ReadAllText(File))!.Time);
+    }
+
+    [Fact]
+    public void A_damaged_ghost_is_set_aside_and_the_race_goes_on_without_one()
+    {
+        Directory.CreateDirectory(dir);
+        System.IO.File.WriteAllText(File, "{\"version\":1,\"path\":[[1,");
+        using var st = Race();
+        var run = st.Find<GhostRun>();
+        st.Host.RunSeconds(2);
+        Assert.Null(run.Best);
+        Assert.Null(run.Ghost);
+        Assert.Equal(0, st.Host.ExceptionCount);
+        Assert.False(System.IO.File.Exists(File));
+        Assert.Single(Directory.GetFiles(dir, "ghost-Main3.json.corrupt-*"));
+    }
+}
