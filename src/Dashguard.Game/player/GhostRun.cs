@@ -112,6 +112,10 @@ public sealed class GhostRun : Behaviour
         Ghost = Engine.Instantiate(new Template("ghost", () =>
         {
             var go = new GameObject("ghost");
+            // A pale halo, so the ghost reads as one against the sky and the cars.
+            var halo = new GameObject("halo", go.Transform, Vector3.Zero);
+            halo.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+            halo.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0.7f, 0.95f, 1f, 0.22f), SortingOrder = 28 });
             go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(hero.Emoji, 1.15f), Color = new Color(0.55f, 0.85f, 1f, 0.55f), SortingOrder = 29, Outline = true });
             go.AddComponent(new Animator
             {
