@@ -135,9 +135,15 @@ public sealed partial class AutoPlayer
             // Across the line, forward when that way is open.
             var across = new Vector2(-dir.Y, dir.X);
             if (across.X < 0) across = -across;
-            var to = p + across * 3.2f;
-            if (to.Y < Roof + 0.5f) to.Y = Roof + 1.5f;
-            return to;
+            // Either side of the line, forward first, but never down onto a hand's gap.
+            foreach (var side in new[] { across, -across })
+            {
+                var to = p + side * 3.2f;
+                if (to.Y < Roof + 1.5f) to.Y = Roof + 1.5f;
+                if (PassesHand(engine, p, to)) to.Y = MathF.Max(to.Y, Roof + 4f);
+                if (!PassesHand(engine, p, to)) return to;
+            }
+            return p + new Vector2(2f, 3.5f);
         }
         return null;
     }
