@@ -193,6 +193,39 @@ public class TrainStageTests
     }
 
     [Fact]
+    public void The_train_sways_and_jiggles_within_its_bounds_the_key_B_does_nothing_and_the_landscape_stops_with_the_game()
+    {
+        using var st = new RealStage("Main3");
+        st.HoldTimetable();
+        var car = st.Engine.Find("car3")!;
+        var sway = car.GetComponent<TrainShake>()!;
+        var wheel = st.Engine.Find("car3wheel")!.GetComponent<TrainTire>()!;
+        var hills = st.Engine.Find("hills")!.GetComponent<SpriteRenderer>()!;
+        float most = 0, late = 0, left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < 240; i++)
+        {
+            if (i == 60) st.Host.Input.Press(Key.B);
+            st.Host.Tick();
+            float angle = TrainShake.AngleBetween(car.Transform.Rotation, Quaternion.Identity);
+            most = MathF.Max(most, angle);
+            if (i >= 180) late = MathF.Max(late, angle);
+            left = MathF.Min(left, wheel.Transform.Position.X);
+            right = MathF.Max(right, wheel.Transform.Position.X);
+        }
+        // Still swaying after the key, never past its offset; the wheel runs its one-unit span.
+        Assert.InRange(most, 0.05f, sway.shakeOffset.Z + 0.01f);
+        Assert.True(late > 0.02f, $"the car stopped swaying ({late} degrees)");
+        Assert.InRange(right - left, 0.95f, 1.0f + 2 * wheel.speed);
+        Assert.True(left >= wheel.min.X - wheel.speed && right <= wheel.max.X + wheel.speed);
+
+        float scrolled = hills.TextureOffset.X;
+        Assert.NotEqual(0f, scrolled);
+        GameManager.instance!.pause();
+        st.Host.Run(30);
+        Assert.Equal(scrolled, hills.TextureOffset.X, 5);
+    }
+
+    [Fact]
     public void The_bot_races_the_easy_train_to_the_end_and_beats_Morvain()
     {
         var bot = new AutoPlayer(0);
