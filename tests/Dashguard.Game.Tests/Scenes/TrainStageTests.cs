@@ -94,6 +94,40 @@ public class TrainStageTests
     }
 
     [Fact]
+    public void Morvain_calls_a_row_of_spikes_every_delay_to_delay_plus_one_seconds_and_sooner_once_weak()
+    {
+        using var st = new RealStage("Main3");
+        st.HoldTimetable();
+        st.Hold(new Vector2(251f, 1f));
+        Assert.True(st.Host.RunUntil(() => st.Engine.FindObjectOfType<bossScript>() is { canMove: true }, 60 * 20), "Morvain never came");
+        var boss = st.Engine.FindObjectOfType<bossScript>()!;
+        var marks = new[] { boss.spikes[0].bossObj!, boss.spikes2[0].bossObj! };
+        Assert.All(boss.spikes.Concat(boss.spikes2), t => Assert.True(t.isBossStage));
+
+        List<float> Waves(int count)
+        {
+            var at = new List<float>();
+            bool was = false;
+            for (int frames = 0; at.Count < count && frames < 60 * 60; frames++)
+            {
+                st.Host.Tick();
+                st.Player.isSuper = true;
+                bool shown = marks[0].ActiveSelf || marks[1].ActiveSelf;
+                if (shown && !was) at.Add(st.Engine.Time.Frame / 60f);
+                was = shown;
+            }
+            Assert.Equal(count, at.Count);
+            return at.Zip(at.Skip(1), (a, b) => b - a).ToList();
+        }
+        float d = boss.spikeDelay;
+        Assert.All(Waves(4), gap => Assert.InRange(gap, d - 0.05f, d + 1.05f));
+        boss.slider!.Value = bossScript.LowMark(boss.slider.MaxValue);
+        Waves(2);
+        Assert.All(Waves(4), gap => Assert.InRange(gap, 0.7f * d - 0.05f, 0.7f * (d + 1) + 0.05f));
+        Assert.False(GameManager.instance!.isGameOver);
+    }
+
+    [Fact]
     public void An_eye_aims_its_beam_and_only_its_core_hurts_from_0_75_s_to_1_s()
     {
         using var st = new RealStage("Main3_EZ");
