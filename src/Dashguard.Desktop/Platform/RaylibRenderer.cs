@@ -329,7 +329,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     // Tiling and scrolling need a texture of its own that wraps around.
                     uint rep = RepeatingOf(e, bucket);
                     if (rep == 0) return;
-                    TexturedRect(rep, m, x0, y0, x1, y1, offset.X, 1f - tiling.Y - offset.Y, offset.X + tiling.X, 1f - offset.Y, tint, sets);
+                    // A band that repeats only sideways keeps a texel off its top and bottom rows:
+                    // the wrap would otherwise blend each edge with the opposite one into a hairline.
+                    float dv = tiling.Y == 1f && offset.Y == 0f ? 1f / Math.Max(1, e.Repeating[bucket].Height) : 0f;
+                    TexturedRect(rep, m, x0, y0, x1, y1, offset.X, 1f - tiling.Y - offset.Y + dv, offset.X + tiling.X, 1f - offset.Y - dv, tint, sets);
                     return;
                 }
                 TexturedRect(slot.Texture, m, x0, y0, x1, y1, slot.U0, slot.V0, slot.U1, slot.V1, tint, sets);

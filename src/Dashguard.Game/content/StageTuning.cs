@@ -57,4 +57,17 @@ public sealed record StageTuning
     /// <summary>Web lines: seconds from full sight to aiming, and growth (units of length) per second.</summary>
     public float WebAimDelay { get; init; } = 0.8f;
     public float WebGrowth { get; init; } = 6f;
+
+    // ---------------------------------------------------------------- the train
+
+    /// <summary>Demons put on the train at the start, all kinds together.</summary>
+    public int Riders { get; init; }
+    /// <summary>How fast a hand trap shoots out, in lengths per second.</summary>
+    public float HandSpeed { get; init; } = 4f;
+    /// <summary>The radius an eye watches.</summary>
+    public float EyeReach { get; init; } = 6f;
+    /// <summary>Seconds between the train boss's waves of fire, of eyes and of spikes.</summary>
+    public float TrainFireDelay { get; init; } = 4f;
+    public float TrainEyeDelay { get; init; } = 6f;
+    public float SpikeDelay { get; init; } = 4f;
 }

@@ -115,7 +115,8 @@ public sealed class ScorePanel : Behaviour
 
         if (isTrain)
         {
-            var train = Engine.Find("trainText")?.GetComponent<Text>();
+            // The panel may still be hidden behind its fade: its line is found all the same.
+            var train = Engine.FindIncludingInactive("trainText")?.GetComponent<Text>();
             if (train != null && Known)
             {
                 int m = trainTime / 60, s = trainTime % 60;

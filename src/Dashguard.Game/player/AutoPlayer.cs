@@ -8,7 +8,7 @@ namespace Dashguard.Game;
 /// player would - the head of the demon that threatens the girl most, or the nearest one - at a
 /// human pace, never on the pause button. It drives soak runs, balance checks and demos.
 /// </summary>
-public sealed class AutoPlayer : IInputSource
+public sealed partial class AutoPlayer : IInputSource
 {
     /// <summary>Frames between two taps: about six taps a second.</summary>
     public int Cadence = 4;
@@ -88,6 +88,12 @@ public sealed class AutoPlayer : IInputSource
         // A web strand the character is about to touch without a dash: cut through it.
         var cut = CutWeb(engine, player);
         if (cut != null && DashTo(engine, cam, here, cut.Value, out var c)) return Tap(frame, c, Cadence);
+
+        if (Stage.IsTrainStage(engine.Scenes.ActiveScene))
+        {
+            var ride = Ride(engine, player);
+            return ride != null && DashTo(engine, cam, here, ride.Value, out var r, strike: true) ? Tap(frame, r, Cadence) : frame;
+        }
 
         // A demon or a cocoon about to touch the character: strike the demon if it can, else get clear.
         var threat = Threat(engine, player);

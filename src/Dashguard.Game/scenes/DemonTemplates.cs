@@ -27,6 +27,8 @@ public static class DemonTemplates
     public static readonly Kind Zombie = new(6, "1f9df", 1.35f, 1, "oni6_Walking", "oni6_Attack", "oni6_Idle", new Color(0.8f, 1f, 0.8f), SpeedFactor: 0.6f, ExtraHp: 1);
     public static readonly Kind Ghost = new(9, "1f47b", 1.1f, 1, null, "oni7_Attack", "oni7_Idle", new Color(1, 1, 1, 0.85f), Lift: 1.3f, SpeedFactor: 0.9f);
     public static readonly Kind Holder = new(10, "1f982", 1.15f, 1, null, null, null, new Color(1f, 0.85f, 0.7f), SpeedFactor: 0.85f);
+    /// <summary>The train's demon hand: it paces the roof to and fro and never attacks anyone.</summary>
+    public static readonly Kind Hand = new(8, "270b", 1.05f, 1, "HandIdle", null, null, new Color(1f, 0.62f, 0.55f));
     public static readonly Kind Spider = new(4, "1f577", 1.2f, 1, null, "oni4_Attack", "oni4_Idle", new Color(0.85f, 0.8f, 1f));
 
     /// <summary>The kind's picture; a hovering kind's is drawn above its body by its pivot.</summary>
@@ -110,6 +112,18 @@ public static class DemonTemplates
         body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f), IsTrigger = true });
         body.AddComponent(new oniCol { isHead = false, oni = move });
     }
+
+    /// <summary>
+    /// A demon riding the train: it lands where it is put and keeps to its car, the hands pacing to
+    /// and fro, the others standing guard. There is no girl on the train, so no attack zone.
+    /// </summary>
+    public static Template Rider(Kind k, StageTuning t) => Walker(k, false, t, more: (go, move) =>
+    {
+        move.minX = float.MaxValue;
+        move.maxX = float.MinValue;
+        if (k.Index != 8) move.speed = 0;
+        go.Name = "rider" + k.Index;
+    });
 
     /// <summary>The same kind from both sides, left first.</summary>
     public static Template[] Pair(Kind k, StageTuning t) => new[] { Walker(k, true, t), Walker(k, false, t) };

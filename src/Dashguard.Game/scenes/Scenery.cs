@@ -8,6 +8,8 @@ public sealed class Parallax : Behaviour
 {
     /// <summary>0 = fixed in the world, 1 = glued to the camera.</summary>
     public float factor;
+    /// <summary>The vertical factor, when it differs from the horizontal one.</summary>
+    public float? factorY;
     Vector3 origin;
     Vector3 cameraOrigin;
     Transform? cam;
@@ -23,7 +25,7 @@ public sealed class Parallax : Behaviour
     {
         if (cam == null) return;
         var d = cam.Position - cameraOrigin;
-        Transform.Position = origin + new Vector3(d.X * factor, d.Y * factor, 0);
+        Transform.Position = origin + new Vector3(d.X * factor, d.Y * (factorY ?? factor), 0);
     }
 }
 

@@ -56,6 +56,10 @@ public static class SettingScene
         IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face);
         IconButton(c, "setUp", new Vector2(800, 170), "1f5d1", FrontTexts.ResetData, () => Nav()?.SetUp(), Danger);
         IconButton(c, "comfort", new Vector2(1140, 170), "1f506", ComfortTexts.Button, () => ComfortPanel.Open(s.Engine), Face);
+        // The ghost of the best race on the train: a tap turns it off or on again; off, the button dims.
+        var ghost = IconButton(c, "ghost", new Vector2(460, 170), "1f47b", GhostWords, () => { }, Face);
+        var ghostSwitch = ghost.GameObject.AddComponent(new GhostSwitch { face = ghost.GameObject.GetComponent<Image>(), on = Face });
+        ghost.OnClick = ghostSwitch.Toggle;
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
             () => Nav()?.Title(), Face);
@@ -100,6 +104,28 @@ public static class SettingScene
             percent = percent,
         });
         return slider;
+    }
+
+    static readonly HudTexts.Words GhostWords = new("베스트 고스트", "Best ghost", "ベストゴースト");
+
+    /// <summary>The setting of the best race's ghost, kept in the preferences; the button's face shows it.</summary>
+    public sealed class GhostSwitch : Behaviour
+    {
+        public Image? face;
+        public Color on;
+
+        public bool IsOn => Engine.Prefs.GetInt(GhostRun.SettingKey, 1) != 0;
+
+        public void Toggle()
+        {
+            SoundManager.instance?.select();
+            Engine.Prefs.SetInt(GhostRun.SettingKey, IsOn ? 0 : 1);
+        }
+
+        protected override void Update()
+        {
+            if (face != null) face.Color = IsOn ? on : on.WithAlpha(0.35f);
+        }
     }
 
     static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true)

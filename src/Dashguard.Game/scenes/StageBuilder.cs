@@ -13,7 +13,7 @@ namespace Dashguard.Game.Scenes;
 public static class StageBuilder
 {
     /// <summary>Every stage of the game, in order.</summary>
-    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage };
+    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage, OrvaneTrain.Stage };
 
     public static void Register(Engine engine)
     {
@@ -31,10 +31,11 @@ public static class StageBuilder
         var max = s.Add("Max"); max.Transform.Position = d.Max;
         float midX = (d.Min.X + d.Max.X) / 2;
 
+        var (floorFrom, floorTo) = d.Floor ?? (d.GirlX - 40, d.GirlX + 40);
         var ground = s.Add("ground");
         ground.Tag = "Ground";
-        ground.Transform.Position = new Vector3(d.GirlX, d.GroundTop - 1f, 0);
-        ground.AddComponent(new BoxCollider { Size = new Vector2(80, 2) });
+        ground.Transform.Position = new Vector3((floorFrom + floorTo) / 2, d.GroundTop - 1f, 0);
+        ground.AddComponent(new BoxCollider { Size = new Vector2(floorTo - floorFrom, 2) });
         // Walls just outside the field keep a thrown-back character in play; walking demons pass them.
         foreach (var x in new[] { d.Min.X - 1.5f, d.Max.X + 1.5f })
         {
@@ -44,9 +45,10 @@ public static class StageBuilder
         }
 
         // The camera's bound reaches a few units past the field on every side.
+        var (boundAt, boundSize) = d.CameraBox ?? (new Vector3(midX, 5f, 0), new Vector2(d.Max.X - d.Min.X + 11, 20));
         var bound = s.Add("CamBound");
-        bound.Transform.Position = new Vector3(midX, 5f, 0);
-        var boundBox = bound.AddComponent(new BoxCollider { Size = new Vector2(d.Max.X - d.Min.X + 11, 20), Enabled = false });
+        bound.Transform.Position = boundAt;
+        var boundBox = bound.AddComponent(new BoxCollider { Size = boundSize, Enabled = false });
         var posGO = s.Add("camTarget");
         var cam = s.Add("Main Camera");
         cam.Tag = "MainCamera";
@@ -57,7 +59,8 @@ public static class StageBuilder
         s.Add(BgmManager.CreateForStage(d.Number));
 
         var world = s.Add(Canvas.CreateWorld("World", new Vector2(4000, 2000), 0.01f, 60));
-        BuildGirl(s, world, d, t);
+        if (d.HasGirl) BuildGirl(s, world, d, t);
+        d.Set?.Invoke(s, t);
 
         foreach (var p in d.Spawners(t)) Spawner(s, p, t);
         foreach (var l in d.Launchers(t)) Launcher(s, l, t);
@@ -76,7 +79,7 @@ public static class StageBuilder
         });
         gm.AddComponent(new ComboManager());
 
-        StageHud.Build(s, director);
+        StageHud.Build(s, director, d.IsRace);
         s.Add(StageHud.CharacterSelect(StageTemplates.Heroes.Select(StageTemplates.Character).ToArray()));
     }
 
@@ -89,10 +92,13 @@ public static class StageBuilder
             onis = p.Onis.ToList(),
             minDelay = p.MinDelay,
             maxDelay = p.MaxDelay,
-            isFalling = p.Mode == SpawnMode.Falling,
+            isFalling = p.Mode is SpawnMode.Falling or SpawnMode.Hand,
+            isHand = p.Mode == SpawnMode.Hand,
+            HandSpawnValue = p.Reach,
             isSpider = p.Mode == SpawnMode.Spider,
-            // The timetable switches the falling and hanging spawners on; the ground ones run from the start.
-            canSpawn = p.Mode == SpawnMode.Ground,
+            // The timetable switches the falling and hanging spawners on; the ground ones run from
+            // the start, and so do the hand ones, as the race has no timetable to switch them.
+            canSpawn = p.Mode is SpawnMode.Ground or SpawnMode.Hand,
             delayMinusDuration = t.ShrinkEvery,
             delayMinusValue = t.ShrinkBy,
         });

@@ -5,10 +5,14 @@ using Dashguard.Game.Content;
 namespace Dashguard.Game.Scenes;
 
 /// <summary>How a spawn point creates: at its own place, across the field from the sky, or hanging from above the view.</summary>
-public enum SpawnMode { Ground, Falling, Spider }
+public enum SpawnMode { Ground, Falling, Spider, Hand }
 
 /// <summary>One spawn point of a stage: where it is, how it creates, what and how often.</summary>
-public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay);
+public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay)
+{
+    /// <summary>Hand mode only: how far ahead of the player (and a tenth of it behind) a demon drops.</summary>
+    public float Reach { get; init; } = 10f;
+}
 
 /// <summary>A launcher at a flank of the field: its look and what it throws.</summary>
 public sealed record LaunchPoint(string Name, Vector3 At, bool ThrowsRight, Sprite Look, Template Projectile);
@@ -39,6 +43,17 @@ public sealed record StageDescription
     public float GirlX { get; init; } = -6.5f;
     /// <summary>The girl's bar colour, so it reads on the stage's ground.</summary>
     public Color GirlBar { get; init; } = Color.Hex("#ff5d8f");
+
+    /// <summary>Whether the girl waits on this stage's field (the train race has none).</summary>
+    public bool HasGirl { get; init; } = true;
+    /// <summary>A race against the clock: the result panel shows the time, not the count-up.</summary>
+    public bool IsRace { get; init; }
+    /// <summary>The floor's span in x; by default forty units each side of the girl.</summary>
+    public (float From, float To)? Floor { get; init; }
+    /// <summary>The camera's bound as a centre and size; by default the field and a margin.</summary>
+    public (Vector3 Centre, Vector2 Size)? CameraBox { get; init; }
+    /// <summary>What the stage builds on top of the shared parts: a set, its hazards, its boss's arena.</summary>
+    public Action<SceneContext, StageTuning>? Set { get; init; }
 
     public required Func<StageTuning, IEnumerable<SpawnPoint>> Spawners { get; init; }
     public Func<StageTuning, IEnumerable<LaunchPoint>> Launchers { get; init; } = _ => Array.Empty<LaunchPoint>();

@@ -17,7 +17,7 @@ public static class StageHud
 
     public sealed record Parts(GameObject Canvas, GameOverManager GameOver);
 
-    public static Parts Build(SceneContext s, GameManager director)
+    public static Parts Build(SceneContext s, GameManager director, bool race = false)
     {
         // The world veil sits under the HUD; the player's dash darkens it (it is the first veil found by type).
         var veils = s.Add(Canvas.CreateScreen("Veils", 1));
@@ -90,7 +90,7 @@ public static class StageHud
         var screenVeil = Ui.At(screenVeilCanvas.Transform, "screenVeil", new Vector2(800, 450), new Vector2(1600, 900));
         Ui.Panel(screenVeil, new Color(0, 0, 0, 0)).RaycastTarget = false;
         var screenFade = screenVeil.AddComponent(new fade { speed = 0.06f });
-        var panel = ResultPanel(screenVeilCanvas.Transform, director);
+        var panel = ResultPanel(screenVeilCanvas.Transform, director, race);
 
         var dream = Ui.At(screenVeilCanvas.Transform, "DreamPanel", new Vector2(800, 450), new Vector2(1600, 900));
         Ui.Panel(dream, new Color(1, 1, 1, 0)).RaycastTarget = false;
@@ -106,7 +106,7 @@ public static class StageHud
         return new Parts(canvas, gom);
     }
 
-    static GameObject ResultPanel(Transform parent, GameManager director)
+    static GameObject ResultPanel(Transform parent, GameManager director, bool race)
     {
         var panel = Ui.At(parent, "ScorePanel", new Vector2(800, 450), new Vector2(980, 700));
         Ui.Panel(panel, Color.Hex("#1e1530f2"), Sprite.Shape("roundrect"));
@@ -116,14 +116,24 @@ public static class StageHud
         Text Line(string name, float y, string initial, float size = 40, TextAlign align = TextAlign.Left, Color? color = null) =>
             Ui.Label(Ui.At(p, name, new Vector2(490, y), new Vector2(820, 56)), initial, size, color ?? Ink, align);
 
-        var killed = Line("killedOni", 540, "");
-        var head = Line("head", 484, "");
-        var combo = Line("maxCombo", 428, "");
-        var b1 = Line("bonus1", 360, "", 34, color: Color.Hex("#ff9a8a"));
-        var b2 = Line("bonus2", 310, "", 34, color: Color.Hex("#9ad7ff"));
-        var scoreLabel = Ui.At(p, "scoreLabel", new Vector2(300, 225), new Vector2(400, 80));
-        Ui.Localised(scoreLabel, "점수", "SCORE", "スコア", 46, Gold, TextAlign.Left);
-        var score = Ui.Label(Ui.At(p, "score", new Vector2(590, 225), new Vector2(560, 90)), "0", 72, Ink, TextAlign.Right);
+        Text? killed = null, head = null, combo = null, b1 = null, b2 = null, score = null;
+        if (race)
+        {
+            // A race shows its time alone, large, in the middle of the panel.
+            var time = Ui.At(p, "trainText", new Vector2(490, 380), new Vector2(900, 140));
+            Ui.Label(time, "", 84, Ink);
+        }
+        else
+        {
+            killed = Line("killedOni", 540, "");
+            head = Line("head", 484, "");
+            combo = Line("maxCombo", 428, "");
+            b1 = Line("bonus1", 360, "", 34, color: Color.Hex("#ff9a8a"));
+            b2 = Line("bonus2", 310, "", 34, color: Color.Hex("#9ad7ff"));
+            var scoreLabel = Ui.At(p, "scoreLabel", new Vector2(300, 225), new Vector2(400, 80));
+            Ui.Localised(scoreLabel, "점수", "SCORE", "スコア", 46, Gold, TextAlign.Left);
+            score = Ui.Label(Ui.At(p, "score", new Vector2(590, 225), new Vector2(560, 90)), "0", 72, Ink, TextAlign.Right);
+        }
 
         var best = Ui.At(p, "bestScore", new Vector2(810, 630), new Vector2(260, 70));
         Ui.Panel(Ui.At(best.Transform, "trophy", new Vector2(30, 35), new Vector2(60, 60)), Color.White, Sprite.Emoji("1f3c6")).RaycastTarget = false;
@@ -135,6 +145,7 @@ public static class StageHud
 
         panel.AddComponent(new ScorePanel
         {
+            isTrain = race,
             bestScore = best,
             bonusText1 = b1,
             bonusText2 = b2,

@@ -151,4 +151,21 @@ public class SettingTests
         host.Tick();
         Assert.Equal("Title", host.Engine.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void The_ghost_button_turns_the_best_race_ghost_off_and_on_and_dims_while_off()
+    {
+        var host = Host(SettingScene.Name);
+        var e = host.Engine;
+        var face = e.Find("ghost")!.GetComponent<Image>()!;
+        float lit = face.Color.a;
+        host.Tap(Centre(e, "ghost"));
+        host.Run(2);
+        Assert.Equal(0, e.Prefs.GetInt(GhostRun.SettingKey, 1));
+        Assert.True(face.Color.a < lit);
+        host.Tap(Centre(e, "ghost"));
+        host.Run(2);
+        Assert.Equal(1, e.Prefs.GetInt(GhostRun.SettingKey, 1));
+        Assert.Equal(lit, face.Color.a);
+    }
 }

@@ -14,12 +14,12 @@ sealed class RealStage : IDisposable
     public Engine Engine => Host.Engine;
     public Player Player => Game.Player.instance!;
 
-    public RealStage(string scene, int character = 0, ulong seed = 7, IInputSource? input = null)
+    public RealStage(string scene, int character = 0, ulong seed = 7, IInputSource? input = null, PreferenceStore? prefs = null)
     {
         GameStatics.Reset();
         BossDeadCtrl.instance = null;
         Launch.Current = new Launch { Character = character, SceneNamed = true };
-        Host = new HeadlessHost(seed, input: input);
+        Host = new HeadlessHost(seed, prefs, input: input);
         GameScenes.RegisterAll(Engine);
         Engine.Prefs.SetInt("isFirst", 1);
         Host.Load(scene);

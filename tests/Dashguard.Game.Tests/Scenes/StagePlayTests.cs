@@ -36,6 +36,8 @@ public class StagePlayTests
     {
         foreach (var stage in StageBuilder.Stages)
         {
+            // The train's riders keep to their cars; they have no girl to walk to.
+            if (!stage.HasGirl) continue;
             var row = stage.Rows[1];
             foreach (var p in stage.Spawners(row))
             {
