@@ -5,7 +5,8 @@ using Dashguard.Core;
 // Engine benchmark: 500 moving kinematic trigger bodies and 1,000 waiting routines on the headless
 // host. Prints nanoseconds and bytes allocated per tick in steady state.
 int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
-string? stage = null;
+string? stage = null, crowdScene = "Main_H";
+int[]? crowd = null;
 ulong seed = 1;
 foreach (var a in args)
 {
@@ -14,6 +15,18 @@ foreach (var a in args)
     if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
     if (a.StartsWith("--bodies=")) bodies = int.Parse(a[9..]);
     if (a.StartsWith("--routines=")) routines = int.Parse(a[11..]);
+    if (a.StartsWith("--crowd=")) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
+    if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
+}
+
+if (crowd != null)
+{
+    foreach (var n in crowd)
+    {
+        var r = CrowdBench.Run(crowdScene, n, seed);
+        Console.WriteLine($"crowd {n}: {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame ({crowdScene}, {r.AliveAverage:F1} alive on average, {r.Kills} kills, {r.Gen0} gen-0 collections)");
+    }
+    return;
 }
 
 if (stage != null)
@@ -88,7 +101,9 @@ sealed class Bouncer : Behaviour
 
 /// <summary>
 /// A stage played by the bot, headless: frames per second and bytes allocated per frame over the
-/// run, after the first ten seconds (the stage's set-up and the first spawns).
+/// run, after the first ten seconds (the stage's set-up and the first spawns). The run is kept
+/// going (the girl and the hearts never run out, the boss stays away), so the figures are of play,
+/// not of the game-over screen.
 /// </summary>
 static class StageBench
 {
@@ -100,11 +115,12 @@ static class StageBench
         Dashguard.Game.GameScenes.RegisterAll(host.Engine);
         host.Engine.Prefs.SetInt("isFirst", 1);
         host.Load(scene);
-        host.Run(600);
+        var keeper = new RunKeeper(host.Engine, 0);
+        for (int i = 0; i < 600; i++) { host.Tick(); keeper.AfterFrame(); }
         GC.Collect();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        host.Run(frames);
+        for (int i = 0; i < frames; i++) { host.Tick(); keeper.AfterFrame(); }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         var s = Dashguard.Game.ScoreMgr.instance!;
