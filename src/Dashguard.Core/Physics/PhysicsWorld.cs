@@ -5,7 +5,10 @@ namespace Dashguard.Core;
 /// <summary>
 /// Moves bodies, keeps dynamic bodies out of static solids and finds trigger contacts. The broad
 /// phase is a sort-and-sweep on x over an index array that stays nearly sorted from frame to frame,
-/// so the insertion sort is close to linear and nothing is allocated per step.
+/// so the insertion sort is close to linear and nothing is allocated per step. Right after the broad
+/// phase a pair is dropped when the layer matrix says its two layers do not meet; only then come the
+/// exact shape tests. Contacts are kept sorted by pair key, so this step's are told from last step's
+/// by one merge of the two lists.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -25,19 +28,37 @@ public sealed class PhysicsWorld
     struct Pair
     {
         public Collider A, B;
-        public long Key;
         public bool Entered;
     }
 
-    List<Pair> pairs = new(256), previousPairs = new(256);
-    HashSet<long> pairKeys = new(), previousKeys = new();
+    // This step's and last step's contacts, each sorted by key (lower id in the high half).
+    Pair[] pairs = new Pair[256], previousPairs = new Pair[256];
+    long[] pairKeys = new long[256], previousKeys = new long[256];
+    int pairCount, previousCount;
+    // Indexes into previousPairs of the contacts that came apart this step.
+    int[] exits = new int[64];
+    int exitCount;
+
+    public const int LayerCount = 32;
+    // Bit j of layerMasks[i]: layers i and j meet. Every layer meets every other until told otherwise.
+    readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
 
     public Vector2 Gravity = new(0, -9.81f);
 
     internal PhysicsWorld(Engine engine) { this.engine = engine; }
 
     public int ColliderCount => colliders.Count;
-    public int ContactCount => pairs.Count;
+    public int ContactCount => pairCount;
+
+    /// <summary>Whether colliders of the two layers meet (both ways); a change counts from the next step.</summary>
+    public void SetLayersMeet(int a, int b, bool meet)
+    {
+        if ((uint)a >= LayerCount || (uint)b >= LayerCount) throw new ArgumentOutOfRangeException(a >= LayerCount || a < 0 ? nameof(a) : nameof(b), $"a collision layer is 0 to {LayerCount - 1}");
+        if (meet) { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
+        else { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
+    }
+
+    public bool LayersMeet(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
 
     internal void Add(Body b) => bodies.Add(b);
     internal void Remove(Body b) { bodies.Remove(b); }
@@ -163,31 +184,64 @@ public sealed class PhysicsWorld
             sweep[j + 1] = c;
         }
 
+        // The array about to be refilled holds the contacts of two steps ago.
+        int staleCount = previousCount;
         (previousPairs, pairs) = (pairs, previousPairs);
         (previousKeys, pairKeys) = (pairKeys, previousKeys);
-        pairs.Clear();
-        pairKeys.Clear();
+        previousCount = pairCount;
+        pairCount = 0;
+        var masks = layerMasks;
 
         for (int i = 0; i < sweepCount; i++)
         {
             var a = sweep[i];
-            float maxX = a.bounds.Max.X;
+            float maxX = a.bounds.Max.X, minY = a.bounds.Min.Y, maxY = a.bounds.Max.Y;
+            uint meets = masks[a.layer];
+            bool aTrigger = a.IsTrigger, aMoves = Moves(a.body);
             for (int j = i + 1; j < sweepCount; j++)
             {
                 var b = sweep[j];
                 if (b.bounds.Min.X > maxX) break;
-                if (b.bounds.Min.Y > a.bounds.Max.Y || a.bounds.Min.Y > b.bounds.Max.Y) continue;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (b.bounds.Min.Y > maxY || minY > b.bounds.Max.Y) continue;
+                if ((meets & (1u << b.layer)) == 0) continue;
+                if (!aTrigger && !b.IsTrigger) continue;
                 if (a.owner == b.owner) continue;
                 if (a.body != null && a.body == b.body) continue;
-                if (!Moves(a.body) && !Moves(b.body)) continue;
+                if (!aMoves && !Moves(b.body)) continue;
                 if (!Shapes.Overlap(a, b)) continue;
                 var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-                long key = ((long)lo.id << 32) | (uint)hi.id;
-                pairKeys.Add(key);
-                pairs.Add(new Pair { A = lo, B = hi, Key = key, Entered = !previousKeys.Contains(key) });
+                if (pairCount == pairs.Length)
+                {
+                    Array.Resize(ref pairs, pairCount * 2);
+                    Array.Resize(ref pairKeys, pairCount * 2);
+                }
+                pairKeys[pairCount] = ((long)lo.id << 32) | (uint)hi.id;
+                pairs[pairCount++] = new Pair { A = lo, B = hi };
             }
         }
+
+        // Sorted by key, this step's contacts meet last step's in one merge: a key only here has
+        // just entered, one only there has come apart.
+        Array.Sort(pairKeys, pairs, 0, pairCount);
+        exitCount = 0;
+        int p = 0;
+        for (int q = 0; q < pairCount; q++)
+        {
+            long key = pairKeys[q];
+            while (p < previousCount && previousKeys[p] < key) AddExit(p++);
+            bool stayed = p < previousCount && previousKeys[p] == key;
+            if (stayed) p++;
+            pairs[q].Entered = !stayed;
+        }
+        while (p < previousCount) AddExit(p++);
+        // Drop older references beyond this step's count, so destroyed objects can go.
+        for (int i = pairCount; i < staleCount && i < pairs.Length; i++) pairs[i] = default;
+    }
+
+    void AddExit(int index)
+    {
+        if (exitCount == exits.Length) Array.Resize(ref exits, exitCount * 2);
+        exits[exitCount++] = index;
     }
 
     static bool Moves(Body? b) => b != null && b.Type != BodyType.Static;
@@ -195,14 +249,19 @@ public sealed class PhysicsWorld
     internal void DispatchTriggers()
     {
         // Exits first, for pairs that came apart (both objects still there).
-        foreach (var p in previousPairs)
+        for (int i = 0; i < exitCount; i++)
         {
-            if (pairKeys.Contains(p.Key)) continue;
+            ref var p = ref previousPairs[exits[i]];
+            if (((p.A.owner!.triggerKinds | p.B.owner!.triggerKinds) & TriggerHandlers.Exit) == 0) continue;
             if (!Alive(p.A) || !Alive(p.B)) continue;
             Send(p.A, p.B, 2);
         }
-        foreach (var p in pairs)
+        for (int i = 0; i < pairCount; i++)
         {
+            var p = pairs[i];
+            byte kind = p.Entered ? TriggerHandlers.Enter : TriggerHandlers.Stay;
+            // Nobody on either side handles this kind of contact: nothing to call.
+            if (((p.A.owner!.triggerKinds | p.B.owner!.triggerKinds) & kind) == 0) continue;
             if (!p.A.IsLive || !p.B.IsLive) continue;
             Send(p.A, p.B, p.Entered ? 0 : 1);
         }
@@ -225,13 +284,17 @@ public sealed class PhysicsWorld
         SendTo(b, a, kind);
     }
 
-    /// <summary>Calls the behaviours of <paramref name="self"/>'s object; false once either side is gone.</summary>
+    /// <summary>Calls the handling behaviours of <paramref name="self"/>'s object; false once either side is gone.</summary>
     bool SendTo(Collider self, Collider other, int kind)
     {
-        var comps = self.GameObject.components;
-        for (int i = 0; i < comps.Count; i++)
+        var go = self.owner!;
+        byte bit = (byte)(1 << kind);
+        if ((go.triggerKinds & bit) == 0) return true;
+        var handlers = go.triggerHandlers;
+        for (int i = 0; i < handlers.Length; i++)
         {
-            if (comps[i] is not Behaviour beh || !beh.IsActiveAndEnabled || !beh.started) continue;
+            var beh = handlers[i];
+            if ((beh.triggerKinds & bit) == 0 || !beh.started || !beh.IsActiveAndEnabled) continue;
             engine.Call(beh, callbackNames[kind], callbacks[kind], other);
             if (kind != 2 && (!self.IsLive || !other.IsLive)) return false;
             if (kind == 2 && (!Alive(self) || !Alive(other))) return false;
@@ -250,6 +313,6 @@ public sealed class PhysicsWorld
     public bool Touching(Collider a, Collider b)
     {
         var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-        return pairKeys.Contains(((long)lo.id << 32) | (uint)hi.id);
+        return Array.BinarySearch(pairKeys, 0, pairCount, ((long)lo.id << 32) | (uint)hi.id) >= 0;
     }
 }

@@ -157,7 +157,7 @@ public static class Stage1Templates
             var body = new GameObject("body", go.Transform, new Vector3(0, -k.Size * 0.18f * u, 0));
             body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f) * u, IsTrigger = true });
             body.AddComponent(new oniCol { isHead = false, oni = move });
-            return go;
+            return DemonLayer.Apply(go);
         });
     }
 
