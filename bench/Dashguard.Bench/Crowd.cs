@@ -74,11 +74,13 @@ static class CrowdBench
     /// The real stage with the bot playing and N demons kept alive; the median of five blocks of
     /// frame cost, and the bytes allocated per frame over all five.
     /// </summary>
-    public static CrowdResult Run(string scene, int crowd, ulong seed, int blockFrames = 600)
+    /// <param name="demonsMeet">the alternative: demons' colliders meet each other, as they did before layers</param>
+    public static CrowdResult Run(string scene, int crowd, ulong seed, bool demonsMeet = false, int blockFrames = 600)
     {
         var bot = new AutoPlayer(0);
         var host = new HeadlessHost(seed: seed, input: bot);
         GameScenes.RegisterAll(host.Engine);
+        if (demonsMeet) host.Engine.Physics.SetLayersMeet(DemonLayer.Index, DemonLayer.Index, true);
         host.Engine.Prefs.SetInt("isFirst", 1);
         host.Load(scene);
         var keeper = new RunKeeper(host.Engine, crowd);

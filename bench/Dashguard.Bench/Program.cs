@@ -7,6 +7,7 @@ using Dashguard.Core;
 int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
 string? stage = null, crowdScene = "Main_H";
 int[]? crowd = null;
+bool demonsMeet = args.Contains("--demons-meet");
 ulong seed = 1;
 foreach (var a in args)
 {
@@ -19,12 +20,25 @@ foreach (var a in args)
     if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
 }
 
+if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
+{
+    // One side of the trigger comparison alone, for a profiler.
+    Compare.OursOnly(int.Parse(field[8..]), frames);
+    return;
+}
+
+if (args.Contains("--compare"))
+{
+    Compare.Triggers(new[] { 50, 250, 1000, 4000 });
+    return;
+}
+
 if (crowd != null)
 {
     foreach (var n in crowd)
     {
-        var r = CrowdBench.Run(crowdScene, n, seed);
-        Console.WriteLine($"crowd {n}: {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame ({crowdScene}, {r.AliveAverage:F1} alive on average, {r.Kills} kills, {r.Gen0} gen-0 collections)");
+        var r = CrowdBench.Run(crowdScene, n, seed, demonsMeet);
+        Console.WriteLine($"crowd {n}: {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame ({crowdScene}{(demonsMeet ? ", demons meeting demons" : "")}, {r.AliveAverage:F1} alive on average, {r.Kills} kills, {r.Gen0} gen-0 collections)");
     }
     return;
 }

@@ -33,6 +33,27 @@ public abstract class Collider : Component
     internal int shapeFrame = -1;
     internal int liveStamp, sweepStamp;
     internal Body? body;
+    internal int bodyVersion = -1;
+
+    // The higher-id colliders this one touches, this step and last step (the world keeps them).
+    internal ColliderSlot[] partners = Array.Empty<ColliderSlot>(), previousPartners = Array.Empty<ColliderSlot>();
+    internal int partnerCount, previousPartnerCount;
+
+    /// <summary>This step's partners become last step's, to look the new ones up in.</summary>
+    internal void TurnPartners()
+    {
+        (previousPartners, partners) = (partners, previousPartners);
+        previousPartnerCount = partnerCount;
+        partnerCount = 0;
+    }
+
+    /// <summary>Whether the collider was a partner last step; if so it is taken off that list (it did not come apart).</summary>
+    internal bool TakePreviousPartner(Collider other)
+    {
+        for (int i = 0; i < previousPartnerCount; i++)
+            if (previousPartners[i].C == other) { previousPartners[i].C = null!; return true; }
+        return false;
+    }
 
     /// <summary>The body this collider moves with, if any.</summary>
     public Body? AttachedBody => body ?? GameObject.GetComponentInParent<Body>();
@@ -54,6 +75,12 @@ public abstract class Collider : Component
     internal override void OnUnregistered(Engine engine) => engine.Physics.Remove(this);
 
     static protected Vector2 XY(Vector3 v) => new(v.X, v.Y);
+}
+
+/// <summary>A collider in an array slot: a struct array stores without the type check a Collider[] needs.</summary>
+internal struct ColliderSlot
+{
+    public Collider C;
 }
 
 /// <summary>A convex polygon collider; boxes are polygons of four corners.</summary>

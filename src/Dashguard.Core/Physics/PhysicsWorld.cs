@@ -20,7 +20,8 @@ public sealed class PhysicsWorld
     bool dirtyLists;
 
     // Per-step working sets, reused.
-    Collider[] sweep = new Collider[512];
+    // Colliders in struct slots: storing into a Collider[] costs a type check per store.
+    ColliderSlot[] sweep = new ColliderSlot[512];
     int sweepCount;
     readonly List<Collider> solidsStatic = new(64);
     readonly List<Collider> solidsDynamic = new(64);
@@ -31,13 +32,21 @@ public sealed class PhysicsWorld
         public bool Entered;
     }
 
-    // This step's and last step's contacts, each sorted by key (lower id in the high half).
-    Pair[] pairs = new Pair[256], previousPairs = new Pair[256];
-    long[] pairKeys = new long[256], previousKeys = new long[256];
-    int pairCount, previousCount;
-    // Indexes into previousPairs of the contacts that came apart this step.
-    int[] exits = new int[64];
-    int exitCount;
+    struct SweepBox
+    {
+        public float MinX, MaxX, MinY, MaxY;
+        public uint LayerBit;
+    }
+
+    SweepBox[] boxes = new SweepBox[512];
+
+    // This step's contacts in the order found, and those of last step that came apart.
+    Pair[] pairs = new Pair[256], exits = new Pair[64];
+    int pairCount, exitCount;
+    // The colliders that are the lower id of some contact, this step and last step: each keeps its
+    // partners of both steps, so a contact is told from last step's by a scan of a few partners.
+    ColliderSlot[] holders = new ColliderSlot[128], previousHolders = new ColliderSlot[128];
+    int holderCount, previousHolderCount;
 
     public const int LayerCount = 32;
     // Bit j of layerMasks[i]: layers i and j meet. Every layer meets every other until told otherwise.
@@ -78,6 +87,10 @@ public sealed class PhysicsWorld
 
     void Compact()
     {
+        // A removed collider that held no contact last step gives its partner lists back now; one
+        // that did gives them back once its contacts have come apart.
+        foreach (var c in colliders)
+            if (c.id < 0 && c.partnerCount == 0) ReleasePartners(c);
         colliders.RemoveAll(static c => c.id < 0);
         dirtyLists = false;
     }
@@ -106,7 +119,11 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!c.IsLive) continue;
-            c.body = c.GameObject.GetComponentInParent<Body>();
+            if (c.bodyVersion != GameObject.structureVersion)
+            {
+                c.body = c.GameObject.GetComponentInParent<Body>();
+                c.bodyVersion = GameObject.structureVersion;
+            }
             if (c.body != null && !BodyLive(c.body)) continue;
             c.UpdateShape();
             c.shapeFrame = engine.Time.Frame;
@@ -124,12 +141,12 @@ public sealed class PhysicsWorld
         int n = 0;
         for (int i = 0; i < sweepCount; i++)
         {
-            var c = sweep[i];
-            if (c.liveStamp == stamp) { c.sweepStamp = stamp; sweep[n++] = c; }
+            var c = sweep[i].C;
+            if (c.liveStamp == stamp) { c.sweepStamp = stamp; sweep[n++].C = c; }
         }
         foreach (var c in colliders)
-            if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++] = c; }
-        for (int i = n; i < sweepCount; i++) sweep[i] = null!;
+            if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++].C = c; }
+        for (int i = n; i < sweepCount; i++) sweep[i].C = null!;
         sweepCount = n;
 
         ResolveSolids();
@@ -177,71 +194,106 @@ public sealed class PhysicsWorld
         // Insertion sort by left edge: last step's order is nearly right.
         for (int i = 1; i < sweepCount; i++)
         {
-            var c = sweep[i];
+            var c = sweep[i].C;
             float key = c.bounds.Min.X;
             int j = i - 1;
-            while (j >= 0 && sweep[j].bounds.Min.X > key) { sweep[j + 1] = sweep[j]; j--; }
-            sweep[j + 1] = c;
+            while (j >= 0 && sweep[j].C.bounds.Min.X > key) { sweep[j + 1] = sweep[j]; j--; }
+            sweep[j + 1].C = c;
+        }
+        // The sweep reads the boxes and layers from flat arrays in sweep order, not from each collider.
+        if (boxes.Length < sweepCount) Array.Resize(ref boxes, sweep.Length);
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var c = sweep[i].C;
+            boxes[i] = new SweepBox { MinX = c.bounds.Min.X, MaxX = c.bounds.Max.X, MinY = c.bounds.Min.Y, MaxY = c.bounds.Max.Y, LayerBit = 1u << c.layer };
         }
 
-        // The array about to be refilled holds the contacts of two steps ago.
-        int staleCount = previousCount;
-        (previousPairs, pairs) = (pairs, previousPairs);
-        (previousKeys, pairKeys) = (pairKeys, previousKeys);
-        previousCount = pairCount;
+        // Last step's partners become the ones to look this step's up in.
+        (previousHolders, holders) = (holders, previousHolders);
+        previousHolderCount = holderCount;
+        holderCount = 0;
+        for (int i = 0; i < previousHolderCount; i++) previousHolders[i].C.TurnPartners();
+        int staleCount = pairCount;
         pairCount = 0;
         var masks = layerMasks;
+        var box = boxes;
 
         for (int i = 0; i < sweepCount; i++)
         {
-            var a = sweep[i];
-            float maxX = a.bounds.Max.X, minY = a.bounds.Min.Y, maxY = a.bounds.Max.Y;
-            uint meets = masks[a.layer];
-            bool aTrigger = a.IsTrigger, aMoves = Moves(a.body);
+            float maxX = box[i].MaxX, minY = box[i].MinY, maxY = box[i].MaxY;
+            uint meets = masks[sweep[i].C.layer];
+            Collider? a = null;
+            bool aTrigger = false, aMoves = false;
             for (int j = i + 1; j < sweepCount; j++)
             {
-                var b = sweep[j];
-                if (b.bounds.Min.X > maxX) break;
-                if (b.bounds.Min.Y > maxY || minY > b.bounds.Max.Y) continue;
-                if ((meets & (1u << b.layer)) == 0) continue;
+                if (box[j].MinX > maxX) break;
+                if (box[j].MinY > maxY || minY > box[j].MaxY) continue;
+                if ((meets & box[j].LayerBit) == 0) continue;
+                if (a == null) { a = sweep[i].C; aTrigger = a.IsTrigger; aMoves = Moves(a.body); }
+                var b = sweep[j].C;
                 if (!aTrigger && !b.IsTrigger) continue;
                 if (a.owner == b.owner) continue;
                 if (a.body != null && a.body == b.body) continue;
                 if (!aMoves && !Moves(b.body)) continue;
                 if (!Shapes.Overlap(a, b)) continue;
                 var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-                if (pairCount == pairs.Length)
+                if (pairCount == pairs.Length) Array.Resize(ref pairs, pairCount * 2);
+                bool stayed = lo.TakePreviousPartner(hi);
+                if (lo.partnerCount == 0)
                 {
-                    Array.Resize(ref pairs, pairCount * 2);
-                    Array.Resize(ref pairKeys, pairCount * 2);
+                    if (holderCount == holders.Length) Array.Resize(ref holders, holderCount * 2);
+                    holders[holderCount++].C = lo;
                 }
-                pairKeys[pairCount] = ((long)lo.id << 32) | (uint)hi.id;
-                pairs[pairCount++] = new Pair { A = lo, B = hi };
+                AddPartner(lo, hi);
+                pairs[pairCount++] = new Pair { A = lo, B = hi, Entered = !stayed };
             }
         }
 
-        // Sorted by key, this step's contacts meet last step's in one merge: a key only here has
-        // just entered, one only there has come apart.
-        Array.Sort(pairKeys, pairs, 0, pairCount);
+        // What is left of last step's partners came apart.
         exitCount = 0;
-        int p = 0;
-        for (int q = 0; q < pairCount; q++)
+        for (int i = 0; i < previousHolderCount; i++)
         {
-            long key = pairKeys[q];
-            while (p < previousCount && previousKeys[p] < key) AddExit(p++);
-            bool stayed = p < previousCount && previousKeys[p] == key;
-            if (stayed) p++;
-            pairs[q].Entered = !stayed;
+            var lo = previousHolders[i].C;
+            var left = lo.previousPartners;
+            for (int k = 0; k < lo.previousPartnerCount; k++)
+            {
+                if (left[k].C == null) continue;
+                if (exitCount == exits.Length) Array.Resize(ref exits, exitCount * 2);
+                exits[exitCount++] = new Pair { A = lo, B = left[k].C };
+                left[k].C = null!;
+            }
+            lo.previousPartnerCount = 0;
+            previousHolders[i].C = null!;
+            if (lo.id < 0) ReleasePartners(lo);
         }
-        while (p < previousCount) AddExit(p++);
         // Drop older references beyond this step's count, so destroyed objects can go.
-        for (int i = pairCount; i < staleCount && i < pairs.Length; i++) pairs[i] = default;
+        for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
     }
 
-    void AddExit(int index)
+    // Partner lists of four, handed from removed colliders to new ones, so that spawning does not
+    // allocate a list for each newcomer's first contact.
+    readonly Stack<ColliderSlot[]> spareLists = new(64);
+
+    void AddPartner(Collider lo, Collider hi)
     {
-        if (exitCount == exits.Length) Array.Resize(ref exits, exitCount * 2);
-        exits[exitCount++] = index;
+        if (lo.partnerCount == lo.partners.Length)
+        {
+            if (lo.partners.Length == 0 && spareLists.Count > 0) lo.partners = spareLists.Pop();
+            else Array.Resize(ref lo.partners, Math.Max(4, lo.partnerCount * 2));
+        }
+        lo.partners[lo.partnerCount++].C = hi;
+    }
+
+    void ReleasePartners(Collider c)
+    {
+        foreach (var list in (ReadOnlySpan<ColliderSlot[]>)[c.partners, c.previousPartners])
+        {
+            if (list.Length != 4) continue;
+            Array.Clear(list);
+            spareLists.Push(list);
+        }
+        c.partners = c.previousPartners = Array.Empty<ColliderSlot>();
+        c.partnerCount = c.previousPartnerCount = 0;
     }
 
     static bool Moves(Body? b) => b != null && b.Type != BodyType.Static;
@@ -251,7 +303,7 @@ public sealed class PhysicsWorld
         // Exits first, for pairs that came apart (both objects still there).
         for (int i = 0; i < exitCount; i++)
         {
-            ref var p = ref previousPairs[exits[i]];
+            ref var p = ref exits[i];
             if (((p.A.owner!.triggerKinds | p.B.owner!.triggerKinds) & TriggerHandlers.Exit) == 0) continue;
             if (!Alive(p.A) || !Alive(p.B)) continue;
             Send(p.A, p.B, 2);
@@ -313,6 +365,7 @@ public sealed class PhysicsWorld
     public bool Touching(Collider a, Collider b)
     {
         var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-        return Array.BinarySearch(pairKeys, 0, pairCount, ((long)lo.id << 32) | (uint)hi.id) >= 0;
+        for (int i = 0; i < lo.partnerCount; i++) if (lo.partners[i].C == hi) return true;
+        return false;
     }
 }

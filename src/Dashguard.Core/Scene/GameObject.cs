@@ -12,6 +12,8 @@ public sealed class GameObject
     /// <summary>The behaviours that handle trigger contacts, in component order, and what they handle together.</summary>
     internal Behaviour[] triggerHandlers = Array.Empty<Behaviour>();
     internal byte triggerKinds;
+    /// <summary>Moves on whenever any object gains a component or a new parent: cached look-ups up the hierarchy check it.</summary>
+    internal static int structureVersion;
     bool activeSelf = true;
     internal Engine? engine;
     internal bool destroying;
@@ -79,6 +81,7 @@ public sealed class GameObject
         if (component.owner != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.owner.Name}'.");
         component.owner = this;
         components.Add(component);
+        Interlocked.Increment(ref structureVersion);
         if (component is Behaviour { triggerKinds: not 0 } handler)
         {
             Array.Resize(ref triggerHandlers, triggerHandlers.Length + 1);
