@@ -27,6 +27,12 @@ if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
     return;
 }
 
+if (args.Contains("--allocs"))
+{
+    Allocs.Run();
+    return;
+}
+
 if (args.Contains("--compare"))
 {
     Compare.Triggers(new[] { 50, 250, 1000, 4000 });
@@ -35,6 +41,8 @@ if (args.Contains("--compare"))
 
 if (crowd != null)
 {
+    // A short run first, so the first N measured is not the one that pays for compiling the game.
+    CrowdBench.Run(crowdScene, crowd[0], seed, demonsMeet, blockFrames: 300);
     foreach (var n in crowd)
     {
         var r = CrowdBench.Run(crowdScene, n, seed, demonsMeet);

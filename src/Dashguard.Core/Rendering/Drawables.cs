@@ -17,6 +17,23 @@ public sealed class Drawables
     // A cached delegate: Array.Sort with a comparer object allocates a wrapper on every call.
     static readonly Comparison<Component> byOrder = Compare;
 
+    // Particle arrays of emitters that are gone, by length, for the next emitters made.
+    readonly Dictionary<int, Stack<ParticleEmitter.Particle[]>> spareParticles = new();
+
+    internal ParticleEmitter.Particle[] RentParticles(int length)
+    {
+        if (length <= 0) return Array.Empty<ParticleEmitter.Particle>();
+        return spareParticles.TryGetValue(length, out var stack) && stack.Count > 0 ? stack.Pop() : new ParticleEmitter.Particle[length];
+    }
+
+    internal void ReturnParticles(ParticleEmitter.Particle[] array)
+    {
+        if (array.Length == 0) return;
+        if (!spareParticles.TryGetValue(array.Length, out var stack)) spareParticles[array.Length] = stack = new Stack<ParticleEmitter.Particle[]>(16);
+        // A bounded store: a scene that once had hundreds of emitters keeps no more than this.
+        if (stack.Count < 64) stack.Push(array);
+    }
+
     internal void Add(Component c)
     {
         if (c is Canvas cv) canvases.Add(cv); else world.Add(c);
