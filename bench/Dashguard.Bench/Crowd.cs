@@ -71,12 +71,25 @@ readonly record struct CrowdResult(int Crowd, double MicrosPerFrame, double Byte
 static class CrowdBench
 {
     /// <summary>
+    /// The managers' singletons are static: a run after another must not start with the last run's
+    /// (the bot would read the old mana bar and never tap).
+    /// </summary>
+    public static void ResetSingletons()
+    {
+        BossDeadCtrl.instance = null; CameraManager.instance = null; ComboManager.instance = null; FadePanel.instance = null;
+        GameManager.instance = null; GooglePlayManager.instance = null; HeartManager.instance = null; Player.instance = null;
+        ScoreMgr.instance = null; SoundManager.instance = null; TextManager.instance = null; girl.instance = null;
+        mpSlider.instance = null; quenna.instance = null; solmire.instance = null;
+    }
+
+    /// <summary>
     /// The real stage with the bot playing and N demons kept alive; the median of five blocks of
     /// frame cost, and the bytes allocated per frame over all five.
     /// </summary>
     /// <param name="demonsMeet">the alternative: demons' colliders meet each other, as they did before layers</param>
     public static CrowdResult Run(string scene, int crowd, ulong seed, bool demonsMeet = false, int blockFrames = 600)
     {
+        ResetSingletons();
         var bot = new AutoPlayer(0);
         var host = new HeadlessHost(seed: seed, input: bot);
         GameScenes.RegisterAll(host.Engine);

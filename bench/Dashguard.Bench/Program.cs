@@ -132,6 +132,7 @@ static class StageBench
     public static void Run(string scene, ulong seed, int frames)
     {
         if (frames == 3000) frames = 18000;
+        CrowdBench.ResetSingletons();
         var bot = new Dashguard.Game.AutoPlayer(0);
         var host = new HeadlessHost(seed: seed, input: bot);
         Dashguard.Game.GameScenes.RegisterAll(host.Engine);

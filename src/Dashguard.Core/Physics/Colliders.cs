@@ -97,11 +97,13 @@ public class PolygonCollider : Collider
     public Vector2[] Points
     {
         get => points;
-        set { points = value; world = new Vector2[value.Length]; normals = new Vector2[value.Length]; shapeFrame = -1; }
+        set { points = value; shapeFrame = -1; }
     }
 
     internal override void UpdateShape()
     {
+        // The world corners are sized on first use: a box is often resized right after it is made.
+        if (world.Length != points.Length) { world = new Vector2[points.Length]; normals = new Vector2[points.Length]; }
         var m = Transform.WorldMatrix;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < points.Length; i++)

@@ -270,8 +270,9 @@ public sealed class PhysicsWorld
         for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
     }
 
-    // Partner lists of four, handed from removed colliders to new ones, so that spawning does not
-    // allocate a list for each newcomer's first contact.
+    // Partner lists of eight, handed from removed colliders to new ones, so that spawning does not
+    // allocate a list for each newcomer's first contact. Few colliders ever touch more than eight.
+    const int PartnerList = 8;
     readonly Stack<ColliderSlot[]> spareLists = new(64);
 
     void AddPartner(Collider lo, Collider hi)
@@ -279,7 +280,7 @@ public sealed class PhysicsWorld
         if (lo.partnerCount == lo.partners.Length)
         {
             if (lo.partners.Length == 0 && spareLists.Count > 0) lo.partners = spareLists.Pop();
-            else Array.Resize(ref lo.partners, Math.Max(4, lo.partnerCount * 2));
+            else Array.Resize(ref lo.partners, Math.Max(PartnerList, lo.partnerCount * 2));
         }
         lo.partners[lo.partnerCount++].C = hi;
     }
@@ -288,7 +289,7 @@ public sealed class PhysicsWorld
     {
         foreach (var list in (ReadOnlySpan<ColliderSlot[]>)[c.partners, c.previousPartners])
         {
-            if (list.Length != 4) continue;
+            if (list.Length != PartnerList) continue;
             Array.Clear(list);
             spareLists.Push(list);
         }
