@@ -16,7 +16,8 @@ public sealed partial class Runner
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
         var fonts = new FontLibrary(assetRoot, log);
-        var texts = TextCatalog.Collect(ExtraScenes);
+        // Scenes added by a test are not in any cached list.
+        var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(Path.GetDirectoryName(ArtLibrary.DefaultCacheDir())!, log);
 
         RaylibPlatform platform;
         try
