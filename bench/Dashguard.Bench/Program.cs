@@ -27,6 +27,18 @@ if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
     return;
 }
 
+if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=")) is { } sceneCost)
+{
+    // What building one scene costs at start (its first load in the process).
+    var sw0 = Stopwatch.StartNew();
+    var h = new HeadlessHost();
+    Dashguard.Game.GameScenes.RegisterAll(h.Engine);
+    double reg = sw0.Elapsed.TotalMilliseconds;
+    h.Load(sceneCost[13..]);
+    Console.WriteLine($"scene {sceneCost[13..]}: registering {reg:F0} ms, first load and frame {sw0.Elapsed.TotalMilliseconds - reg:F0} ms");
+    return;
+}
+
 if (args.Contains("--allocs"))
 {
     Allocs.Run();

@@ -10,9 +10,14 @@ public sealed partial class Runner
 {
     /// <summary>The size most sprites are drawn at; the few big ones load when first drawn.</summary>
     const float PrewarmWorldSize = 1.2f;
+    /// <summary>Images uploaded after each of the first frames: a few milliseconds' work, no hitch.</summary>
+    const int PreloadPerFrame = 6;
 
     int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
     {
+        // The sound effects are synthesised on a worker while the window opens and the glyphs are
+        // laid out; the title's first frame would otherwise wait for them.
+        _ = Task.Run(() => Dashguard.Game.Content.SoundBank.Shared);
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
         var fonts = new FontLibrary(assetRoot, log);
@@ -35,7 +40,10 @@ public sealed partial class Runner
         {
             var wall = Stopwatch.StartNew();
             var items = RaylibPlatform.ArtSizesFor(art.KnownCodePoints, PrewarmWorldSize);
-            if (!platform.Prewarm(items))
+            // The first frame waits only for what it draws (which loads as it is first drawn); the
+            // rest of the art goes up to the GPU a few images a frame after it.
+            int preloaded = 0;
+            if (!platform.Rasterise(items))
             {
                 log.Info("window closed while loading");
                 prefs.Flush();
@@ -60,6 +68,7 @@ public sealed partial class Runner
                 if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
                 engine.Tick();
                 platform.Present();
+                if (preloaded < items.Count) preloaded = platform.PreloadSome(items, preloaded, PreloadPerFrame);
                 if (frames++ == 0)
                     log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                 if (engine.Input.Frame.CloseRequested) break;
