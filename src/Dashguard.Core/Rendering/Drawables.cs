@@ -67,12 +67,42 @@ public sealed class Drawables
     /// <summary>The world items to draw this frame, back to front (world canvases included).</summary>
     public ReadOnlySpan<Component> WorldOrder()
     {
+        // The list itself is kept in drawing order: from one frame to the next only newcomers and
+        // the odd changed sorting order are out of place, so one insertion pass is nearly free.
+        InsertionSort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world));
         if (order.Length < world.Count + canvases.Count) order = new Component[(world.Count + canvases.Count) * 2];
         orderCount = 0;
         foreach (var c in world) if (Shown(c)) order[orderCount++] = c;
         foreach (var cv in canvases) if (cv.Mode == CanvasMode.World && Shown(cv)) order[orderCount++] = cv;
-        order.AsSpan(0, orderCount).Sort(byOrder);
+        // The few world canvases join at the end and move back to their places.
+        InsertionSort(order.AsSpan(0, orderCount));
         return order.AsSpan(0, orderCount);
+    }
+
+    static void InsertionSort(Span<Component> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (Compare(items[i - 1], c) <= 0) continue;
+            // Far out of place (a stage's worth of newcomers): the whole span is sorted at once.
+            int j = i - 1;
+            int moved = 0;
+            while (j >= 0 && Compare(items[j], c) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (++moved > 64) break;
+            }
+            if (moved > 64)
+            {
+                // Put the one being moved back in the gap, then sort the rest wholesale.
+                items[j + 1] = c;
+                items.Sort(byOrder);
+                return;
+            }
+            items[j + 1] = c;
+        }
     }
 
     /// <summary>Screen canvases, back to front.</summary>
