@@ -48,6 +48,26 @@ if (args.Contains("--allocs"))
 if (args.Contains("--compare"))
 {
     Compare.Triggers(new[] { 50, 250, 1000, 4000 });
+    RenderCompare.Run();
+    StartCompare.Run();
+    return;
+}
+
+if (args.Contains("--bare-window"))
+{
+    StartCompare.BareWindow();
+    return;
+}
+
+if (args.Contains("--compare-start"))
+{
+    StartCompare.Run();
+    return;
+}
+
+if (args.Contains("--compare-render"))
+{
+    RenderCompare.Run();
     return;
 }
 
