@@ -65,6 +65,12 @@ if (args.Contains("--compare-start"))
     return;
 }
 
+if (args.Contains("--compare-triggers"))
+{
+    Compare.Triggers(new[] { 50, 250, 1000, 4000 });
+    return;
+}
+
 if (args.Contains("--compare-render"))
 {
     RenderCompare.Run();

@@ -270,29 +270,45 @@ public sealed class PhysicsWorld
         for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
     }
 
-    // Partner lists of eight, handed from removed colliders to new ones, so that spawning does not
-    // allocate a list for each newcomer's first contact. Few colliders ever touch more than eight.
+    // Partner lists of eight, sixteen, thirty-two..., handed from removed colliders to new ones and
+    // from a list that grew to the next one that must: after the first crowded moments of a scene,
+    // contacts come and go without allocating. Few colliders ever touch more than eight.
     const int PartnerList = 8;
-    readonly Stack<ColliderSlot[]> spareLists = new(64);
+    readonly Stack<ColliderSlot[]>[] spareLists = Enumerable.Range(0, 16).Select(_ => new Stack<ColliderSlot[]>(64)).ToArray();
+
+    static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)(length / PartnerList));
+
+    ColliderSlot[] RentList(int length)
+    {
+        var spare = spareLists[SizeClass(length)];
+        return spare.Count > 0 ? spare.Pop() : new ColliderSlot[length];
+    }
+
+    void ReturnList(ColliderSlot[] list)
+    {
+        if (list.Length < PartnerList) return;
+        int size = SizeClass(list.Length);
+        if (size >= spareLists.Length) return;
+        Array.Clear(list);
+        spareLists[size].Push(list);
+    }
 
     void AddPartner(Collider lo, Collider hi)
     {
         if (lo.partnerCount == lo.partners.Length)
         {
-            if (lo.partners.Length == 0 && spareLists.Count > 0) lo.partners = spareLists.Pop();
-            else Array.Resize(ref lo.partners, Math.Max(PartnerList, lo.partnerCount * 2));
+            var grown = RentList(Math.Max(PartnerList, lo.partnerCount * 2));
+            lo.partners.AsSpan(0, lo.partnerCount).CopyTo(grown);
+            ReturnList(lo.partners);
+            lo.partners = grown;
         }
         lo.partners[lo.partnerCount++].C = hi;
     }
 
     void ReleasePartners(Collider c)
     {
-        foreach (var list in (ReadOnlySpan<ColliderSlot[]>)[c.partners, c.previousPartners])
-        {
-            if (list.Length != PartnerList) continue;
-            Array.Clear(list);
-            spareLists.Push(list);
-        }
+        ReturnList(c.partners);
+        ReturnList(c.previousPartners);
         c.partners = c.previousPartners = Array.Empty<ColliderSlot>();
         c.partnerCount = c.previousPartnerCount = 0;
     }
