@@ -70,7 +70,12 @@ public sealed partial class Runner
                 platform.Present();
                 if (preloaded < items.Count) preloaded = platform.PreloadSome(items, preloaded, PreloadPerFrame);
                 if (frames++ == 0)
+                {
                     log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                    // What start-up left behind (font and art scratch, the synthesis buffers) goes back
+                    // to the system now, while the title stands still, not at some busy moment later.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 if (engine.Input.Frame.CloseRequested) break;
             }
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
