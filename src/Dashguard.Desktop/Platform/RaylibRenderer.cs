@@ -265,11 +265,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawPiece(e, m, rect.Min.X, rect.Min.Y, rect.Max.X, rect.Max.Y, color, 0, Vector2.One, Vector2.Zero, clips.AsSpan(0, sets));
     }
 
-    static readonly Vector2[] OutlineDirections =
+    static readonly Vector2[] OutlineDirections = TextFaces.OutlineDirections;
+
+    /// <summary>Every glyph laid out has its outline page.</summary>
+    bool OutlinesBaked(int n)
     {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
+        for (int i = 0; i < n; i++) if (glyphs[i].OutlineTexture == 0) return false;
+        return true;
+    }
 
     void DrawText(Text t, in Affine2 m, in Aabb rect, Rgba color)
     {
@@ -285,9 +288,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             oc.A = (byte)(oc.A * color.A / 255);
             // At least one target pixel, so small or far-away text still gets its edge.
             float scale = MathF.Max(m.ScaleY, 1e-6f);
-            float o = MathF.Max(t.FontSize * 0.06f, 1f / scale);
-            for (int d = 0; d < OutlineDirections.Length; d++)
-                EmitGlyphs(m, n, OutlineDirections[d].X * o, OutlineDirections[d].Y * o, oc);
+            float reach = t.FontSize * TextFaces.OutlineEms;
+            if (reach >= 1f / scale && OutlinesBaked(n))
+            {
+                // The outline is spread in its own page: one quad a glyph.
+                for (int i = 0; i < n; i++)
+                {
+                    ref readonly var g = ref glyphs[i];
+                    batch.Quad(g.OutlineTexture, m, g.X0, g.Y0, g.X1, g.Y1, g.U0, g.V0, g.U1, g.V1, oc);
+                }
+            }
+            else
+            {
+                float o = MathF.Max(reach, 1f / scale);
+                for (int d = 0; d < OutlineDirections.Length; d++)
+                    EmitGlyphs(m, n, OutlineDirections[d].X * o, OutlineDirections[d].Y * o, oc);
+            }
         }
         EmitGlyphs(m, n, 0, 0, color);
         if (t.Bold) EmitGlyphs(m, n, t.FontSize * 0.035f, 0, color);
