@@ -23,6 +23,7 @@ static class RenderCompare
         var texts = new List<string>(GameTexts.All());
         using var platform = new RaylibPlatform(new PlatformOptions { Audio = false, Window = new WindowOptions { VSync = false, TargetFps = 0 } }, art, fonts, texts, log);
         using var bare = new Bare(art, fonts, texts);
+        platform.Renderer.FinishTextOutlines();
 
         var oursDraw = new double[5]; var oursFrame = new double[5];
         var bareDraw = new double[5]; var bareFrame = new double[5];

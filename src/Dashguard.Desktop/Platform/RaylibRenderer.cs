@@ -62,6 +62,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
     }
 
+    /// <summary>
+    /// Waits until the text outline pages are up. They are made in the background from start and
+    /// go up by themselves between frames; until then outlines are drawn as offset copies.
+    /// </summary>
+    public void FinishTextOutlines() => text.FinishOutlines();
+
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
     /// <summary>Emoji images on the GPU (each size, silhouette and repeating copy counts).</summary>
@@ -101,6 +107,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         atlas.Refresh();
+        text.UploadReadyOutlines();
         drawing = true;
         Raylib.BeginTextureMode(window.Target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);

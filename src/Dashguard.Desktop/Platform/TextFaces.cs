@@ -34,6 +34,7 @@ internal sealed class TextFaces : IDisposable
         public string Name = "";
         public Texture2D Texture;
         public Texture2D Outline;
+        public Task<byte[]>? PendingOutline;
         public int AtlasWidth, AtlasHeight;
         public bool Owned;
         public Glyph[] Glyphs = Array.Empty<Glyph>();
@@ -169,7 +170,10 @@ internal sealed class TextFaces : IDisposable
                 };
             }
             AddFace(face, glyphs, values, AtlasSize);
-            face.Outline = UploadOutline(atlas, w, h, OutlineEms * face.PixelsPerEm);
+            // The outline page is spread on a worker and uploaded when ready: until then (the first
+            // frames) outlines are drawn as offset copies, the same picture.
+            float reach = OutlineEms * face.PixelsPerEm;
+            face.PendingOutline = Task.Run(() => SpreadOutline(atlas, w, h, reach));
         }
         finally
         {
@@ -183,7 +187,7 @@ internal sealed class TextFaces : IDisposable
     /// texels as the GPU would), so one quad per glyph draws the whole outline. The padding around
     /// each glyph is wider than the reach, so no glyph's outline runs into a neighbour's cell.
     /// </summary>
-    unsafe Texture2D UploadOutline(byte[] atlas, int w, int h, float reach)
+    static byte[] SpreadOutline(byte[] atlas, int w, int h, float reach)
     {
         var spread = new byte[atlas.Length];
         var dx = new float[OutlineDirections.Length];
@@ -201,6 +205,29 @@ internal sealed class TextFaces : IDisposable
                 spread[i + 1] = (byte)MathF.Round((1 - uncovered) * 255);
             }
         });
+        return spread;
+    }
+
+    /// <summary>Uploads the outline pages whose spreading has finished (called on the drawing thread).</summary>
+    public void UploadReadyOutlines()
+    {
+        foreach (var f in faces)
+        {
+            if (f.PendingOutline is not { IsCompleted: true } pending) continue;
+            f.PendingOutline = null;
+            if (pending.IsCompletedSuccessfully) f.Outline = UploadOutline(pending.Result, f.AtlasWidth, f.AtlasHeight);
+        }
+    }
+
+    /// <summary>Waits for the outline pages and uploads them (on the drawing thread).</summary>
+    public void FinishOutlines()
+    {
+        foreach (var f in faces) f.PendingOutline?.Wait();
+        UploadReadyOutlines();
+    }
+
+    static unsafe Texture2D UploadOutline(byte[] spread, int w, int h)
+    {
         Texture2D tex;
         fixed (byte* p = spread)
         {
@@ -408,6 +435,7 @@ internal sealed class TextFaces : IDisposable
     {
         foreach (var f in faces)
         {
+            f.PendingOutline?.Wait();
             if (f.Owned) Raylib.UnloadTexture(f.Texture);
             if (f.Outline.Id != 0) Raylib.UnloadTexture(f.Outline);
         }

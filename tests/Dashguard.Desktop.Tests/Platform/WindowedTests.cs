@@ -185,6 +185,8 @@ public class WindowedTests : IDisposable
         var pointer = new ScriptedInput();
         var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log, Input = pointer });
         var s = BuildSmoke(engine);
+        // The outlines below come from the outline pages, not the offset copies of the first frames.
+        platform.Renderer.FinishTextOutlines();
         // The trail is dragged along while frames run; the button is pressed and held.
         for (int i = 0; i <= 10; i++)
         {
