@@ -64,6 +64,13 @@ static class Compare
         Console.WriteLine($"trigger step, {n} sensors: {ours.Run(frames):F0} us");
     }
 
+    /// <summary>Turns a mover back at the edges of the 80 x 10 field.</summary>
+    public static void Bounce(Vector3 p, Body body)
+    {
+        if ((p.X < -40 && body.Velocity.X < 0) || (p.X > 40 && body.Velocity.X > 0)) body.Velocity.X = -body.Velocity.X;
+        if ((p.Y < -5 && body.Velocity.Y < 0) || (p.Y > 5 && body.Velocity.Y > 0)) body.Velocity.Y = -body.Velocity.Y;
+    }
+
     static (Vector2 at, Vector2 v, bool circle) Start(GameRandom rng, int i) =>
         (new Vector2(rng.Range(-40f, 40f), rng.Range(-5f, 5f)), new Vector2(rng.Range(-4f, 4f), rng.Range(-1f, 1f)), i % 2 == 0);
 
@@ -105,12 +112,7 @@ static class Compare
             public OurField field = null!;
             Body body = null!;
             protected override void Awake() => body = GetComponent<Body>()!;
-            protected override void Update()
-            {
-                var p = Transform.Position;
-                if ((p.X < -40 && body.Velocity.X < 0) || (p.X > 40 && body.Velocity.X > 0)) body.Velocity.X = -body.Velocity.X;
-                if ((p.Y < -5 && body.Velocity.Y < 0) || (p.Y > 5 && body.Velocity.Y > 0)) body.Velocity.Y = -body.Velocity.Y;
-            }
+            protected override void Update() => Compare.Bounce(Transform.Position, body);
             protected override void OnTriggerEnter(Collider other) => field.Contacts += 0.5;
         }
     }

@@ -39,41 +39,20 @@ if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=")) is { } sceneCost)
     return;
 }
 
-if (args.Contains("--allocs"))
+// The modes that take no numbers: each runs alone.
+var modes = new (string flag, Action run)[]
 {
-    Allocs.Run();
-    return;
-}
-
-if (args.Contains("--compare"))
+    ("--allocs", Allocs.Run),
+    ("--compare", () => { Compare.Triggers(TriggerCounts); RenderCompare.Run(); StartCompare.Run(); }),
+    ("--compare-triggers", () => Compare.Triggers(TriggerCounts)),
+    ("--compare-render", () => RenderCompare.Run()),
+    ("--compare-start", StartCompare.Run),
+    ("--bare-window", StartCompare.BareWindow),
+};
+foreach (var (flag, run) in modes)
 {
-    Compare.Triggers(new[] { 50, 250, 1000, 4000 });
-    RenderCompare.Run();
-    StartCompare.Run();
-    return;
-}
-
-if (args.Contains("--bare-window"))
-{
-    StartCompare.BareWindow();
-    return;
-}
-
-if (args.Contains("--compare-start"))
-{
-    StartCompare.Run();
-    return;
-}
-
-if (args.Contains("--compare-triggers"))
-{
-    Compare.Triggers(new[] { 50, 250, 1000, 4000 });
-    return;
-}
-
-if (args.Contains("--compare-render"))
-{
-    RenderCompare.Run();
+    if (!args.Contains(flag)) continue;
+    run();
     return;
 }
 
@@ -125,6 +104,11 @@ long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 Console.WriteLine($"bodies {bodies}, routines {host.Engine.Coroutines.Count}, contacts now {host.Engine.Physics.ContactCount}, exceptions {host.ExceptionCount}");
 Console.WriteLine($"{sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns per tick, {(double)bytes / frames:F1} bytes allocated per tick over {frames} ticks");
 
+partial class Program
+{
+    static readonly int[] TriggerCounts = { 50, 250, 1000, 4000 };
+}
+
 sealed class Waiter : Behaviour
 {
     public int Count;
@@ -149,12 +133,7 @@ sealed class Bouncer : Behaviour
     public int Contacts;
     Body body = null!;
     protected override void Awake() => body = GetComponent<Body>()!;
-    protected override void Update()
-    {
-        var p = Transform.Position;
-        if ((p.X < -40 && body.Velocity.X < 0) || (p.X > 40 && body.Velocity.X > 0)) body.Velocity.X = -body.Velocity.X;
-        if ((p.Y < -5 && body.Velocity.Y < 0) || (p.Y > 5 && body.Velocity.Y > 0)) body.Velocity.Y = -body.Velocity.Y;
-    }
+    protected override void Update() => Compare.Bounce(Transform.Position, body);
     protected override void OnTriggerEnter(Collider other) => Contacts++;
     protected override void OnTriggerStay(Collider other) => Contacts++;
 }
