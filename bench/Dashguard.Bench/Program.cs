@@ -5,7 +5,9 @@ using Dashguard.Core;
 // Engine benchmark: 500 moving kinematic trigger bodies and 1,000 waiting routines on the headless
 // host. Prints nanoseconds and bytes allocated per tick in steady state.
 int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
-string? stage = null;
+string? stage = null, crowdScene = "Main_H";
+int[]? crowd = null;
+bool demonsMeet = args.Contains("--demons-meet");
 ulong seed = 1;
 foreach (var a in args)
 {
@@ -14,6 +16,56 @@ foreach (var a in args)
     if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
     if (a.StartsWith("--bodies=")) bodies = int.Parse(a[9..]);
     if (a.StartsWith("--routines=")) routines = int.Parse(a[11..]);
+    if (a.StartsWith("--crowd=")) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
+    if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
+}
+
+if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
+{
+    // One side of the trigger comparison alone, for a profiler.
+    Compare.OursOnly(int.Parse(field[8..]), frames);
+    return;
+}
+
+if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=")) is { } sceneCost)
+{
+    // What building one scene costs at start (its first load in the process).
+    var sw0 = Stopwatch.StartNew();
+    var h = new HeadlessHost();
+    Dashguard.Game.GameScenes.RegisterAll(h.Engine);
+    double reg = sw0.Elapsed.TotalMilliseconds;
+    h.Load(sceneCost[13..]);
+    Console.WriteLine($"scene {sceneCost[13..]}: registering {reg:F0} ms, first load and frame {sw0.Elapsed.TotalMilliseconds - reg:F0} ms");
+    return;
+}
+
+// The modes that take no numbers: each runs alone.
+var modes = new (string flag, Action run)[]
+{
+    ("--allocs", Allocs.Run),
+    ("--compare", () => { Compare.Triggers(TriggerCounts); RenderCompare.Run(); StartCompare.Run(); }),
+    ("--compare-triggers", () => Compare.Triggers(TriggerCounts)),
+    ("--compare-render", () => RenderCompare.Run()),
+    ("--compare-start", StartCompare.Run),
+    ("--bare-window", StartCompare.BareWindow),
+};
+foreach (var (flag, run) in modes)
+{
+    if (!args.Contains(flag)) continue;
+    run();
+    return;
+}
+
+if (crowd != null)
+{
+    // A short run first, so the first N measured is not the one that pays for compiling the game.
+    CrowdBench.Run(crowdScene, crowd[0], seed, demonsMeet, blockFrames: 300);
+    foreach (var n in crowd)
+    {
+        var r = CrowdBench.Run(crowdScene, n, seed, demonsMeet);
+        Console.WriteLine($"crowd {n}: {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame ({crowdScene}{(demonsMeet ? ", demons meeting demons" : "")}, {r.AliveAverage:F1} alive on average, {r.Kills} kills, {r.Gen0} gen-0 collections)");
+    }
+    return;
 }
 
 if (stage != null)
@@ -52,6 +104,11 @@ long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 Console.WriteLine($"bodies {bodies}, routines {host.Engine.Coroutines.Count}, contacts now {host.Engine.Physics.ContactCount}, exceptions {host.ExceptionCount}");
 Console.WriteLine($"{sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns per tick, {(double)bytes / frames:F1} bytes allocated per tick over {frames} ticks");
 
+partial class Program
+{
+    static readonly int[] TriggerCounts = { 50, 250, 1000, 4000 };
+}
+
 sealed class Waiter : Behaviour
 {
     public int Count;
@@ -76,35 +133,34 @@ sealed class Bouncer : Behaviour
     public int Contacts;
     Body body = null!;
     protected override void Awake() => body = GetComponent<Body>()!;
-    protected override void Update()
-    {
-        var p = Transform.Position;
-        if ((p.X < -40 && body.Velocity.X < 0) || (p.X > 40 && body.Velocity.X > 0)) body.Velocity.X = -body.Velocity.X;
-        if ((p.Y < -5 && body.Velocity.Y < 0) || (p.Y > 5 && body.Velocity.Y > 0)) body.Velocity.Y = -body.Velocity.Y;
-    }
+    protected override void Update() => Compare.Bounce(Transform.Position, body);
     protected override void OnTriggerEnter(Collider other) => Contacts++;
     protected override void OnTriggerStay(Collider other) => Contacts++;
 }
 
 /// <summary>
 /// A stage played by the bot, headless: frames per second and bytes allocated per frame over the
-/// run, after the first ten seconds (the stage's set-up and the first spawns).
+/// run, after the first ten seconds (the stage's set-up and the first spawns). The run is kept
+/// going (the girl and the hearts never run out, the boss stays away), so the figures are of play,
+/// not of the game-over screen.
 /// </summary>
 static class StageBench
 {
     public static void Run(string scene, ulong seed, int frames)
     {
         if (frames == 3000) frames = 18000;
+        CrowdBench.ResetSingletons();
         var bot = new Dashguard.Game.AutoPlayer(0);
         var host = new HeadlessHost(seed: seed, input: bot);
         Dashguard.Game.GameScenes.RegisterAll(host.Engine);
         host.Engine.Prefs.SetInt("isFirst", 1);
         host.Load(scene);
-        host.Run(600);
+        var keeper = new RunKeeper(host.Engine, 0);
+        for (int i = 0; i < 600; i++) { host.Tick(); keeper.AfterFrame(); }
         GC.Collect();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        host.Run(frames);
+        for (int i = 0; i < frames; i++) { host.Tick(); keeper.AfterFrame(); }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         var s = Dashguard.Game.ScoreMgr.instance!;

@@ -8,6 +8,7 @@ public static class GameScenes
 {
     public static void RegisterAll(Engine engine)
     {
+        DemonLayer.Configure(engine.Physics);
         engine.Scenes.Register(CreditsScene.Name, CreditsScene.Build);
         StageBuilder.Register(engine);
         engine.Scenes.Register(LanguageScene.Name, LanguageScene.Build);

@@ -13,10 +13,47 @@ public abstract class Collider : Component
     public Vector2 Offset;
 
     internal int id;
+    internal int layer;
+
+    /// <summary>
+    /// The collision layer, 0 to 31 (0 unless set). Two colliders meet only where the world's
+    /// layer matrix lets their layers meet (<see cref="PhysicsWorld.SetLayersMeet"/>).
+    /// </summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if ((uint)value >= PhysicsWorld.LayerCount) throw new ArgumentOutOfRangeException(nameof(value), value, $"a collision layer is 0 to {PhysicsWorld.LayerCount - 1}");
+            layer = value;
+        }
+    }
+
     internal Aabb bounds;
     internal int shapeFrame = -1;
     internal int liveStamp, sweepStamp;
     internal Body? body;
+    internal int bodyVersion = -1;
+
+    // The higher-id colliders this one touches, this step and last step (the world keeps them).
+    internal ColliderSlot[] partners = Array.Empty<ColliderSlot>(), previousPartners = Array.Empty<ColliderSlot>();
+    internal int partnerCount, previousPartnerCount;
+
+    /// <summary>This step's partners become last step's, to look the new ones up in.</summary>
+    internal void TurnPartners()
+    {
+        (previousPartners, partners) = (partners, previousPartners);
+        previousPartnerCount = partnerCount;
+        partnerCount = 0;
+    }
+
+    /// <summary>Whether the collider was a partner last step; if so it is taken off that list (it did not come apart).</summary>
+    internal bool TakePreviousPartner(Collider other)
+    {
+        for (int i = 0; i < previousPartnerCount; i++)
+            if (previousPartners[i].C == other) { previousPartners[i].C = null!; return true; }
+        return false;
+    }
 
     /// <summary>The body this collider moves with, if any.</summary>
     public Body? AttachedBody => body ?? GameObject.GetComponentInParent<Body>();
@@ -40,21 +77,33 @@ public abstract class Collider : Component
     static protected Vector2 XY(Vector3 v) => new(v.X, v.Y);
 }
 
+/// <summary>A collider in an array slot: a struct array stores without the type check a Collider[] needs.</summary>
+internal struct ColliderSlot
+{
+    public Collider C;
+}
+
 /// <summary>A convex polygon collider; boxes are polygons of four corners.</summary>
 public class PolygonCollider : Collider
 {
     Vector2[] points = Array.Empty<Vector2>();
     internal Vector2[] world = Array.Empty<Vector2>();
+    /// <summary>The world edge normals (not unit length), one per edge, kept with the corners.</summary>
+    internal Vector2[] normals = Array.Empty<Vector2>();
+    /// <summary>The world shape is exactly its bounds: an unrotated box (mirrored or scaled alike).</summary>
+    internal bool axisAligned;
 
     /// <summary>Corners in the object's local space, in order around the shape (convex).</summary>
     public Vector2[] Points
     {
         get => points;
-        set { points = value; world = new Vector2[value.Length]; shapeFrame = -1; }
+        set { points = value; shapeFrame = -1; }
     }
 
     internal override void UpdateShape()
     {
+        // The world corners are sized on first use: a box is often resized right after it is made.
+        if (world.Length != points.Length) { world = new Vector2[points.Length]; normals = new Vector2[points.Length]; }
         var m = Transform.WorldMatrix;
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < points.Length; i++)
@@ -67,6 +116,16 @@ public class PolygonCollider : Collider
         }
         if (points.Length == 0) min = max = XY(m.Translation);
         bounds = new Aabb(min, max);
+        int n = world.Length;
+        for (int i = 0; i < n; i++)
+        {
+            var e = world[i + 1 == n ? 0 : i + 1] - world[i];
+            normals[i] = new Vector2(-e.Y, e.X);
+        }
+        // Four corners whose edges run along the axes fill their bounds exactly.
+        axisAligned = n == 4
+            && ((world[0].X == world[1].X && world[1].Y == world[2].Y && world[2].X == world[3].X && world[3].Y == world[0].Y)
+             || (world[0].Y == world[1].Y && world[1].X == world[2].X && world[2].Y == world[3].Y && world[3].X == world[0].X));
     }
 
     public override bool OverlapPoint(Vector2 point)
@@ -121,6 +180,7 @@ public sealed class CircleCollider : Collider
 /// <summary>Exact overlap tests between convex shapes (separating axes).</summary>
 internal static class Shapes
 {
+    /// <summary>Exact overlap of two shapes whose bounds are known to overlap.</summary>
     public static bool Overlap(Collider a, Collider b)
     {
         if (a is CircleCollider ca)
@@ -130,20 +190,29 @@ internal static class Shapes
                 float r = ca.worldRadius + cb.worldRadius;
                 return Vector2.DistanceSquared(ca.center, cb.center) <= r * r;
             }
-            return CirclePolygon(ca.center, ca.worldRadius, ((PolygonCollider)b).world);
+            return CirclePolygon(ca, (PolygonCollider)b);
         }
-        if (b is CircleCollider cb2) return CirclePolygon(cb2.center, cb2.worldRadius, ((PolygonCollider)a).world);
-        var pa = ((PolygonCollider)a).world;
-        var pb = ((PolygonCollider)b).world;
-        return !Separated(pa, pb) && !Separated(pb, pa);
+        if (b is CircleCollider cb2) return CirclePolygon(cb2, (PolygonCollider)a);
+        var pa = (PolygonCollider)a;
+        var pb = (PolygonCollider)b;
+        // Two unrotated boxes are their bounds, and the bounds overlap.
+        if (pa.axisAligned && pb.axisAligned) return true;
+        return !Separated(pa.world, pa.normals, pb.world) && !Separated(pb.world, pb.normals, pa.world);
     }
 
-    static bool Separated(Vector2[] a, Vector2[] b)
+    static bool CirclePolygon(CircleCollider c, PolygonCollider p)
+    {
+        if (!p.axisAligned) return CirclePolygon(c.center, c.worldRadius, p.world);
+        // The plain box test: the nearest point of the box to the centre.
+        var near = Vector2.Clamp(c.center, p.bounds.Min, p.bounds.Max);
+        return Vector2.DistanceSquared(near, c.center) <= c.worldRadius * c.worldRadius;
+    }
+
+    static bool Separated(Vector2[] a, Vector2[] normals, Vector2[] b)
     {
         for (int i = 0; i < a.Length; i++)
         {
-            var e = a[(i + 1) % a.Length] - a[i];
-            var n = new Vector2(-e.Y, e.X);
+            var n = normals[i];
             Project(a, n, out float amin, out float amax);
             Project(b, n, out float bmin, out float bmax);
             if (amax < bmin || bmax < amin) return true;
@@ -161,7 +230,7 @@ internal static class Shapes
         }
     }
 
-    static bool CirclePolygon(Vector2 c, float r, Vector2[] poly)
+    internal static bool CirclePolygon(Vector2 c, float r, Vector2[] poly)
     {
         if (poly.Length == 0) return false;
         if (PolygonContains(poly, c)) return true;

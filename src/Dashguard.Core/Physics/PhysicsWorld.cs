@@ -5,7 +5,10 @@ namespace Dashguard.Core;
 /// <summary>
 /// Moves bodies, keeps dynamic bodies out of static solids and finds trigger contacts. The broad
 /// phase is a sort-and-sweep on x over an index array that stays nearly sorted from frame to frame,
-/// so the insertion sort is close to linear and nothing is allocated per step.
+/// so the insertion sort is close to linear and nothing is allocated per step. Right after the broad
+/// phase a pair is dropped when the layer matrix says its two layers do not meet; only then come the
+/// exact shape tests. Contacts are kept sorted by pair key, so this step's are told from last step's
+/// by one merge of the two lists.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -17,7 +20,8 @@ public sealed class PhysicsWorld
     bool dirtyLists;
 
     // Per-step working sets, reused.
-    Collider[] sweep = new Collider[512];
+    // Colliders in struct slots: storing into a Collider[] costs a type check per store.
+    ColliderSlot[] sweep = new ColliderSlot[512];
     int sweepCount;
     readonly List<Collider> solidsStatic = new(64);
     readonly List<Collider> solidsDynamic = new(64);
@@ -25,19 +29,45 @@ public sealed class PhysicsWorld
     struct Pair
     {
         public Collider A, B;
-        public long Key;
         public bool Entered;
     }
 
-    List<Pair> pairs = new(256), previousPairs = new(256);
-    HashSet<long> pairKeys = new(), previousKeys = new();
+    struct SweepBox
+    {
+        public float MinX, MaxX, MinY, MaxY;
+        public uint LayerBit;
+    }
+
+    SweepBox[] boxes = new SweepBox[512];
+
+    // This step's contacts in the order found, and those of last step that came apart.
+    Pair[] pairs = new Pair[256], exits = new Pair[64];
+    int pairCount, exitCount;
+    // The colliders that are the lower id of some contact, this step and last step: each keeps its
+    // partners of both steps, so a contact is told from last step's by a scan of a few partners.
+    ColliderSlot[] holders = new ColliderSlot[128], previousHolders = new ColliderSlot[128];
+    int holderCount, previousHolderCount;
+
+    public const int LayerCount = 32;
+    // Bit j of layerMasks[i]: layers i and j meet. Every layer meets every other until told otherwise.
+    readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
 
     public Vector2 Gravity = new(0, -9.81f);
 
     internal PhysicsWorld(Engine engine) { this.engine = engine; }
 
     public int ColliderCount => colliders.Count;
-    public int ContactCount => pairs.Count;
+    public int ContactCount => pairCount;
+
+    /// <summary>Whether colliders of the two layers meet (both ways); a change counts from the next step.</summary>
+    public void SetLayersMeet(int a, int b, bool meet)
+    {
+        if ((uint)a >= LayerCount || (uint)b >= LayerCount) throw new ArgumentOutOfRangeException(a >= LayerCount || a < 0 ? nameof(a) : nameof(b), $"a collision layer is 0 to {LayerCount - 1}");
+        if (meet) { layerMasks[a] |= 1u << b; layerMasks[b] |= 1u << a; }
+        else { layerMasks[a] &= ~(1u << b); layerMasks[b] &= ~(1u << a); }
+    }
+
+    public bool LayersMeet(int a, int b) => (layerMasks[a] & (1u << b)) != 0;
 
     internal void Add(Body b) => bodies.Add(b);
     internal void Remove(Body b) { bodies.Remove(b); }
@@ -57,6 +87,10 @@ public sealed class PhysicsWorld
 
     void Compact()
     {
+        // A removed collider that held no contact last step gives its partner lists back now; one
+        // that did gives them back once its contacts have come apart.
+        foreach (var c in colliders)
+            if (c.id < 0 && c.partnerCount == 0) ReleasePartners(c);
         colliders.RemoveAll(static c => c.id < 0);
         dirtyLists = false;
     }
@@ -85,7 +119,11 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!c.IsLive) continue;
-            c.body = c.GameObject.GetComponentInParent<Body>();
+            if (c.bodyVersion != GameObject.structureVersion)
+            {
+                c.body = c.GameObject.GetComponentInParent<Body>();
+                c.bodyVersion = GameObject.structureVersion;
+            }
             if (c.body != null && !BodyLive(c.body)) continue;
             c.UpdateShape();
             c.shapeFrame = engine.Time.Frame;
@@ -103,12 +141,12 @@ public sealed class PhysicsWorld
         int n = 0;
         for (int i = 0; i < sweepCount; i++)
         {
-            var c = sweep[i];
-            if (c.liveStamp == stamp) { c.sweepStamp = stamp; sweep[n++] = c; }
+            var c = sweep[i].C;
+            if (c.liveStamp == stamp) { c.sweepStamp = stamp; sweep[n++].C = c; }
         }
         foreach (var c in colliders)
-            if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++] = c; }
-        for (int i = n; i < sweepCount; i++) sweep[i] = null!;
+            if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++].C = c; }
+        for (int i = n; i < sweepCount; i++) sweep[i].C = null!;
         sweepCount = n;
 
         ResolveSolids();
@@ -156,38 +194,123 @@ public sealed class PhysicsWorld
         // Insertion sort by left edge: last step's order is nearly right.
         for (int i = 1; i < sweepCount; i++)
         {
-            var c = sweep[i];
+            var c = sweep[i].C;
             float key = c.bounds.Min.X;
             int j = i - 1;
-            while (j >= 0 && sweep[j].bounds.Min.X > key) { sweep[j + 1] = sweep[j]; j--; }
-            sweep[j + 1] = c;
+            while (j >= 0 && sweep[j].C.bounds.Min.X > key) { sweep[j + 1] = sweep[j]; j--; }
+            sweep[j + 1].C = c;
+        }
+        // The sweep reads the boxes and layers from flat arrays in sweep order, not from each collider.
+        if (boxes.Length < sweepCount) Array.Resize(ref boxes, sweep.Length);
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var c = sweep[i].C;
+            boxes[i] = new SweepBox { MinX = c.bounds.Min.X, MaxX = c.bounds.Max.X, MinY = c.bounds.Min.Y, MaxY = c.bounds.Max.Y, LayerBit = 1u << c.layer };
         }
 
-        (previousPairs, pairs) = (pairs, previousPairs);
-        (previousKeys, pairKeys) = (pairKeys, previousKeys);
-        pairs.Clear();
-        pairKeys.Clear();
+        // Last step's partners become the ones to look this step's up in.
+        (previousHolders, holders) = (holders, previousHolders);
+        previousHolderCount = holderCount;
+        holderCount = 0;
+        for (int i = 0; i < previousHolderCount; i++) previousHolders[i].C.TurnPartners();
+        int staleCount = pairCount;
+        pairCount = 0;
+        var masks = layerMasks;
+        var box = boxes;
 
         for (int i = 0; i < sweepCount; i++)
         {
-            var a = sweep[i];
-            float maxX = a.bounds.Max.X;
+            float maxX = box[i].MaxX, minY = box[i].MinY, maxY = box[i].MaxY;
+            uint meets = masks[sweep[i].C.layer];
+            Collider? a = null;
+            bool aTrigger = false, aMoves = false;
             for (int j = i + 1; j < sweepCount; j++)
             {
-                var b = sweep[j];
-                if (b.bounds.Min.X > maxX) break;
-                if (b.bounds.Min.Y > a.bounds.Max.Y || a.bounds.Min.Y > b.bounds.Max.Y) continue;
-                if (!a.IsTrigger && !b.IsTrigger) continue;
+                if (box[j].MinX > maxX) break;
+                if (box[j].MinY > maxY || minY > box[j].MaxY) continue;
+                if ((meets & box[j].LayerBit) == 0) continue;
+                if (a == null) { a = sweep[i].C; aTrigger = a.IsTrigger; aMoves = Moves(a.body); }
+                var b = sweep[j].C;
+                if (!aTrigger && !b.IsTrigger) continue;
                 if (a.owner == b.owner) continue;
                 if (a.body != null && a.body == b.body) continue;
-                if (!Moves(a.body) && !Moves(b.body)) continue;
+                if (!aMoves && !Moves(b.body)) continue;
                 if (!Shapes.Overlap(a, b)) continue;
                 var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-                long key = ((long)lo.id << 32) | (uint)hi.id;
-                pairKeys.Add(key);
-                pairs.Add(new Pair { A = lo, B = hi, Key = key, Entered = !previousKeys.Contains(key) });
+                if (pairCount == pairs.Length) Array.Resize(ref pairs, pairCount * 2);
+                bool stayed = lo.TakePreviousPartner(hi);
+                if (lo.partnerCount == 0)
+                {
+                    if (holderCount == holders.Length) Array.Resize(ref holders, holderCount * 2);
+                    holders[holderCount++].C = lo;
+                }
+                AddPartner(lo, hi);
+                pairs[pairCount++] = new Pair { A = lo, B = hi, Entered = !stayed };
             }
         }
+
+        // What is left of last step's partners came apart.
+        exitCount = 0;
+        for (int i = 0; i < previousHolderCount; i++)
+        {
+            var lo = previousHolders[i].C;
+            var left = lo.previousPartners;
+            for (int k = 0; k < lo.previousPartnerCount; k++)
+            {
+                if (left[k].C == null) continue;
+                if (exitCount == exits.Length) Array.Resize(ref exits, exitCount * 2);
+                exits[exitCount++] = new Pair { A = lo, B = left[k].C };
+                left[k].C = null!;
+            }
+            lo.previousPartnerCount = 0;
+            previousHolders[i].C = null!;
+            if (lo.id < 0) ReleasePartners(lo);
+        }
+        // Drop older references beyond this step's count, so destroyed objects can go.
+        for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
+    }
+
+    // Partner lists of eight, sixteen, thirty-two..., handed from removed colliders to new ones and
+    // from a list that grew to the next one that must: after the first crowded moments of a scene,
+    // contacts come and go without allocating. Few colliders ever touch more than eight.
+    const int PartnerList = 8;
+    readonly Stack<ColliderSlot[]>[] spareLists = Enumerable.Range(0, 16).Select(_ => new Stack<ColliderSlot[]>(64)).ToArray();
+
+    static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)(length / PartnerList));
+
+    ColliderSlot[] RentList(int length)
+    {
+        var spare = spareLists[SizeClass(length)];
+        return spare.Count > 0 ? spare.Pop() : new ColliderSlot[length];
+    }
+
+    void ReturnList(ColliderSlot[] list)
+    {
+        if (list.Length < PartnerList) return;
+        int size = SizeClass(list.Length);
+        if (size >= spareLists.Length) return;
+        Array.Clear(list);
+        spareLists[size].Push(list);
+    }
+
+    void AddPartner(Collider lo, Collider hi)
+    {
+        if (lo.partnerCount == lo.partners.Length)
+        {
+            var grown = RentList(Math.Max(PartnerList, lo.partnerCount * 2));
+            lo.partners.AsSpan(0, lo.partnerCount).CopyTo(grown);
+            ReturnList(lo.partners);
+            lo.partners = grown;
+        }
+        lo.partners[lo.partnerCount++].C = hi;
+    }
+
+    void ReleasePartners(Collider c)
+    {
+        ReturnList(c.partners);
+        ReturnList(c.previousPartners);
+        c.partners = c.previousPartners = Array.Empty<ColliderSlot>();
+        c.partnerCount = c.previousPartnerCount = 0;
     }
 
     static bool Moves(Body? b) => b != null && b.Type != BodyType.Static;
@@ -195,14 +318,19 @@ public sealed class PhysicsWorld
     internal void DispatchTriggers()
     {
         // Exits first, for pairs that came apart (both objects still there).
-        foreach (var p in previousPairs)
+        for (int i = 0; i < exitCount; i++)
         {
-            if (pairKeys.Contains(p.Key)) continue;
+            ref var p = ref exits[i];
+            if (((p.A.owner!.triggerKinds | p.B.owner!.triggerKinds) & TriggerHandlers.Exit) == 0) continue;
             if (!Alive(p.A) || !Alive(p.B)) continue;
             Send(p.A, p.B, 2);
         }
-        foreach (var p in pairs)
+        for (int i = 0; i < pairCount; i++)
         {
+            var p = pairs[i];
+            byte kind = p.Entered ? TriggerHandlers.Enter : TriggerHandlers.Stay;
+            // Nobody on either side handles this kind of contact: nothing to call.
+            if (((p.A.owner!.triggerKinds | p.B.owner!.triggerKinds) & kind) == 0) continue;
             if (!p.A.IsLive || !p.B.IsLive) continue;
             Send(p.A, p.B, p.Entered ? 0 : 1);
         }
@@ -225,13 +353,17 @@ public sealed class PhysicsWorld
         SendTo(b, a, kind);
     }
 
-    /// <summary>Calls the behaviours of <paramref name="self"/>'s object; false once either side is gone.</summary>
+    /// <summary>Calls the handling behaviours of <paramref name="self"/>'s object; false once either side is gone.</summary>
     bool SendTo(Collider self, Collider other, int kind)
     {
-        var comps = self.GameObject.components;
-        for (int i = 0; i < comps.Count; i++)
+        var go = self.owner!;
+        byte bit = (byte)(1 << kind);
+        if ((go.triggerKinds & bit) == 0) return true;
+        var handlers = go.triggerHandlers;
+        for (int i = 0; i < handlers.Length; i++)
         {
-            if (comps[i] is not Behaviour beh || !beh.IsActiveAndEnabled || !beh.started) continue;
+            var beh = handlers[i];
+            if ((beh.triggerKinds & bit) == 0 || !beh.started || !beh.IsActiveAndEnabled) continue;
             engine.Call(beh, callbackNames[kind], callbacks[kind], other);
             if (kind != 2 && (!self.IsLive || !other.IsLive)) return false;
             if (kind == 2 && (!Alive(self) || !Alive(other))) return false;
@@ -250,6 +382,7 @@ public sealed class PhysicsWorld
     public bool Touching(Collider a, Collider b)
     {
         var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-        return pairKeys.Contains(((long)lo.id << 32) | (uint)hi.id);
+        for (int i = 0; i < lo.partnerCount; i++) if (lo.partners[i].C == hi) return true;
+        return false;
     }
 }

@@ -17,6 +17,23 @@ public sealed class Drawables
     // A cached delegate: Array.Sort with a comparer object allocates a wrapper on every call.
     static readonly Comparison<Component> byOrder = Compare;
 
+    // Particle arrays of emitters that are gone, by length, for the next emitters made.
+    readonly Dictionary<int, Stack<ParticleEmitter.Particle[]>> spareParticles = new();
+
+    internal ParticleEmitter.Particle[] RentParticles(int length)
+    {
+        if (length <= 0) return Array.Empty<ParticleEmitter.Particle>();
+        return spareParticles.TryGetValue(length, out var stack) && stack.Count > 0 ? stack.Pop() : new ParticleEmitter.Particle[length];
+    }
+
+    internal void ReturnParticles(ParticleEmitter.Particle[] array)
+    {
+        if (array.Length == 0) return;
+        if (!spareParticles.TryGetValue(array.Length, out var stack)) spareParticles[array.Length] = stack = new Stack<ParticleEmitter.Particle[]>(16);
+        // A bounded store: a scene that once had hundreds of emitters keeps no more than this.
+        if (stack.Count < 64) stack.Push(array);
+    }
+
     internal void Add(Component c)
     {
         if (c is Canvas cv) canvases.Add(cv); else world.Add(c);
@@ -50,12 +67,42 @@ public sealed class Drawables
     /// <summary>The world items to draw this frame, back to front (world canvases included).</summary>
     public ReadOnlySpan<Component> WorldOrder()
     {
+        // The list itself is kept in drawing order: from one frame to the next only newcomers and
+        // the odd changed sorting order are out of place, so one insertion pass is nearly free.
+        InsertionSort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world));
         if (order.Length < world.Count + canvases.Count) order = new Component[(world.Count + canvases.Count) * 2];
         orderCount = 0;
         foreach (var c in world) if (Shown(c)) order[orderCount++] = c;
         foreach (var cv in canvases) if (cv.Mode == CanvasMode.World && Shown(cv)) order[orderCount++] = cv;
-        order.AsSpan(0, orderCount).Sort(byOrder);
+        // The few world canvases join at the end and move back to their places.
+        InsertionSort(order.AsSpan(0, orderCount));
         return order.AsSpan(0, orderCount);
+    }
+
+    static void InsertionSort(Span<Component> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (Compare(items[i - 1], c) <= 0) continue;
+            // Far out of place (a stage's worth of newcomers): the whole span is sorted at once.
+            int j = i - 1;
+            int moved = 0;
+            while (j >= 0 && Compare(items[j], c) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+                if (++moved > 64) break;
+            }
+            if (moved > 64)
+            {
+                // Put the one being moved back in the gap, then sort the rest wholesale.
+                items[j + 1] = c;
+                items.Sort(byOrder);
+                return;
+            }
+            items[j + 1] = c;
+        }
     }
 
     /// <summary>Screen canvases, back to front.</summary>

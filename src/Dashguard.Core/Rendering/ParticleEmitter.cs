@@ -58,12 +58,19 @@ public sealed class ParticleEmitter : Component, ITicking
     internal override void OnRegistered(Engine engine)
     {
         rng = (uint)(GameObject.serial * 2654435761u) | 1u;
-        if (particles.Length != MaxParticles) particles = new Particle[MaxParticles];
+        // Bursts come and go with every strike: their particle arrays are handed on, not dropped.
+        if (particles.Length != MaxParticles) particles = engine.Drawables.RentParticles(MaxParticles);
         engine.Drawables.Add(this);
         if (PlayOnAwake) Play();
     }
 
-    internal override void OnUnregistered(Engine engine) => engine.Drawables.Remove(this);
+    internal override void OnUnregistered(Engine engine)
+    {
+        engine.Drawables.Remove(this);
+        engine.Drawables.ReturnParticles(particles);
+        particles = Array.Empty<Particle>();
+        alive = 0;
+    }
 
     float Next()
     {
@@ -100,7 +107,7 @@ public sealed class ParticleEmitter : Component, ITicking
             if (Duration > 0 && playTime >= Duration) playing = false;
         }
         var origin = Transform.Position;
-        for (int k = 0; k < spawn && alive < particles.Length; k++)
+        for (int k = 0; k < spawn && alive < Math.Min(particles.Length, MaxParticles); k++)
         {
             float angle = (Direction + (Next() - 0.5f) * Spread) * Euler.Deg2Rad;
             float speed = SpeedMin + (SpeedMax - SpeedMin) * Next();

@@ -9,6 +9,11 @@ namespace Dashguard.Core;
 public sealed class GameObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>The behaviours that handle trigger contacts, in component order, and what they handle together.</summary>
+    internal Behaviour[] triggerHandlers = Array.Empty<Behaviour>();
+    internal byte triggerKinds;
+    /// <summary>Moves on whenever any object gains a component or a new parent: cached look-ups up the hierarchy check it.</summary>
+    internal static int structureVersion;
     bool activeSelf = true;
     internal Engine? engine;
     internal bool destroying;
@@ -76,6 +81,13 @@ public sealed class GameObject
         if (component.owner != null) throw new InvalidOperationException($"{component.GetType().Name} already belongs to '{component.owner.Name}'.");
         component.owner = this;
         components.Add(component);
+        Interlocked.Increment(ref structureVersion);
+        if (component is Behaviour { triggerKinds: not 0 } handler)
+        {
+            Array.Resize(ref triggerHandlers, triggerHandlers.Length + 1);
+            triggerHandlers[^1] = handler;
+            triggerKinds |= handler.triggerKinds;
+        }
         component.OnAttached();
         engine?.OnComponentAdded(component);
         return component;

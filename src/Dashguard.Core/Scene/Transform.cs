@@ -56,10 +56,21 @@ public sealed class Transform
     }
     float presentationScale = 1f;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(presentationScale == 1f ? localScale : new Vector3(localScale.X * presentationScale, localScale.Y * presentationScale, localScale.Z)) *
-        Matrix4x4.CreateFromQuaternion(localRotation) *
-        Matrix4x4.CreateTranslation(localPosition + AnchorOffset());
+    /// <summary>Scale (with the presentation scale), then rotation, then translation, composed in place (the same numbers as the three products).</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var m = localRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRotation);
+            float p = presentationScale;
+            float x = localScale.X * p, y = localScale.Y * p, z = localScale.Z;
+            m.M11 *= x; m.M12 *= x; m.M13 *= x;
+            m.M21 *= y; m.M22 *= y; m.M23 *= y;
+            m.M31 *= z; m.M32 *= z; m.M33 *= z;
+            m.Translation = localPosition + AnchorOffset();
+            return m;
+        }
+    }
 
     public Matrix4x4 WorldMatrix
     {
@@ -141,6 +152,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         parent?.children.Add(this);
+        Interlocked.Increment(ref GameObject.structureVersion);
         Invalidate();
         if (worldPositionStays)
         {

@@ -10,13 +10,19 @@ public sealed partial class Runner
 {
     /// <summary>The size most sprites are drawn at; the few big ones load when first drawn.</summary>
     const float PrewarmWorldSize = 1.2f;
+    /// <summary>Images uploaded after each of the first frames: a few milliseconds' work, no hitch.</summary>
+    const int PreloadPerFrame = 6;
 
     int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
     {
+        // The sound effects are synthesised on a worker while the window opens and the glyphs are
+        // laid out; the title's first frame would otherwise wait for them.
+        _ = Task.Run(() => Dashguard.Game.Content.SoundBank.Shared);
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
         var fonts = new FontLibrary(assetRoot, log);
-        var texts = TextCatalog.Collect(ExtraScenes);
+        // Scenes added by a test are not in any cached list.
+        var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(Path.GetDirectoryName(ArtLibrary.DefaultCacheDir())!, log);
 
         RaylibPlatform platform;
         try
@@ -35,7 +41,10 @@ public sealed partial class Runner
         {
             var wall = Stopwatch.StartNew();
             var items = RaylibPlatform.ArtSizesFor(art.KnownCodePoints, PrewarmWorldSize);
-            if (!platform.Prewarm(items))
+            // The first frame waits only for what it draws (which loads as it is first drawn); the
+            // rest of the art goes up to the GPU a few images a frame after it.
+            int preloaded = 0;
+            if (!platform.Rasterise(items))
             {
                 log.Info("window closed while loading");
                 prefs.Flush();
@@ -60,8 +69,14 @@ public sealed partial class Runner
                 if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
                 engine.Tick();
                 platform.Present();
+                if (preloaded < items.Count) preloaded = platform.PreloadSome(items, preloaded, PreloadPerFrame);
                 if (frames++ == 0)
+                {
                     log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
+                    // What start-up left behind (font and art scratch, the synthesis buffers) goes back
+                    // to the system now, while the title stands still, not at some busy moment later.
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 if (engine.Input.Frame.CloseRequested || ReplayOver) break;
             }
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);

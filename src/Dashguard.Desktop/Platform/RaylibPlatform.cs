@@ -80,6 +80,17 @@ public sealed class RaylibPlatform : IDisposable
     /// </summary>
     public bool Prewarm(IReadOnlyList<(string CodePoints, int SizePx)> items)
     {
+        if (!Rasterise(items)) return false;
+        PreloadSome(items, 0, items.Count);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills the art cache with the images it lacks, behind the loading screen with its progress
+    /// bar (a first start); false if the window was closed meanwhile. A warm cache costs nothing here.
+    /// </summary>
+    public bool Rasterise(IReadOnlyList<(string CodePoints, int SizePx)> items)
+    {
         var cold = new List<(string, int)>();
         foreach (var item in items)
             if (!art.IsCached(item.CodePoints, item.SizePx)) cold.Add(item);
@@ -88,10 +99,17 @@ public sealed class RaylibPlatform : IDisposable
             log.Info($"art: rasterising {cold.Count} emoji images on first start");
             if (!LoadingScreen.Run(Window, cold.Count, i => { art.Get(cold[i].Item1, cold[i].Item2); return true; })) return false;
         }
-        foreach (var (cp, size) in items) Renderer.Preload(cp, size);
         // A click on the loading bar must not land on the first screen.
         Input.DiscardPending();
         return true;
+    }
+
+    /// <summary>Uploads up to <paramref name="count"/> of the images from <paramref name="from"/> on; returns where the next call starts.</summary>
+    public int PreloadSome(IReadOnlyList<(string CodePoints, int SizePx)> items, int from, int count)
+    {
+        int end = Math.Min(items.Count, from + count);
+        for (int i = from; i < end; i++) Renderer.Preload(items[i].CodePoints, items[i].SizePx);
+        return end;
     }
 
     /// <summary>The (code point, art size) pairs for sprites <paramref name="worldSize"/> world units across under a camera of this orthographic size.</summary>

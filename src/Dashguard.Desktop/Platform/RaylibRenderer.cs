@@ -33,6 +33,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public Rgba Top, Bottom;
         public readonly AtlasSlot[] Slots = new AtlasSlot[4];
         public readonly AtlasSlot[] Silhouettes = new AtlasSlot[4];
+        /// <summary>The outline shadow (both of its rings) baked into one image per size.</summary>
+        public readonly AtlasSlot[] Shadows = new AtlasSlot[4];
         /// <summary>Stand-alone copies that repeat, for sprites that tile or scroll their texture.</summary>
         public readonly Texture2D[] Repeating = new Texture2D[4];
         public bool Missing;
@@ -61,6 +63,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         text = new TextFaces(fonts, texts, log);
         log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
     }
+
+    /// <summary>
+    /// Waits until the text outline pages are up. They are made in the background from start and
+    /// go up by themselves between frames; until then outlines are drawn as offset copies.
+    /// </summary>
+    public void FinishTextOutlines() => text.FinishOutlines();
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
@@ -101,6 +109,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         atlas.Refresh();
+        text.UploadReadyOutlines();
         drawing = true;
         Raylib.BeginTextureMode(window.Target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -155,16 +164,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>A soft dark copy behind the sprite: two layers, a little larger and a little lower.</summary>
+    // The outline shadow: the sprite's shape in black, once enlarged by the outer scale and once by
+    // the inner one, each at its own strength, dropped a little.
+    const float ShadowOuter = 1.14f, ShadowInner = 1.07f, ShadowOuterAlpha = 0.22f, ShadowInnerAlpha = 0.38f;
+
     void DrawShadow(Entry e, in Affine2 m, float x0, float y0, float x1, float y1, byte alpha)
     {
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
         float drop = m.ScaleY * (y1 - y0) * 0.03f;
         clips[0] = ClipSet.None;
         var once = clips.AsSpan(0, 1);
-        var outer = m.ScaledAbout(cx, cy, 1.14f).Moved(0, drop);
-        DrawPiece(e, outer, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * 0.22f)), 0, Vector2.One, Vector2.Zero, once);
-        var inner = m.ScaledAbout(cx, cy, 1.07f).Moved(0, drop);
-        DrawPiece(e, inner, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * 0.38f)), 0, Vector2.One, Vector2.Zero, once);
+        var outer = m.ScaledAbout(cx, cy, ShadowOuter).Moved(0, drop);
+        if (e.Kind == Kind.Emoji)
+        {
+            // Emoji take both rings from one baked image: one quad instead of two.
+            int bucket = BucketOf(MathF.Max(outer.ScaleX * MathF.Abs(x1 - x0), outer.ScaleY * MathF.Abs(y1 - y0)));
+            var slot = ShadowOf(e, bucket);
+            if (slot.Ready)
+            {
+                TexturedRect(slot.Texture, outer, x0, y0, x1, y1, slot.U0, slot.V0, slot.U1, slot.V1, new Rgba(0, 0, 0, alpha), once);
+                return;
+            }
+        }
+        DrawPiece(e, outer, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * ShadowOuterAlpha)), 0, Vector2.One, Vector2.Zero, once);
+        var inner = m.ScaledAbout(cx, cy, ShadowInner).Moved(0, drop);
+        DrawPiece(e, inner, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * ShadowInnerAlpha)), 0, Vector2.One, Vector2.Zero, once);
     }
 
     void DrawTrail(Trail t, in Affine2 worldToTarget)
@@ -265,11 +289,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         DrawPiece(e, m, rect.Min.X, rect.Min.Y, rect.Max.X, rect.Max.Y, color, 0, Vector2.One, Vector2.Zero, clips.AsSpan(0, sets));
     }
 
-    static readonly Vector2[] OutlineDirections =
+    static readonly Vector2[] OutlineDirections = TextFaces.OutlineDirections;
+
+    /// <summary>Every glyph laid out has its outline page.</summary>
+    bool OutlinesBaked(int n)
     {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
+        for (int i = 0; i < n; i++) if (glyphs[i].OutlineTexture == 0) return false;
+        return true;
+    }
 
     void DrawText(Text t, in Affine2 m, in Aabb rect, Rgba color)
     {
@@ -285,9 +312,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             oc.A = (byte)(oc.A * color.A / 255);
             // At least one target pixel, so small or far-away text still gets its edge.
             float scale = MathF.Max(m.ScaleY, 1e-6f);
-            float o = MathF.Max(t.FontSize * 0.06f, 1f / scale);
-            for (int d = 0; d < OutlineDirections.Length; d++)
-                EmitGlyphs(m, n, OutlineDirections[d].X * o, OutlineDirections[d].Y * o, oc);
+            float reach = t.FontSize * TextFaces.OutlineEms;
+            if (reach >= 1f / scale && OutlinesBaked(n))
+            {
+                // The outline is spread in its own page: one quad a glyph.
+                for (int i = 0; i < n; i++)
+                {
+                    ref readonly var g = ref glyphs[i];
+                    batch.Quad(g.OutlineTexture, m, g.X0, g.Y0, g.X1, g.Y1, g.U0, g.V0, g.U1, g.V1, oc);
+                }
+            }
+            else
+            {
+                float o = MathF.Max(reach, 1f / scale);
+                for (int d = 0; d < OutlineDirections.Length; d++)
+                    EmitGlyphs(m, n, OutlineDirections[d].X * o, OutlineDirections[d].Y * o, oc);
+            }
         }
         EmitGlyphs(m, n, 0, 0, color);
         if (t.Bold) EmitGlyphs(m, n, t.FontSize * 0.035f, 0, color);
@@ -491,6 +531,50 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (char ch in h) if (!Uri.IsHexDigit(ch)) return false;
         c = CoreColor.Hex(h);
         return true;
+    }
+
+    AtlasSlot ShadowOf(Entry e, int bucket)
+    {
+        if (e.Shadows[bucket].Ready || e.Missing) return e.Shadows[bucket];
+        var img = art.Get(e.CodePoints, ArtSizes[bucket]);
+        if (img == null) { e.Missing = true; return default; }
+        e.Shadows[bucket] = atlas.Add(BakeShadow(img), silhouette: true);
+        ImageCount++;
+        if (drawing) RefreshNow();
+        return e.Shadows[bucket];
+    }
+
+    /// <summary>
+    /// The two rings over each other, in the outer ring's square: the outer ring is the image as it
+    /// stands, the inner one the image shrunk by inner / outer about the centre; where both cover,
+    /// what shows is what two black layers of their strengths let through.
+    /// </summary>
+    internal static RgbaImage BakeShadow(RgbaImage img)
+    {
+        int w = img.Width, h = img.Height;
+        var px = new byte[w * h * 4];
+        float k = ShadowOuter / ShadowInner, cx = w * 0.5f, cy = h * 0.5f;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float outerA = img.Pixels[(y * w + x) * 4 + 3] / 255f;
+                float innerA = AlphaAt(img, cx + (x + 0.5f - cx) * k - 0.5f, cy + (y + 0.5f - cy) * k - 0.5f);
+                float a = 1 - (1 - ShadowOuterAlpha * outerA) * (1 - ShadowInnerAlpha * innerA);
+                int i = (y * w + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(a * 255);
+            }
+        return new RgbaImage(w, h, px);
+    }
+
+    static float AlphaAt(RgbaImage img, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        float A(int xx, int yy) => (uint)xx < (uint)img.Width && (uint)yy < (uint)img.Height ? img.Pixels[(yy * img.Width + xx) * 4 + 3] / 255f : 0f;
+        float top = A(x0, y0) + (A(x0 + 1, y0) - A(x0, y0)) * fx;
+        float bottom = A(x0, y0 + 1) + (A(x0 + 1, y0 + 1) - A(x0, y0 + 1)) * fx;
+        return top + (bottom - top) * fy;
     }
 
     AtlasSlot SlotOf(Entry e, int bucket, bool silhouette)

@@ -10,6 +10,8 @@ internal struct PlacedGlyph
 {
     public float X0, Y0, X1, Y1, U0, V0, U1, V1;
     public uint Texture;
+    /// <summary>The same glyph's outline, already spread in its own atlas (0: none, draw the copies).</summary>
+    public uint OutlineTexture;
 }
 
 /// <summary>
@@ -31,6 +33,8 @@ internal sealed class TextFaces : IDisposable
     {
         public string Name = "";
         public Texture2D Texture;
+        public Texture2D Outline;
+        public Task<byte[]>? PendingOutline;
         public int AtlasWidth, AtlasHeight;
         public bool Owned;
         public Glyph[] Glyphs = Array.Empty<Glyph>();
@@ -42,6 +46,16 @@ internal sealed class TextFaces : IDisposable
     const int AsciiTable = 128;
     /// <summary>Clear texels around each glyph, so filtering and the first mip levels never touch a neighbour.</summary>
     const int GlyphPadding = 6;
+
+    /// <summary>How far an outline reaches beyond the ink, in ems (the renderer's offset copies went as far).</summary>
+    public const float OutlineEms = 0.06f;
+
+    /// <summary>The eight directions the outline spreads in: the copies it stands for.</summary>
+    public static readonly System.Numerics.Vector2[] OutlineDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
 
     readonly List<Face> faces = new(3);
     readonly Dictionary<int, int> lookup = new();
@@ -156,12 +170,89 @@ internal sealed class TextFaces : IDisposable
                 };
             }
             AddFace(face, glyphs, values, AtlasSize);
+            // The outline page is spread on a worker and uploaded when ready: until then (the first
+            // frames) outlines are drawn as offset copies, the same picture.
+            float reach = OutlineEms * face.PixelsPerEm;
+            face.PendingOutline = Task.Run(() => SpreadOutline(atlas, w, h, reach));
         }
         finally
         {
             Raylib.UnloadFontData(infos, cps.Length);
         }
     }
+
+    /// <summary>
+    /// The outline page of an atlas: each texel holds what the eight offset copies of the ink laid
+    /// over each other cover there (1 - the product of what each leaves uncovered, sampled between
+    /// texels as the GPU would), so one quad per glyph draws the whole outline. The padding around
+    /// each glyph is wider than the reach, so no glyph's outline runs into a neighbour's cell.
+    /// </summary>
+    static byte[] SpreadOutline(byte[] atlas, int w, int h, float reach)
+    {
+        var spread = new byte[atlas.Length];
+        var dx = new float[OutlineDirections.Length];
+        var dy = new float[OutlineDirections.Length];
+        for (int k = 0; k < dx.Length; k++) { dx[k] = OutlineDirections[k].X * reach; dy[k] = OutlineDirections[k].Y * reach; }
+        Parallel.For(0, h, y =>
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float uncovered = 1;
+                for (int k = 0; k < dx.Length; k++)
+                    uncovered *= 1 - Bilinear(atlas, w, h, x - dx[k], y - dy[k]);
+                int i = (y * w + x) * 2;
+                spread[i] = 255;
+                spread[i + 1] = (byte)MathF.Round((1 - uncovered) * 255);
+            }
+        });
+        return spread;
+    }
+
+    /// <summary>Uploads the outline pages whose spreading has finished (called on the drawing thread).</summary>
+    public void UploadReadyOutlines()
+    {
+        foreach (var f in faces)
+        {
+            if (f.PendingOutline is not { IsCompleted: true } pending) continue;
+            f.PendingOutline = null;
+            if (pending.IsCompletedSuccessfully) f.Outline = UploadOutline(pending.Result, f.AtlasWidth, f.AtlasHeight);
+        }
+    }
+
+    /// <summary>Waits for the outline pages and uploads them (on the drawing thread).</summary>
+    public void FinishOutlines()
+    {
+        foreach (var f in faces) f.PendingOutline?.Wait();
+        UploadReadyOutlines();
+    }
+
+    static unsafe Texture2D UploadOutline(byte[] spread, int w, int h)
+    {
+        Texture2D tex;
+        fixed (byte* p = spread)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        if (tex.Id == 0) return tex; // the renderer falls back to the offset copies
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Coverage between texel centres, 0 outside the page.</summary>
+    static float Bilinear(byte[] atlas, int w, int h, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        float a = Alpha(atlas, w, h, x0, y0), b = Alpha(atlas, w, h, x0 + 1, y0);
+        float c = Alpha(atlas, w, h, x0, y0 + 1), d = Alpha(atlas, w, h, x0 + 1, y0 + 1);
+        return ((a + (b - a) * fx) + ((c + (d - c) * fx) - (a + (b - a) * fx)) * fy) / 255f;
+    }
+
+    static float Alpha(byte[] atlas, int w, int h, int x, int y) =>
+        (uint)x < (uint)w && (uint)y < (uint)h ? atlas[(y * w + x) * 2 + 1] : 0;
 
     /// <summary>Raylib's built-in font, for when both faces are gone.</summary>
     unsafe void AddBuiltIn()
@@ -264,7 +355,7 @@ internal sealed class TextFaces : IDisposable
                 output[n++] = new PlacedGlyph
                 {
                     X0 = left, X1 = left + gl.W * s, Y1 = top, Y0 = top - gl.H * s,
-                    U0 = gl.U0, V0 = gl.V0, U1 = gl.U1, V1 = gl.V1, Texture = face.Texture.Id,
+                    U0 = gl.U0, V0 = gl.V0, U1 = gl.U1, V1 = gl.V1, Texture = face.Texture.Id, OutlineTexture = face.Outline.Id,
                 };
             }
             pen += gl.Advance * s;
@@ -343,7 +434,11 @@ internal sealed class TextFaces : IDisposable
     public void Dispose()
     {
         foreach (var f in faces)
+        {
+            f.PendingOutline?.Wait();
             if (f.Owned) Raylib.UnloadTexture(f.Texture);
+            if (f.Outline.Id != 0) Raylib.UnloadTexture(f.Outline);
+        }
         faces.Clear();
     }
 }

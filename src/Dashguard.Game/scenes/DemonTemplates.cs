@@ -94,7 +94,7 @@ public static class DemonTemplates
             });
             HitAreas(go, move, k);
             more?.Invoke(go, move);
-            return go;
+            return DemonLayer.Apply(go);
         });
     }
 
@@ -199,7 +199,7 @@ public static class DemonTemplates
         var thread = new GameObject("thread", go.Transform, new Vector3(0, 0.3f, 0));
         thread.AddComponent(new SpriteRenderer { Sprite = new Sprite("shape/rect", new Vector2(0.045f, 1), new Vector2(0.5f, 0)), Color = new Color(0.92f, 0.92f, 1f, 0.75f), SortingOrder = 9 });
         thread.AddComponent(new SpiderThread { reach = 16f });
-        return go;
+        return DemonLayer.Apply(go);
     });
 
     // ------------------------------------------------------------------ the cocoon holder

@@ -166,4 +166,139 @@ public class PhysicsTests
         Assert.True(Vector2.Distance(new Vector2(4.5f, -2), b.Min) < 1e-4f, b.ToString());
         Assert.True(Vector2.Distance(new Vector2(5.5f, 2), b.Max) < 1e-4f, b.ToString());
     }
+
+    public static TheoryData<int, int, bool> LayerPairs => new()
+    {
+        // layer of a, layer of b, meet? (the matrix below keeps 3 from itself and 5 from 6)
+        { 0, 0, true },
+        { 0, 3, true },
+        { 3, 3, false },
+        { 5, 6, false },
+        { 6, 5, false },
+        { 5, 5, true },
+        { 31, 3, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LayerPairs))]
+    public void The_layer_matrix_decides_which_layers_meet(int layerA, int layerB, bool meets)
+    {
+        var journal = new List<string>();
+        var host = Fixture.WithScene(s =>
+        {
+            s.Engine.Physics.SetLayersMeet(3, 3, false);
+            s.Engine.Physics.SetLayersMeet(5, 6, false);
+            s.Add(Mover("a", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { IsTrigger = true, Layer = layerA }, journal));
+            s.Add(Mover("b", 0.5f, 0, BodyType.Kinematic, Vector2.Zero, new CircleCollider { IsTrigger = true, Layer = layerB }, journal));
+        });
+        host.Run(2);
+        Assert.Equal(meets, journal.Contains("a.Enter:b"));
+        Assert.Equal(meets, journal.Contains("b.Enter:a"));
+        Assert.Equal(meets, host.Engine.Physics.LayersMeet(layerB, layerA));
+    }
+
+    [Fact]
+    public void A_layer_out_of_range_is_refused_with_its_range()
+    {
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => new BoxCollider { Layer = 32 });
+        Assert.Contains("0 to 31", ex.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost().Engine.Physics.SetLayersMeet(-1, 0, false));
+    }
+
+    [Fact]
+    public void Many_crossing_pairs_each_enter_once_and_exit_once()
+    {
+        // Six movers pass through four posts and each other; every pair that met comes apart again.
+        var journal = new List<string>();
+        var host = Fixture.WithScene(s =>
+        {
+            for (int i = 0; i < 6; i++)
+                s.Add(Mover("m" + i, -8 - i * 0.7f, (i % 3) * 0.3f, BodyType.Kinematic, new Vector2(8 + i, 0),
+                    i % 2 == 0 ? new CircleCollider { Radius = 0.4f, IsTrigger = true } : new BoxCollider { Size = new Vector2(0.7f, 0.7f), IsTrigger = true }, journal));
+            for (int i = 0; i < 4; i++)
+            {
+                var post = Fixture.At("post" + i, -3 + i * 2, 0.3f, new BoxCollider { Size = new Vector2(0.5f, 1.5f), IsTrigger = true });
+                post.Transform.LocalRotation = Euler.Z(i * 30);
+                post.AddComponent(new Probe { Id = "post" + i, Journal = journal });
+                s.Add(post);
+            }
+        });
+        host.Run(150);
+        var enters = journal.Where(j => j.Contains(".Enter:")).ToList();
+        var exits = journal.Where(j => j.Contains(".Exit:")).ToList();
+        Assert.Equal(enters.Count, enters.Distinct().Count());
+        Assert.Equal(enters.Select(e => e.Replace("Enter", "Exit")).OrderBy(x => x), exits.OrderBy(x => x));
+        // Every mover went through every post.
+        for (int i = 0; i < 4; i++) Assert.Equal(6, enters.Count(e => e.StartsWith("post" + i + ".Enter:")));
+        Assert.Equal(0, host.Engine.Physics.ContactCount);
+    }
+
+    sealed class EnterOnly : Behaviour
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void A_handler_added_to_a_live_object_hears_its_contacts()
+    {
+        GameObject a = null!;
+        var host = Fixture.WithScene(s =>
+        {
+            a = s.Add(Mover("a", -3, 0, BodyType.Kinematic, new Vector2(6, 0), new BoxCollider { IsTrigger = true }));
+            s.Add(Fixture.At("b", 0, 0, new BoxCollider { IsTrigger = true }));
+        });
+        var late = a.AddComponent(new EnterOnly());
+        host.Run(60);
+        Assert.Equal(1, late.Enters);
+    }
+
+    /// <summary>Separating axes on the corners alone: what the quick paths must agree with.</summary>
+    static bool ReferenceOverlap(Collider a, Collider b)
+    {
+        static Vector2[] Corners(Collider c) => ((PolygonCollider)c).world;
+        static bool Apart(Vector2[] p, Vector2[] q)
+        {
+            for (int i = 0; i < p.Length; i++)
+            {
+                var e = p[(i + 1) % p.Length] - p[i];
+                var n = new Vector2(-e.Y, e.X);
+                float pmin = p.Min(v => Vector2.Dot(v, n)), pmax = p.Max(v => Vector2.Dot(v, n));
+                float qmin = q.Min(v => Vector2.Dot(v, n)), qmax = q.Max(v => Vector2.Dot(v, n));
+                if (pmax < qmin || qmax < pmin) return true;
+            }
+            return false;
+        }
+        if (a is CircleCollider ca && b is CircleCollider cb) return Vector2.Distance(ca.center, cb.center) <= ca.worldRadius + cb.worldRadius;
+        if (a is CircleCollider c1) return Core.Shapes.CirclePolygon(c1.center, c1.worldRadius, Corners(b));
+        if (b is CircleCollider c2) return Core.Shapes.CirclePolygon(c2.center, c2.worldRadius, Corners(a));
+        return !Apart(Corners(a), Corners(b)) && !Apart(Corners(b), Corners(a));
+    }
+
+    [Fact]
+    public void The_quick_shape_tests_agree_with_the_full_test()
+    {
+        // Unrotated and mirrored boxes take the plain box test; turned ones and circles the full one.
+        var rng = new GameRandom(7);
+        Collider Make(int kind)
+        {
+            Collider c = kind == 0 ? new CircleCollider { Radius = rng.Range(0.2f, 1f) } : new BoxCollider { Size = new Vector2(rng.Range(0.3f, 2f), rng.Range(0.3f, 2f)) };
+            var go = Fixture.At("s", rng.Range(-1.5f, 1.5f), rng.Range(-1.5f, 1.5f), c);
+            go.Transform.LocalScale = new Vector3(rng.Range(0, 2) == 0 ? -1 : 1, 1, 1);
+            if (kind == 2) go.Transform.LocalRotation = Euler.Z(rng.Range(0f, 360f));
+            c.UpdateShape();
+            return c;
+        }
+        int overlaps = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var a = Make(i % 3);
+            var b = Make(i / 3 % 3);
+            if (!a.bounds.Overlaps(b.bounds)) continue;
+            bool expected = ReferenceOverlap(a, b);
+            Assert.True(expected == Core.Shapes.Overlap(a, b), $"case {i}: {a.GetType().Name} {a.bounds} vs {b.GetType().Name} {b.bounds}");
+            if (expected) overlaps++;
+        }
+        Assert.InRange(overlaps, 300, 3000);
+    }
 }

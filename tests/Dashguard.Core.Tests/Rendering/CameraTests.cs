@@ -44,4 +44,35 @@ public class CameraTests
         var order = host.Engine.Drawables.WorldOrder().ToArray();
         Assert.Equal(new Component[] { b, a, c }, order);
     }
+
+    [Fact]
+    public void The_draw_order_follows_changed_sorting_orders_and_crowds_of_newcomers()
+    {
+        var host = Fixture.WithScene(_ => { });
+        var rng = new GameRandom(4);
+        var all = new List<SpriteRenderer>();
+        void Add(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var go = new GameObject("s");
+                all.Add(go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f479"), SortingOrder = rng.Range(-5, 6) }));
+                host.Engine.Register(go);
+            }
+        }
+        void Check()
+        {
+            var expected = all.OrderBy(r => r.SortingOrder).ThenBy(r => r.GameObject.serial).Cast<Component>().ToArray();
+            Assert.Equal(expected, host.Engine.Drawables.WorldOrder().ToArray());
+        }
+        Add(300);
+        Check();
+        // A few change places, then a stage's worth arrives at once.
+        for (int i = 0; i < 5; i++) all[rng.Range(0, all.Count)].SortingOrder = rng.Range(-8, 8);
+        Check();
+        Add(3);
+        Check();
+        Add(500);
+        Check();
+    }
 }

@@ -185,6 +185,8 @@ public class WindowedTests : IDisposable
         var pointer = new ScriptedInput();
         var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log, Input = pointer });
         var s = BuildSmoke(engine);
+        // The outlines below come from the outline pages, not the offset copies of the first frames.
+        platform.Renderer.FinishTextOutlines();
         // The trail is dragged along while frames run; the button is pressed and held.
         for (int i = 0; i <= 10; i++)
         {
@@ -276,6 +278,16 @@ public class WindowedTests : IDisposable
                 Assert.True(left > 300 && right > 300, $"{t.Name}: {left} / {right} drawn pixels left and right of centre");
                 int above = shot.Drawn(p.X - 280, p.Y, p.X + 280, p.Y + 35), below = shot.Drawn(p.X - 280, p.Y - 35, p.X + 280, p.Y);
                 Assert.True(Math.Abs(above - below) < (above + below) / 4, $"{t.Name}: {above} drawn pixels above the centre line, {below} below");
+                // The outline rings the white ink in near black, darker than the background.
+                int ring = 0, ink = 0;
+                for (float x = p.X - 280; x < p.X + 280; x++)
+                    for (float y = p.Y - 35; y < p.Y + 35; y++)
+                    {
+                        var px = shot.At(new Vector2(x, y));
+                        if (px.Red + px.Green + px.Blue < 30) ring++;
+                        else if (px.Red > 220 && px.Green > 220 && px.Blue > 220) ink++;
+                    }
+                Assert.True(ink > 300 && ring > ink / 3, $"{t.Name}: {ring} outline pixels around {ink} of ink");
             }
             // Left-aligned two-line text starts at the rectangle's left edge and has ink on both lines.
             var e = s.EnglishText.Transform.Position;

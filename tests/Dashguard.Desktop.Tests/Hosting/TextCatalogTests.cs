@@ -1,0 +1,49 @@
+using Dashguard.Core;
+using Dashguard.Desktop.Hosting;
+
+namespace Dashguard.Desktop.Tests.Hosting;
+
+public class TextCatalogTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("dashguard-texts-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    string CacheFile => Path.Combine(dir, "texts-" + TextCatalog.BuildKey() + ".json");
+
+    [Fact]
+    public void The_cached_list_is_the_collected_one_and_a_later_start_reads_it_back()
+    {
+        var log = new Log();
+        var first = TextCatalog.Cached(dir, log);
+        Assert.Equal(TextCatalog.Collect(), first);
+        Assert.True(File.Exists(CacheFile));
+
+        // The second start takes the file: a list changed on disk comes back as it stands.
+        File.WriteAllText(CacheFile, "[\"from the cache\"]");
+        Assert.Equal(new[] { "from the cache" }, TextCatalog.Cached(dir, log));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    public void A_broken_or_empty_cache_is_collected_again(string content)
+    {
+        File.WriteAllText(CacheFile, content);
+        var log = new Log();
+        Assert.Equal(TextCatalog.Collect(), TextCatalog.Cached(dir, log));
+        Assert.NotEqual(content, File.ReadAllText(CacheFile));
+    }
+
+    [Fact]
+    public void An_older_build_s_list_is_not_used_and_goes()
+    {
+        var old = Path.Combine(dir, "texts-0000000000000000.json");
+        File.WriteAllText(old, "[\"stale\"]");
+        var texts = TextCatalog.Cached(dir, new Log());
+        Assert.DoesNotContain("stale", texts);
+        Assert.False(File.Exists(old));
+    }
+}
