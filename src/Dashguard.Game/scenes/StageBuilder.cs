@@ -13,7 +13,7 @@ namespace Dashguard.Game.Scenes;
 public static class StageBuilder
 {
     /// <summary>Every stage of the game, in order.</summary>
-    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage };
+    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage, Marrowin.Stage };
 
     public static void Register(Engine engine)
     {
@@ -61,6 +61,7 @@ public static class StageBuilder
 
         foreach (var p in d.Spawners(t)) Spawner(s, p, t);
         foreach (var l in d.Launchers(t)) Launcher(s, l, t);
+        d.Hazards?.Invoke(s, t);
 
         var gm = s.Add("GameManager");
         gm.Transform.Position = new Vector3(0, d.BossY, 0);
@@ -87,6 +88,8 @@ public static class StageBuilder
         go.AddComponent(new Spawner
         {
             onis = p.Onis.ToList(),
+            selwaMobL = p.MinionL,
+            selwaMobR = p.MinionR,
             minDelay = p.MinDelay,
             maxDelay = p.MaxDelay,
             isFalling = p.Mode == SpawnMode.Falling,

@@ -7,8 +7,11 @@ namespace Dashguard.Game.Scenes;
 /// <summary>How a spawn point creates: at its own place, across the field from the sky, or hanging from above the view.</summary>
 public enum SpawnMode { Ground, Falling, Spider }
 
-/// <summary>One spawn point of a stage: where it is, how it creates, what and how often.</summary>
-public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay);
+/// <summary>
+/// One spawn point of a stage: where it is, how it creates, what and how often; and, on a stage
+/// whose boss summons, the minions it sends on the boss's call (the one that walks left, the one that walks right).
+/// </summary>
+public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay, Template? MinionL = null, Template? MinionR = null);
 
 /// <summary>A launcher at a flank of the field: its look and what it throws.</summary>
 public sealed record LaunchPoint(string Name, Vector3 At, bool ThrowsRight, Sprite Look, Template Projectile);
@@ -42,6 +45,8 @@ public sealed record StageDescription
 
     public required Func<StageTuning, IEnumerable<SpawnPoint>> Spawners { get; init; }
     public Func<StageTuning, IEnumerable<LaunchPoint>> Launchers { get; init; } = _ => Array.Empty<LaunchPoint>();
+    /// <summary>The stage's own objects beyond its demons (hazards, stage-wide companions of its boss), built after the spawners.</summary>
+    public Action<SceneContext, StageTuning>? Hazards { get; init; }
     /// <summary>What the director creates when the boss is due (the boss, or the shade it comes out of).</summary>
     public required Func<StageTuning, Template> Boss { get; init; }
     /// <summary>Where the boss appears: the director's height.</summary>
