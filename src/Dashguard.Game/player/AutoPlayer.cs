@@ -161,17 +161,14 @@ public sealed class AutoPlayer : IInputSource
         oniMove? bestOni = null;
         aimedAt = null;
         float bestScore = float.MaxValue;
-        // A boss that has entered comes first: its head, unless its dash is coming through.
-        engine.FindObjectsOfType(bossCols);
-        foreach (var bc in bossCols)
+        // A boss that has entered comes first: its head, unless its dash is coming through; but
+        // not while the demons it brought are biting the girl.
+        var bossAim = BossAim(engine, p);
+        if (bossAim != null && !GirlBesieged(engine))
         {
-            if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.CompareTag("damage")) continue;
-            var h3 = bc.Transform.Position;
-            var aim = new Vector2(h3.X, h3.Y + 0.3f);
-            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
-            distance = Vector2.Distance(aim, p);
+            distance = Vector2.Distance(bossAim.Value, p);
             urgent = true;
-            return aim;
+            return bossAim;
         }
 
         engine.FindObjectsOfType(cols);
@@ -203,6 +200,95 @@ public sealed class AutoPlayer : IInputSource
         return best;
     }
 
+    readonly List<BossCol> heads = new();
+
+    /// <summary>
+    /// The boss head to strike, if any can be struck now: not while its body charges, sweeps or
+    /// revives. Of the twins, the one with more HP left is worn down first, so both come low
+    /// together; then the weaker is finished, and the other is brought down while it revives,
+    /// the only way the fight ends.
+    /// </summary>
+    Vector2? BossAim(Engine engine, Vector2 p)
+    {
+        engine.FindObjectsOfType(bossCols);
+        heads.Clear();
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying || bc.GameObject.CompareTag("damage")) continue;
+            if (bc.GetComponent<Collider>() is { Enabled: false } || !SafeToStrike(bc.boss)) continue;
+            var h3 = bc.Transform.Position;
+            var aim = new Vector2(h3.X, h3.Y + 0.3f);
+            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
+            heads.Add(bc);
+        }
+        if (heads.Count == 0) return null;
+        // Of the twins, every body alive counts, strikable now or not.
+        var ctrl = BossDeadCtrl.instance;
+        bool reviving = ctrl != null && (ctrl.isSelwaDead || ctrl.isUlmorDead);
+        bool allLow = true;
+        int twins = 0;
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss?.slider == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            twins++;
+            if (bc.boss.slider.Value > FinishMark) allLow = false;
+        }
+        BossCol? pick = null;
+        foreach (var h in heads)
+        {
+            float hp = h.boss!.slider?.Value ?? 0;
+            // While both stand, a body worn down to the mark is spared until the other is too.
+            if (twins > 1 && !reviving && !allLow && hp <= FinishMark) continue;
+            float best = pick?.boss!.slider?.Value ?? 0;
+            if (pick == null || (allLow || reviving ? hp < best : hp > best)) pick = h;
+        }
+        if (pick == null) return null;
+        var at = pick.Transform.Position;
+        return new Vector2(at.X, at.Y + 0.3f);
+    }
+
+    readonly List<oniMove> biters = new();
+
+    /// <summary>Two or more demons at the girl, or one while she is below two thirds of her health.</summary>
+    bool GirlBesieged(Engine engine)
+    {
+        var g = girl.instance;
+        if (g?.hp == null) return false;
+        engine.FindObjectsOfType(biters);
+        int n = 0;
+        foreach (var o in biters) if (o.isStop && o.oniIndex != 4 && o.oniIndex != 10 && !o.GameObject.IsDestroying) n++;
+        return n >= 2 || (n == 1 && g.hp.Value < g.hp.MaxValue * 0.67f);
+    }
+
+    /// <summary>HP at which a twin counts as ready to be finished: a few head strikes, well inside a revival window.</summary>
+    const float FinishMark = 8f;
+
+    /// <summary>
+    /// Whether a boss can be struck without walking into its next attack: Selwa's ring comes
+    /// without warning, so she is struck only early in her rest between two attacks, which starts
+    /// when she settles back into her idle hover.
+    /// </summary>
+    static bool SafeToStrike(bossScript boss)
+    {
+        if (boss.selwaAttack == null) return true;
+        if (Sweeping(boss) || boss.anim == null) return false;
+        if (boss.anim.CurrentState is not ("bossIdle" or "selwarage")) return false;
+        float rest = boss.IsLow ? boss.patternDelay * 0.75f : boss.patternDelay;
+        return boss.anim.StateTime < rest - 0.45f;
+    }
+
+    static bool Sweeping(bossScript boss) => boss.selwaAttack != null && boss.selwaAttack.GetComponent<PolygonCollider>() is { Enabled: true };
+
+    /// <summary>How far from its centre a hazard reaches: a growing sweep ring reaches as far as it has grown.</summary>
+    static float Reach(GameObject hz, float plain)
+    {
+        if (hz.GetComponent<PolygonCollider>() is not { } poly) return plain;
+        float r = 0;
+        foreach (var c in poly.Points) r = MathF.Max(r, c.Length());
+        var s = hz.Transform.LocalScale;
+        return r * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) + 0.6f;
+    }
+
     /// <summary>A point to dash to when a burning stone is about to land on the character.</summary>
     Vector2? Dodge(Engine engine, Player player)
     {
@@ -216,20 +302,54 @@ public sealed class AutoPlayer : IInputSource
             var c = new Vector2(c3.X, c3.Y);
             var v = body?.Velocity ?? Vector2.Zero;
             // A boss's hit area moves with the boss, which glides without a velocity of its own.
-            float reach = 1.4f;
+            float reach = Reach(hz, 1.4f);
             if (hz.GetComponent<BossCol>() is { boss: { } boss })
             {
                 v = BossVelocity(boss);
                 reach = 2.4f;
             }
+            if (hz.GetComponent<ulmorAttack>() is { } shot) v = new Vector2(shot.isRight ? shot.speed : -shot.speed, 0);
+            // Out of a growing ring the straight way: away from its centre, past its edge.
+            if (reach > 2.5f && Vector2.Distance(c, p) < reach)
+            {
+                var away = p - c;
+                away = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, 1);
+                return c + away * (reach + 1.2f);
+            }
             for (float t = 0; t <= 0.45f; t += 0.05f)
             {
                 if (Vector2.Distance(c + v * t, p) > reach) continue;
-                // Up and away from its path.
+                // Shots fly level: out of their rows, up or down. Anything else: up and away from its path.
+                if (hz.GetComponent<ulmorAttack>() != null) return OutOfRows(engine, p);
                 return Escape(p, c);
             }
         }
         return null;
+    }
+
+    readonly List<ulmorAttack> shots = new();
+
+    /// <summary>The height, above or below, farthest from every row of shots coming this way.</summary>
+    Vector2 OutOfRows(Engine engine, Vector2 p)
+    {
+        engine.FindObjectsOfType(shots);
+        float lo = (engine.Find("Min")?.Transform.Position.Y ?? -3) + 0.6f, hi = (engine.Find("Max")?.Transform.Position.Y ?? 8) - 0.6f;
+        float bestY = p.Y, bestGap = -1;
+        foreach (var dy in new[] { 3.2f, -3.2f, 5f, -5f, 1.8f, -1.8f })
+        {
+            float y = Math.Clamp(p.Y + dy, lo, hi);
+            float gap = float.MaxValue;
+            foreach (var sh in shots)
+            {
+                if (sh.GameObject.IsDestroying) continue;
+                var c = sh.Transform.Position;
+                // Only the shots still coming at the character count.
+                if ((sh.isRight ? p.X - c.X : c.X - p.X) < -0.5f) continue;
+                gap = MathF.Min(gap, MathF.Abs(c.Y - y));
+            }
+            if (gap > bestGap) { bestGap = gap; bestY = y; }
+        }
+        return new Vector2(p.X + 0.01f, bestY);
     }
 
     bossScript? trackedBoss;
@@ -293,17 +413,40 @@ public sealed class AutoPlayer : IInputSource
         engine.FindObjectsOfType(bossCols);
         foreach (var bc in bossCols)
         {
-            if (bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            if (bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying || bc.GetComponent<Collider>() is { Enabled: false }) continue;
             var b3 = bc.Transform.Position;
             if (Vector2.Distance(new Vector2(b3.X, b3.Y), p) > 2.4f) continue;
             if (bc.GameObject.CompareTag("damage")) { cornered = true; strike = null; from = new Vector2(b3.X, b3.Y); break; }
-            if (!bc.isHead || strike != null) continue;
+            if (!bc.isHead || strike != null || !SafeToStrike(bc.boss)) continue;
             var aim = new Vector2(b3.X, b3.Y + 0.3f);
             if (!Crosses(p, aim, hazards) && !PassesCocoon(p, aim)) { strike = aim; cornered = false; }
+        }
+        // Selwa's ring of fire comes with no warning: strike her and run, never linger in its reach.
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss?.selwaAttack == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            var c3 = bc.boss.Transform.Position;
+            var c = new Vector2(c3.X, c3.Y);
+            if (SafeToStrike(bc.boss) || Vector2.Distance(c, p) > SweepReach(bc.boss)) continue;
+            var away = p - c;
+            away = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, 1);
+            if (away.Y < 0.2f) away = Vector2.Normalize(away + new Vector2(0, 0.6f));
+            return c + away * (SweepReach(bc.boss) + 1f);
         }
         if (strike != null) return strike;
         if (!cornered) return null;
         return Escape(p, from);
+    }
+
+    /// <summary>How far Selwa's sweep would reach if it began now.</summary>
+    static float SweepReach(bossScript boss)
+    {
+        var poly = boss.selwaAttack?.GetComponent<PolygonCollider>();
+        float r = 0;
+        if (poly != null) foreach (var c in poly.Points) r = MathF.Max(r, c.Length());
+        bool second = BossDeadCtrl.instance is { isSelwaFirstDead: true };
+        float s = boss.selwaAttack?.Transform.LocalScale.X ?? 1;
+        return r * s * (second ? 4f : 2.5f) + 0.5f;
     }
 
     /// <summary>Up and away from what threatens, whichever way does not brush a cocoon.</summary>
@@ -319,7 +462,8 @@ public sealed class AutoPlayer : IInputSource
     void Hazards(Engine engine)
     {
         engine.FindAllWithTag("damage", hazards);
-        hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null);
+        // Web strands are cut, and a hazard whose collider is off (a sweep at rest) hurts no one.
+        hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null || h.GetComponent<Collider>() is { Enabled: false });
     }
 
     /// <summary>The holder the dash being weighed is meant for: only it may be struck on the way.</summary>
@@ -393,7 +537,7 @@ public sealed class AutoPlayer : IInputSource
             var c = new Vector2(c3.X, c3.Y);
             var ab = to - from;
             float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(c - from, ab) / ab.LengthSquared(), 0, 1) : 0;
-            if (Vector2.Distance(from + ab * t, c) < 1.3f) return true;
+            if (Vector2.Distance(from + ab * t, c) < Reach(hz, 1.3f)) return true;
         }
         return false;
     }

@@ -77,36 +77,51 @@ public static class Marrowin
     static void Place(SceneContext s)
     {
         Scenery.Box(s, "sky", new Vector3(-6.5f, 6f, 0), new Vector2(90, 30), Color.White, -200, parallax: 0.95f)
-            .GetComponent<SpriteRenderer>()!.Sprite = Sprite.Gradient(Color.Hex("#12040a"), Color.Hex("#7a1d1d"));
+            .GetComponent<SpriteRenderer>()!.Sprite = Sprite.Gradient(Color.Hex("#0c0307"), Color.Hex("#5c1820"));
         Scenery.Sprite(s, "moon", Sprite.Emoji("1f318", 1), new Vector3(-14f, 7.2f, 0), 2.2f, -192, new Color(1f, 0.75f, 0.6f), parallax: 0.88f);
-        // The city far off, its glow on the clouds.
-        for (int i = 0; i < 7; i++)
-            Scenery.Sprite(s, "city" + i, Sprite.Emoji("1f303", 1), new Vector3(-40 + i * 11f, 1.2f + (i % 2) * 0.6f, 0), 10f, -185, new Color(0.75f, 0.35f, 0.35f, 0.85f), parallax: 0.7f);
         var rnd = new GameRandom(4);
-        // Rooftops of the district, dark against the glow, with lit windows.
-        for (int i = 0; i < 13; i++)
+        // The city far off: towers in the haze of its own red light, a few windows awake.
+        for (int i = 0; i < 18; i++)
         {
-            float x = -34 + i * 4.3f, h = 4.5f + rnd.Range(0f, 3.5f), w = 3.4f + rnd.Range(0f, 1.2f);
-            Scenery.Box(s, "house" + i, new Vector3(x, GroundTop + h / 2, 0), new Vector2(w, h), Color.Hex(i % 2 == 0 ? "#2a0c12" : "#33101a"), -150, parallax: 0.25f);
-            Scenery.Box(s, "roof" + i, new Vector3(x, GroundTop + h + 0.35f, 0), new Vector2(w + 1.2f, 0.9f), Color.Hex("#1a060b"), -149, parallax: 0.25f, shape: "triangle");
-            for (int r = 0; r < 3; r++)
+            float x = -40 + i * 3.7f + rnd.Range(-0.8f, 0.8f), h = 5f + rnd.Range(0f, 6f), w = 1.4f + rnd.Range(0f, 1.4f);
+            Scenery.Box(s, "tower" + i, new Vector3(x, -2.5f + h / 2, 0), new Vector2(w, h), Color.Hex(i % 3 == 0 ? "#4a1622" : "#3b111c"), -185, parallax: 0.65f);
+            for (int r = 0; r < 4; r++)
+            {
+                if (rnd.Range(0f, 1f) < 0.6f) continue;
+                Scenery.Box(s, "towerLight" + i + r, new Vector3(x + rnd.Range(-w * 0.3f, w * 0.3f), -2.5f + h - 0.6f - r * 1.2f, 0), new Vector2(0.22f, 0.28f), new Color(1f, 0.7f, 0.45f, 0.4f), -184, parallax: 0.65f);
+            }
+        }
+        Scenery.Box(s, "haze", new Vector3(-6.5f, -0.5f, 0), new Vector2(90, 5f), new Color(0.9f, 0.3f, 0.2f, 0.08f), -183, parallax: 0.6f);
+        // Low rooftops of the district, dark against the glow, a few windows still lit.
+        for (int i = 0; i < 14; i++)
+        {
+            float x = -35 + i * 4.1f, h = 2.2f + rnd.Range(0f, 2.4f), w = 3.0f + rnd.Range(0f, 1.0f);
+            Scenery.Box(s, "house" + i, new Vector3(x, GroundTop + h / 2, 0), new Vector2(w, h), Color.Hex(i % 2 == 0 ? "#210810" : "#2a0b14"), -150, parallax: 0.3f);
+            Scenery.Box(s, "roof" + i, new Vector3(x, GroundTop + h + 0.3f, 0), new Vector2(w + 1.1f, 0.7f), Color.Hex("#150509"), -149, parallax: 0.3f, shape: "triangle");
+            for (int r = 0; r < 2; r++)
                 for (int c = 0; c < 2; c++)
                 {
-                    if (rnd.Range(0f, 1f) < 0.35f) continue;
-                    var lit = rnd.Range(0f, 1f) < 0.5f ? new Color(1f, 0.78f, 0.4f, 0.85f) : new Color(1f, 0.45f, 0.3f, 0.8f);
-                    Scenery.Box(s, "window" + i + r + c, new Vector3(x - w * 0.22f + c * w * 0.44f, GroundTop + h - 1.1f - r * 1.3f, 0), new Vector2(0.6f, 0.7f), lit, -148, parallax: 0.25f, shape: "roundrect");
+                    if (rnd.Range(0f, 1f) < 0.45f) continue;
+                    var lit = rnd.Range(0f, 1f) < 0.5f ? new Color(1f, 0.75f, 0.4f, 0.5f) : new Color(1f, 0.42f, 0.28f, 0.45f);
+                    Scenery.Box(s, "window" + i + r + c, new Vector3(x - w * 0.22f + c * w * 0.44f, GroundTop + h - 0.7f - r * 0.9f, 0), new Vector2(0.42f, 0.5f), lit, -148, parallax: 0.3f, shape: "roundrect");
                 }
         }
-        // Strings of lanterns across the street; none hides the girl.
+        // Strings of lanterns high across the street, swaying a little; none hides the girl.
         for (int row = 0; row < 2; row++)
         {
-            float y = 4.6f + row * 1.7f;
-            Scenery.Box(s, "cord" + row, new Vector3(-6.5f, y + 0.45f, 0), new Vector2(80, 0.05f), new Color(0.2f, 0.05f, 0.05f, 0.9f), -131, parallax: 0.1f);
+            float y = 4.9f + row * 1.8f;
+            Scenery.Box(s, "cord" + row, new Vector3(-6.5f, y + 0.38f, 0), new Vector2(80, 0.04f), new Color(0.12f, 0.03f, 0.03f, 0.9f), -131, parallax: 0.12f);
             for (int i = 0; i < 16; i++)
             {
                 float x = -36 + i * 4.2f + row * 2.1f;
-                Scenery.Sprite(s, "lantern" + row + "_" + i, Sprite.Emoji("1f3ee", 1), new Vector3(x, y, 0), 0.95f - row * 0.2f, -130, new Color(1f, 0.9f, 0.85f), parallax: 0.1f);
-                Scenery.Box(s, "lanternGlow" + row + "_" + i, new Vector3(x, y, 0), new Vector2(2.4f, 2.4f), new Color(1f, 0.35f, 0.15f, 0.16f), -132, parallax: 0.1f, shape: "circle");
+                var lantern = Scenery.Sprite(s, "lantern" + row + "_" + i, Sprite.Emoji("1f3ee", 1), new Vector3(x, y, 0), 0.8f - row * 0.15f, -130, new Color(1f, 0.9f, 0.85f), parallax: 0.12f);
+                var sway = Sprite.Emoji("1f3ee", 1);
+                lantern.AddComponent(new Animator
+                {
+                    Set = new AnimSet("lantern", new AnimState { Name = "sway", Frames = new[] { sway }, Motion = new Motion { SwayDegrees = 5, SwayRate = 0.35f + (i % 4) * 0.05f } }),
+                    Entry = "sway",
+                });
+                Scenery.Box(s, "lanternGlow" + row + "_" + i, new Vector3(x, y, 0), new Vector2(1.9f, 1.9f), new Color(1f, 0.4f, 0.15f, 0.13f), -132, parallax: 0.12f, shape: "circle");
             }
         }
         // The street: dark stones with the lanterns' red on them.

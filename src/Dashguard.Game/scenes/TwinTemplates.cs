@@ -13,6 +13,8 @@ namespace Dashguard.Game.Scenes;
 public static class TwinTemplates
 {
     const float Size = 3.2f;
+    /// <summary>The sweep ring's radius at rest: grown, it reaches about one body beyond her, twice that once Ulmor is in.</summary>
+    const float SweepRadius = 1.0f;
     /// <summary>The girl's band: Selwa's charge never stops over it.</summary>
     public const float BandLeft = -10.73f, BandRight = -2.22f;
 
@@ -120,16 +122,16 @@ public static class TwinTemplates
         // The sweep: a ring of fox-fire round her, harmless until it grows.
         var sweep = new GameObject("sweep", go.Transform) { Tag = "damage" };
         sweep.Transform.LocalScale = new Vector3(1, 1, 1);
-        var ring = sweep.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("ring", Size * 0.9f, Size * 0.9f), Color = Color.White, SortingOrder = 14 });
+        var ring = sweep.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("ring", SweepRadius * 2, SweepRadius * 2), Color = Color.White, SortingOrder = 14 });
         var corners = new Vector2[12];
         for (int i = 0; i < corners.Length; i++)
         {
             float a = i * MathF.Tau / corners.Length;
-            corners[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * Size * 0.45f;
+            corners[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * SweepRadius;
         }
         var area = sweep.AddComponent(new PolygonCollider { Points = corners, IsTrigger = true, Enabled = false });
         var fill = new GameObject("sweep fill", sweep.Transform);
-        var fillSprite = fill.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle", Size * 0.9f, Size * 0.9f), Color = new Color(1, 0.3f, 0.2f, 0), SortingOrder = 12 });
+        var fillSprite = fill.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle", SweepRadius * 2, SweepRadius * 2), Color = new Color(1, 0.3f, 0.2f, 0), SortingOrder = 12 });
 
         var boss = BossFrame.Script(go, t, slider, body, head, b =>
         {
