@@ -45,6 +45,8 @@ public sealed class bossScript : Behaviour
     public Color color;
 
     int stage;
+    /// <summary>The sweep ring's size at rest, taken when Selwa has entered.</summary>
+    Vector3? sweepRest;
     // Kept so that waiting for the end of each attack allocates nothing per attack.
     Func<bool>? attackDone;
 
@@ -216,6 +218,7 @@ public sealed class bossScript : Behaviour
         foreach (var w in Entry(5, true)) yield return w;
         var sweep = selwaAttack?.GetComponent<PolygonCollider>();
         if (sweep != null) sweep.Enabled = false;
+        if (selwaAttack != null) sweepRest = selwaAttack.Transform.LocalScale;
         foreach (var w in PatternLoop(SelwaChoice, "bossIdle")) yield return w;
     }
 
@@ -523,7 +526,10 @@ public sealed class bossScript : Behaviour
         var t = selwaAttack.Transform;
         if (area != null) area.Enabled = true;
         if (look != null) look.Color = new Color(1, 0, 0, 1);
-        var s0 = new Vector3(t.LocalScale.X, t.LocalScale.Y, 0);
+        // A sweep cut short by a fall left the ring large: the next one starts from there, but
+        // grows only to k times its size at rest, or its reach would cover the whole street.
+        var rest = sweepRest ?? t.LocalScale;
+        var s0 = new Vector3(rest.X, rest.Y, 0);
         float full = (s0 * k).LengthSquared();
         while (t.LocalScale.LengthSquared() < full)
         {
@@ -534,8 +540,8 @@ public sealed class bossScript : Behaviour
         yield return Wait.Seconds(0.5f);
         if (area != null) area.Enabled = false;
         if (look != null) look.Color = new Color(1, 1, 1, 1);
-        float rest = s0.LengthSquared();
-        while (t.LocalScale.LengthSquared() > rest)
+        float small = s0.LengthSquared();
+        while (t.LocalScale.LengthSquared() > small)
         {
             var s = t.LocalScale;
             t.LocalScale = new Vector3(s.X - 0.2f, s.Y - 0.2f, 0);
@@ -834,6 +840,12 @@ public sealed class bossScript : Behaviour
 
         var ctrl = Stage.Live(BossDeadCtrl.instance);
         if (ctrl == null) return;
+        // A fall stops the sweep where it is: the ring keeps its size and colour but no longer
+        // burns, or it would stay live, unseen by its stopped routine, through her whole revival.
+        var ring = selwaAttack?.GetComponent<PolygonCollider>();
+        if (ring != null) ring.Enabled = false;
+        // So does a charge: the areas take their resting tags again instead of hurting for good.
+        for (int i = 0; i < TwinBody.RestingTags.Length; i++) TagChild(TwinBody.FirstArea + i, TwinBody.RestingTags[i]);
         if (!isSelwa)
         {
             if (ctrl.isSelwaDead) EndTwins();

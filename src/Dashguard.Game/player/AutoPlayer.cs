@@ -215,10 +215,13 @@ public sealed class AutoPlayer : IInputSource
         foreach (var bc in bossCols)
         {
             if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying || bc.GameObject.CompareTag("damage")) continue;
-            if (bc.GetComponent<Collider>() is { Enabled: false } || !SafeToStrike(bc.boss)) continue;
+            // With the other twin reviving, time is short: Selwa is struck whenever her ring is down.
+            bool hurry = BossDeadCtrl.instance is { } c && (c.isSelwaDead || c.isUlmorDead);
+            if (bc.GetComponent<Collider>() is { Enabled: false } || (hurry ? Sweeping(bc.boss) : !SafeToStrike(bc.boss))) continue;
             var h3 = bc.Transform.Position;
             var aim = new Vector2(h3.X, h3.Y + 0.3f);
-            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
+            // In a hurry a row of shots is taken through rather than waited out: a heart for the fight.
+            if ((hurry ? Crosses(p, aim, hazards, skipShots: true) : Crosses(p, aim, hazards)) || PassesCocoon(p, aim)) continue;
             heads.Add(bc);
         }
         if (heads.Count == 0) return null;
@@ -234,6 +237,14 @@ public sealed class AutoPlayer : IInputSource
             if (bc.boss.slider.Value > FinishMark) allLow = false;
         }
         BossCol? pick = null;
+        // Both low: Selwa falls first, for she is the hard one to reach; Ulmor is brought down in her window.
+        if (twins > 1 && allLow && !reviving)
+        {
+            foreach (var h in heads) if (h.boss!.selwaAttack != null) pick = h;
+            if (pick == null) return null;
+            var s3 = pick.Transform.Position;
+            return new Vector2(s3.X, s3.Y + 0.3f);
+        }
         foreach (var h in heads)
         {
             float hp = h.boss!.slider?.Value ?? 0;
@@ -261,7 +272,7 @@ public sealed class AutoPlayer : IInputSource
     }
 
     /// <summary>HP at which a twin counts as ready to be finished: a few head strikes, well inside a revival window.</summary>
-    const float FinishMark = 8f;
+    const float FinishMark = 12f;
 
     /// <summary>
     /// Whether a boss can be struck without walking into its next attack: Selwa's ring comes
@@ -427,7 +438,7 @@ public sealed class AutoPlayer : IInputSource
             if (!bc.isHead || bc.boss?.selwaAttack == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
             var c3 = bc.boss.Transform.Position;
             var c = new Vector2(c3.X, c3.Y);
-            if (SafeToStrike(bc.boss) || Vector2.Distance(c, p) > SweepReach(bc.boss)) continue;
+            if (SafeToStrike(bc.boss) || Vector2.Distance(c, p) > SweepReach(bc.boss) || BossDeadCtrl.instance is { isUlmorDead: true }) continue;
             var away = p - c;
             away = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, 1);
             if (away.Y < 0.2f) away = Vector2.Normalize(away + new Vector2(0, 0.6f));
@@ -529,10 +540,11 @@ public sealed class AutoPlayer : IInputSource
         return Vector2.Distance(from + ab * t, c);
     }
 
-    bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards)
+    bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards, bool skipShots = false)
     {
         foreach (var hz in hazards)
         {
+            if (skipShots && hz.GetComponent<ulmorAttack>() != null) continue;
             var c3 = hz.Transform.Position;
             var c = new Vector2(c3.X, c3.Y);
             var ab = to - from;

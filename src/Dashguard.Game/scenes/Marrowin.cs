@@ -21,7 +21,7 @@ public static class Marrowin
         GroundMin = 4.8f, GroundMax = 7.2f, FallMin = 5.5f, FallMax = 8.5f, SpiderMin = 11f, SpiderMax = 16f, SpiderAttackDelay = 4.5f,
         ShrinkEvery = 20f, ShrinkBy = 0.05f, DemonSpeed = 1.05f, DemonHp = 2, GirlHealth = 500,
         BossTime = 75, FallingTime = 8, SpiderTime = 10,
-        BossHp = 40, BossPatternDelay = 1.9f, BossMoveSpeed = 8f, BossHpPlus = 12f, TwinShotSpeed = 4.5f,
+        BossHp = 30, BossPatternDelay = 1.9f, BossMoveSpeed = 8f, BossHpPlus = 10f, TwinShotSpeed = 4.5f,
     };
 
     public static readonly StageTuning Normal = new()
@@ -30,7 +30,7 @@ public static class Marrowin
         GroundMin = 3.2f, GroundMax = 5.2f, FallMin = 4f, FallMax = 6.5f, SpiderMin = 9f, SpiderMax = 13f, SpiderAttackDelay = 3.5f,
         ShrinkEvery = 15f, ShrinkBy = 0.08f, DemonSpeed = 1.45f, DemonHp = 2, GirlHealth = 400,
         BossTime = 65, FallingTime = 8, SpiderTime = 10,
-        BossHp = 70, BossPatternDelay = 1.4f, BossMoveSpeed = 10f, BossHpPlus = 20f, TwinShotSpeed = 6f,
+        BossHp = 50, BossPatternDelay = 1.4f, BossMoveSpeed = 10f, BossHpPlus = 15f, TwinShotSpeed = 6f,
     };
 
     public static readonly StageTuning Hard = new()
@@ -39,7 +39,7 @@ public static class Marrowin
         GroundMin = 2.4f, GroundMax = 3.9f, FallMin = 3f, FallMax = 4.8f, SpiderMin = 7f, SpiderMax = 10.5f, SpiderAttackDelay = 3f,
         ShrinkEvery = 12f, ShrinkBy = 0.1f, DemonSpeed = 1.85f, DemonHp = 3, GirlHealth = 300,
         BossTime = 60, FallingTime = 8, SpiderTime = 10,
-        BossHp = 100, BossPatternDelay = 1.05f, BossMoveSpeed = 12f, BossHpPlus = 30f, TwinShotSpeed = 7.5f,
+        BossHp = 75, BossPatternDelay = 1.05f, BossMoveSpeed = 12f, BossHpPlus = 20f, TwinShotSpeed = 7.5f,
     };
 
     public static readonly StageDescription Stage = new()

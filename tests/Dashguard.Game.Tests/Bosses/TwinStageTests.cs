@@ -98,6 +98,48 @@ public class TwinStageTests
         Assert.Equal(0, st.Host.ExceptionCount);
     }
 
+    [Fact]
+    public void A_fall_during_a_sweep_leaves_the_ring_large_and_red_but_harmless_and_the_next_sweep_grows_only_to_its_full_size()
+    {
+        using var st = Stage();
+        var (selwa, _) = Both(st);
+        var sweep = selwa.selwaAttack!;
+        var area = sweep.GetComponent<PolygonCollider>()!;
+        float s0 = sweep.Transform.LocalScale.X;
+        selwa.StartCoroutine(selwa.selwaAttack1());
+        st.Host.Run(6);
+        float cut = sweep.Transform.LocalScale.X;
+        Assert.True(cut > s0 + 0.5f && area.Enabled);
+        Fell(selwa);
+        Assert.False(area.Enabled);
+        st.Host.Run(30);
+        Assert.Equal(cut, sweep.Transform.LocalScale.X);
+
+        Assert.True(st.Host.RunUntil(() => !BossDeadCtrl.instance!.isSelwaDead, 60 * 10));
+        selwa.StopAllCoroutines();
+        selwa.canGo = false;
+        float biggest = 0;
+        selwa.StartCoroutine(selwa.selwaAttack1());
+        Assert.True(st.Host.RunUntil(() => { biggest = MathF.Max(biggest, sweep.Transform.LocalScale.X); return selwa.canGo; }, 600));
+        Assert.InRange(biggest, 4 * s0, 4 * s0 + 0.2f);
+        Assert.InRange(sweep.Transform.LocalScale.X, s0 - 0.2f, s0);
+    }
+
+    [Fact]
+    public void A_fall_in_the_middle_of_a_charge_gives_the_areas_their_resting_tags_back()
+    {
+        using var st = Stage();
+        var (_, ulmor) = Both(st);
+        st.Hold(new Vector2(8, 4));
+        st.Player.isSuper = true;
+        ulmor.StartCoroutine(ulmor.ulmorMove());
+        st.Host.Run(3);
+        Assert.Equal("damage", ulmor.Transform.GetChild(1).GameObject.Tag);
+        Fell(ulmor);
+        Assert.True(BossDeadCtrl.instance!.isUlmorDead);
+        Assert.Equal(new[] { "oni", "oniHead", "oni" }, Enumerable.Range(0, 3).Select(i => ulmor.Transform.GetChild(i).GameObject.Tag));
+    }
+
     [Theory]
     // Selwa's x, the minion made: right of -6 the one that walks left (towards the girl), at -6 and left of it the other
     [InlineData(-5.9f, "oni3R")]
