@@ -317,6 +317,37 @@ public class TwinStageTests
         Assert.Equal(placed, GameManager.Stage4BossX(drawn));
     }
 
+    [Theory]
+    // scene, the records it keeps (score key, combo key), whether it reports S4 and C4
+    [InlineData("Main4", "highScoreKey3", "highComboKey3", true)]
+    [InlineData("Main4_H", "highScoreKey3_H", null, false)]
+    [InlineData("Main4_EZ", null, null, false)]
+    public void A_stage_4_run_keeps_the_records_numbered_3_and_reports_no_kill_achievements(string scene, string? scoreKey, string? comboKey, bool reports)
+    {
+        using var st = new RealStage(scene);
+        st.HoldTimetable();
+        Keep(st);
+        var client = new Services.RecordingClient();
+        GooglePlayManager.instance!.client = client;
+        var score = ScoreMgr.instance!;
+        score.score = 5000;
+        score.killedOni = 210;
+        score.maxCombo = 7;
+        var panel = st.Engine.Objects.Select(o => o.GetComponent<ScorePanel>()).First(p => p != null)!;
+        int total = 5000 + panel.maxComboScore * 7;
+        GameManager.instance!.isGameOver = true;
+        st.Find<GameOverManager>().GameoverFunc(st.Player.GameObject);
+        st.Host.RunSeconds(8);
+        var prefs = st.Engine.Prefs;
+        foreach (var key in new[] { "highScoreKey3", "highScoreKey3_H", "highComboKey3", "highScoreKey1", "highScoreKey2" })
+            Assert.Equal(key == scoreKey ? total : key == comboKey ? 7 : 0, prefs.GetInt(key, 0));
+        var board = ServicesSettings.BuiltIn;
+        Assert.Equal(reports, client.Calls.Contains($"Score {board.BoardId("S4")} {total}"));
+        Assert.Equal(reports, client.Calls.Contains($"Score {board.BoardId("C4")} 7"));
+        Assert.DoesNotContain(client.Calls, c => c.StartsWith("Progress") && (c.Contains("kill") || c.Contains("stage")));
+        Assert.Equal(0, st.Host.ExceptionCount);
+    }
+
     [Fact]
     public void The_director_sends_the_next_Selwa_after_a_fight_and_the_count_stays_where_it_stood()
     {
