@@ -8,6 +8,19 @@ public sealed class Launch
     public bool Autoplay;
     /// <summary>A scene was named on the command line (or by a replay): the game starts there, first start or not.</summary>
     public bool SceneNamed;
+    /// <summary>The system's language when it is one of the game's three (0 English, 1 Korean, 2 Japanese), else null.</summary>
+    public int? SystemLanguage;
+
+    /// <summary>The game's language code for a locale name such as "ko_KR.UTF-8" or "ja-JP", or null.</summary>
+    public static int? LanguageOfLocale(string? locale)
+    {
+        if (string.IsNullOrWhiteSpace(locale)) return null;
+        var l = locale.Trim().ToLowerInvariant();
+        if (l.StartsWith("ko", StringComparison.Ordinal)) return 1;
+        if (l.StartsWith("ja", StringComparison.Ordinal)) return 2;
+        if (l.StartsWith("en", StringComparison.Ordinal)) return 0;
+        return null;
+    }
 
     public static Launch Current { get; set; } = new();
 }

@@ -120,10 +120,15 @@ public sealed class Animator : Component, ITicking
             f = s.Loop ? f % s.Frames.Length : Math.Min(f, s.Frames.Length - 1);
             target.Sprite = s.Frames[f];
         }
-        target.Pose = PoseAt(s.Motion, time);
+        target.Pose = PoseAt(s.Motion, time, engine.Presentation.GentleFlashes);
     }
 
-    public static AnimPose PoseAt(in Motion m, float t)
+    /// <summary>A gentle flash lasts this many times longer...</summary>
+    public const float GentleFlashStretch = 3f;
+    /// <summary>...and rises only this far towards white.</summary>
+    public const float GentleFlashPeak = 0.3f;
+
+    public static AnimPose PoseAt(in Motion m, float t, bool gentleFlashes = false)
     {
         const float Tau = MathF.PI * 2;
         var pose = AnimPose.Identity;
@@ -137,7 +142,11 @@ public sealed class Animator : Component, ITicking
         if (m.Lunge != 0 && m.LungeTime > 0 && t < m.LungeTime * 2)
             pose.Offset.X += m.Lunge * MathF.Sin(MathF.Min(t / (m.LungeTime * 2), 1) * MathF.PI);
         if (m.SpinDegreesPerSecond != 0) pose.Rotation += t * m.SpinDegreesPerSecond;
-        if (m.FlashTime > 0 && t < m.FlashTime) pose.Flash = 1 - t / m.FlashTime;
+        if (m.FlashTime > 0)
+        {
+            float length = gentleFlashes ? m.FlashTime * GentleFlashStretch : m.FlashTime;
+            if (t < length) pose.Flash = (1 - t / length) * (gentleFlashes ? GentleFlashPeak : 1f);
+        }
         return pose;
     }
 }

@@ -25,7 +25,8 @@ public sealed class EngineOptions
 /// clamp the real frame time; scaled time = real x scale; apply a scene load asked for last frame;
 /// sample input; <c>Start</c> of new behaviours; physics step (skipped while the scaled step is 0);
 /// trigger callbacks; UI events; <c>Update</c>; tweens; routines whose waits are over; animation,
-/// trails and particles; delayed and queued destroys; preferences written; draw; audio fed.
+/// trails and particles; delayed and queued destroys; preferences written; the interface scale;
+/// draw; audio fed.
 /// Lists are never changed while iterated: objects created during a phase join at the next start
 /// phase, destroyed ones leave at the flush.
 /// </summary>
@@ -57,6 +58,8 @@ public sealed class Engine
     public UiSystem UI { get; }
     public TweenRunner Tweens { get; }
     public Drawables Drawables { get; } = new();
+    /// <summary>How the game is shown to a player who asked for calmer pictures.</summary>
+    public Presentation Presentation { get; } = new();
     public IRenderer? Renderer { get; set; }
     public IAudioOutput? AudioOutput { get; set; }
 
@@ -122,7 +125,9 @@ public sealed class Engine
         for (int i = 0; i < tickers.Count; i++) tickers[i].Tick(this);
         RunDelayedDestroys();
         FlushDestroys();
+        CheckFinitePositions();
         Prefs.EndOfFrame();
+        UI.ApplyScale();
         Renderer?.Draw(this);
         AudioOutput?.Pump(Audio);
     }
@@ -180,6 +185,27 @@ public sealed class Engine
     }
 
     internal void CountFault() => ExceptionCount++;
+
+    /// <summary>
+    /// Debug builds check every frame that no object stands at NaN or infinity: such a value raises
+    /// nothing, spreads to whatever follows the object and never goes away. It counts as a fault.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    void CheckFinitePositions()
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go == null || go.IsDestroyed) continue;
+            var p = go.Transform.LocalPosition;
+            if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)) continue;
+            if (!nonFinite.Add(go)) continue;
+            ExceptionCount++;
+            Log.Error($"{go.Name} is at a position that is not a finite number ({p.X}, {p.Y}, {p.Z})");
+        }
+    }
+
+    readonly HashSet<GameObject> nonFinite = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Runs a UI or host callback with the same containment as a behaviour callback.</summary>
     public void Guard(string what, Action action, Behaviour? owner = null)

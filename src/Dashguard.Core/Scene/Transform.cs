@@ -45,8 +45,20 @@ public sealed class Transform
         set => LocalRotation = Euler.ToQuaternion(value);
     }
 
+    /// <summary>
+    /// An extra enlargement of a screen widget for the interface scale, kept apart from the
+    /// game's own scale so that neither overwrites the other. Set by the UI system.
+    /// </summary>
+    public float PresentationScale
+    {
+        get => presentationScale;
+        internal set { if (value != presentationScale) { presentationScale = value; Invalidate(); } }
+    }
+    float presentationScale = 1f;
+
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+        Matrix4x4.CreateScale(presentationScale == 1f ? localScale : new Vector3(localScale.X * presentationScale, localScale.Y * presentationScale, localScale.Z)) *
+        Matrix4x4.CreateFromQuaternion(localRotation) *
         Matrix4x4.CreateTranslation(localPosition + AnchorOffset());
 
     public Matrix4x4 WorldMatrix

@@ -16,6 +16,20 @@ public enum ReadSource
     Defaults,
 }
 
+/// <summary>What a player is told about their saved data, in their language, by the game.</summary>
+public enum DataNotice
+{
+    None,
+    /// <summary>The file could not be read and was set aside; the previous save was restored.</summary>
+    Restored,
+    /// <summary>The file was missing; the previous save was restored.</summary>
+    MissingRestored,
+    /// <summary>Nothing usable was found and the defaults are used.</summary>
+    Defaults,
+    /// <summary>A save failed; the values are kept in memory and saving is tried again.</summary>
+    SaveFailed,
+}
+
 /// <summary>The outcome of <see cref="DurableFile.Read"/>.</summary>
 /// <param name="Contents">The text of the file that was used, or null when the caller should use its defaults.</param>
 /// <param name="Source">Which file the contents came from.</param>
@@ -41,41 +55,52 @@ public static class DurableFile
     public const string NoticeDefaults =
         "Your saved data could not be read and was set aside; starting again from defaults.";
 
+    public const string NoticeSaveFailed =
+        "Your progress could not be saved; it is kept for now and saving will be tried again.";
+
+    /// <summary>Which of the notices above a message is, so the game can say it in the player's language.</summary>
+    public static DataNotice NoticeOf(string? notice) => notice switch
+    {
+        null => DataNotice.None,
+        NoticeRestored => DataNotice.Restored,
+        NoticeMissingRestored => DataNotice.MissingRestored,
+        NoticeDefaults => DataNotice.Defaults,
+        _ => DataNotice.SaveFailed,
+    };
+
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
     /// Replaces <paramref name="path"/> with <paramref name="contents"/> (UTF-8, no BOM). Returns false
     /// after logging one warning if anything went wrong; the file on disk is then unchanged.
     /// </summary>
-    public static bool Write(string path, string contents, Log log)
+    public static bool Write(string path, string contents, Log log) => Write(path, contents, log, backUp: true);
+
+    static bool Write(string path, string contents, Log log, bool backUp)
     {
-        string? temp = null;
         try
         {
             string full = Path.GetFullPath(path);
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-
             byte[] bytes = StrictUtf8.GetBytes(contents);
-            temp = full + TempMarker + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+
+            // The current file becomes the backup before it is replaced. The backup is written as a new
+            // file of our own (never copied with the original's mode, which may be read-only) and put in
+            // place by a rename, so a kill at any instant leaves a complete backup, old or new.
+            if (backUp && KindOf(full) == EntryKind.File)
             {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
+                // The folder is flushed once, after the main file's rename, for both renames.
+                try { ReplaceWith(full + BackupSuffix, File.ReadAllBytes(full), syncFolder: false); }
+                catch (Exception e)
+                {
+                    // The save itself still goes ahead: the new file is complete before it replaces
+                    // the old one, and the older backup (if any) is left as it was.
+                    log.Warn($"could not back up {path} before saving: {e.Message}");
+                }
             }
 
-            // Copying (not moving) the current file to .bak keeps a complete file under the real name
-            // at every instant; the backup is flushed too, since it is what a later read falls back on.
-            if (File.Exists(full))
-            {
-                string bak = full + BackupSuffix;
-                File.Copy(full, bak, overwrite: true);
-                using var bs = new FileStream(bak, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-                bs.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            ReplaceWith(full, bytes, syncFolder: true);
             return true;
         }
         catch (Exception e)
@@ -83,14 +108,122 @@ public static class DurableFile
             log.Warn($"could not save {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Saves <paramref name="path"/> with contents built from what is on disk at that moment: the
+    /// current text of the file, when <paramref name="isValid"/> accepts it (else null), is given to
+    /// <paramref name="build"/>, whose result is written. A current file that is not valid is set
+    /// aside rather than made the backup, so the good backup survives. Another copy of the game
+    /// saving the same file waits for this one (a lock beside the file), so two read-merge-writes
+    /// never interleave.
+    /// </summary>
+    public static bool Update(string path, Func<string, bool> isValid, Func<string?, string> build, Log log) =>
+        Update(path, isValid, build, log, DateTime.Now);
+
+    internal static bool Update(string path, Func<string, bool> isValid, Func<string?, string> build, Log log, DateTime now)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e)
+        {
+            log.Warn($"could not save {path}: {e.Message}");
+            return false;
+        }
+        try
+        {
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception) { /* the write below says why */ }
+        using FileStream? held = TakeLock(full + LockSuffix, log);
+        string? current = null;
+        bool backUp = true;
+        if (KindOf(full) == EntryKind.File && !TryLoad(full, isValid, out current, out string reason))
+        {
+            // Damaged since it was loaded (or never readable): kept aside, and the backup left alone.
+            SetAside(full, reason, now, log);
+            backUp = false;
+        }
+        string contents;
+        try { contents = build(current); }
+        catch (Exception e)
+        {
+            log.Warn($"could not prepare {path} for saving: {e.Message}");
+            return false;
+        }
+        return Write(full, contents, log, backUp);
+    }
+
+    public const string LockSuffix = ".lock";
+
+    /// <summary>An exclusive lock on a small file beside the data file; null (and a note) if it cannot be had soon.</summary>
+    static FileStream? TakeLock(string lockPath, Log log)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                // On Linux FileShare.None takes an advisory lock that other copies of the game honour.
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (waited.ElapsedMilliseconds < 2000 && File.Exists(lockPath))
+            {
+                Thread.Sleep(5);
+            }
+            catch (Exception e)
+            {
+                // Only a second copy of the game saving at the same instant needs the lock; the save
+                // itself will say if the folder cannot be written.
+                log.Once("lock:" + lockPath, LogLevel.Info, $"could not lock {lockPath} ({e.Message}); saving without it");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to a temp file beside <paramref name="target"/>, flushes it to disk, renames it over the target and flushes the folder.</summary>
+    static void ReplaceWith(string target, byte[] bytes, bool syncFolder)
+    {
+        string temp = target + TempMarker + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture);
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+            temp = "";
+            if (syncFolder) SyncFolder(Path.GetDirectoryName(target));
+        }
         finally
         {
-            if (temp != null)
+            if (temp.Length > 0)
             {
                 try { File.Delete(temp); }
                 catch { /* the next read removes leftovers */ }
             }
         }
+    }
+
+    /// <summary>What is at a path: nothing, a regular file (or a link to one), or something else (a folder, a pipe, a device).</summary>
+    internal enum EntryKind { Absent, File, Other }
+
+    internal static EntryKind KindOf(string full)
+    {
+        if (Directory.Exists(full)) return EntryKind.Other;
+        if (!File.Exists(full)) return EntryKind.Absent;
+        int type = Native.FileType(full);
+        // 0 means the type could not be asked for; File.Exists has already ruled out folders.
+        return type == 0 || type == Native.RegularFile ? EntryKind.File : EntryKind.Other;
+    }
+
+    static void SyncFolder(string? dir)
+    {
+        if (string.IsNullOrEmpty(dir)) return;
+        // The rename is only durable once the folder's own entry list reaches the disk.
+        Native.SyncFolder(dir);
     }
 
     /// <summary>
@@ -115,17 +248,25 @@ public static class DurableFile
 
         RemoveLeftoverTemps(full, log);
 
-        bool mainExisted = File.Exists(full);
+        // Anything at the path that is not a regular file (a folder, a pipe) is set aside like a corrupt file.
+        EntryKind mainKind = KindOf(full);
+        bool mainExisted = mainKind != EntryKind.Absent;
         bool mainSetAside = false;
-        if (mainExisted)
+        if (mainKind == EntryKind.File)
         {
             if (TryLoad(full, isValid, out string? text, out string reason))
                 return new ReadResult(text, ReadSource.Main, null);
             mainSetAside = SetAside(full, reason, now, log);
         }
-
-        if (!File.Exists(bak))
+        else if (mainKind == EntryKind.Other)
         {
+            mainSetAside = SetAside(full, "it is not a regular file", now, log);
+        }
+
+        EntryKind bakKind = KindOf(bak);
+        if (bakKind != EntryKind.File)
+        {
+            if (bakKind == EntryKind.Other) SetAside(bak, "it is not a regular file", now, log);
             if (!mainExisted) return new ReadResult(null, ReadSource.Missing, null);
             return new ReadResult(null, ReadSource.Defaults, NoticeDefaults);
         }
@@ -195,7 +336,8 @@ public static class DurableFile
             if (File.Exists(target) || Directory.Exists(target)) continue;
             try
             {
-                File.Move(file, target, overwrite: false);
+                if (Directory.Exists(file)) Directory.Move(file, target);
+                else File.Move(file, target, overwrite: false);
                 log.Warn($"{file} was set aside because {reason}; it was moved to {target}");
                 return true;
             }

@@ -33,8 +33,13 @@ public sealed class PreferenceStore
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Log log;
+    readonly Dictionary<string, MergeRule> rules = new(StringComparer.Ordinal);
+    // Keys deleted since the last save: the copy on disk still has them, and they must not come back.
+    readonly HashSet<string> deleted = new(StringComparer.Ordinal);
+    bool erasedAll;
     bool dirty;
     bool lastWriteFailed;
+    bool failing;
 
     /// <param name="dataDir">The folder holding <c>prefs.json</c>, or null for a store that lives in memory only.</param>
     public PreferenceStore(string? dataDir, Log log)
@@ -76,6 +81,30 @@ public sealed class PreferenceStore
         string? n = Notice;
         Notice = null;
         return n;
+    }
+
+    /// <summary>
+    /// How a key's value on disk and the value in memory are combined before a save, when another copy
+    /// of the game may have saved the same file since this one loaded it.
+    /// </summary>
+    public enum MergeRule
+    {
+        /// <summary>A record: the higher value is kept.</summary>
+        Highest,
+        /// <summary>A best time: the lower value is kept.</summary>
+        Lowest,
+        /// <summary>A flag: once set (not 0) it stays set.</summary>
+        StaysSet,
+    }
+
+    /// <summary>
+    /// Makes a save re-read the file and keep the better of the two values of <paramref name="key"/>, so
+    /// a save never lowers a record another copy of the game saved. Keys without a rule take this
+    /// copy's value; keys only on disk are kept unless this copy deleted them.
+    /// </summary>
+    public void KeepOnMerge(string key, MergeRule rule)
+    {
+        if (key is not null) rules[key] = rule;
     }
 
     /// <summary>True while there are changes that have not reached the file yet.</summary>
@@ -122,7 +151,11 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         if (key is null) return;
-        if (ints.Remove(key) | floats.Remove(key)) MarkDirty();
+        if (ints.Remove(key) | floats.Remove(key))
+        {
+            deleted.Add(key);
+            MarkDirty();
+        }
     }
 
     public void DeleteAll()
@@ -130,6 +163,7 @@ public sealed class PreferenceStore
         if (Count == 0) return;
         ints.Clear();
         floats.Clear();
+        erasedAll = true;
         MarkDirty();
     }
 
@@ -154,6 +188,24 @@ public sealed class PreferenceStore
             if (ints.TryGetValue(key, out int i)) yield return (key, i);
             else yield return (key, floats[key]);
         }
+    }
+
+    /// <summary>The store as one line of JSON, in the layout of the file (a replay keeps the data its run started from).</summary>
+    public string ToJsonLine()
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = FileWriterOptions.Encoder }))
+        {
+            WriteDocument(w);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>A store in memory only, holding what <paramref name="json"/> (the file's layout) holds; null when it is not that layout.</summary>
+    public static PreferenceStore? FromJson(string json, Log log)
+    {
+        var store = new PreferenceStore(null, log);
+        return TryParse(json, store.ints, store.floats) ? store : null;
     }
 
     /// <summary>Writes the store as one JSON object, in the same layout as the file (keys that cannot be encoded are left out).</summary>
@@ -192,24 +244,59 @@ public sealed class PreferenceStore
             dirty = false;
             return;
         }
-        string json;
-        try { json = Serialize(); }
-        catch (Exception e)
+        var scratchInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var scratchFloats = new Dictionary<string, float>(StringComparer.Ordinal);
+        bool saved = DurableFile.Update(FilePath, text => TryParse(text, scratchInts, scratchFloats), current =>
         {
-            log.Warn($"could not encode preferences for {FilePath}: {e.Message}");
-            lastWriteFailed = true;
-            return;
-        }
-        if (DurableFile.Write(FilePath, json, log))
+            if (current != null) MergeFrom(current);
+            return Serialize();
+        }, log);
+        if (saved)
         {
             dirty = false;
             lastWriteFailed = false;
+            failing = false;
+            deleted.Clear();
+            erasedAll = false;
+            return;
         }
-        else
+        lastWriteFailed = true;
+        // Told once per run of failures; the values stay in memory and the next save tries again.
+        if (!failing) Notice ??= DurableFile.NoticeSaveFailed;
+        failing = true;
+    }
+
+    /// <summary>True after a save failed, until one succeeds.</summary>
+    public bool SaveFailing => failing;
+
+    /// <summary>Takes into memory what another copy of the game saved: keys it added, and better values of ruled keys.</summary>
+    void MergeFrom(string current)
+    {
+        // After "erase all data" the file holds exactly what the player asked to erase.
+        if (erasedAll) return;
+        var diskInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var diskFloats = new Dictionary<string, float>(StringComparer.Ordinal);
+        if (!TryParse(current, diskInts, diskFloats)) return;
+        foreach (var (key, disk) in diskInts)
         {
-            lastWriteFailed = true;
+            if (deleted.Contains(key) || floats.ContainsKey(key)) continue;
+            if (!ints.TryGetValue(key, out int mine)) { ints[key] = disk; continue; }
+            if (rules.TryGetValue(key, out var rule) && Better(rule, disk, mine)) ints[key] = disk;
+        }
+        foreach (var (key, disk) in diskFloats)
+        {
+            if (deleted.Contains(key) || ints.ContainsKey(key)) continue;
+            if (!floats.TryGetValue(key, out float mine)) { floats[key] = disk; continue; }
+            if (rules.TryGetValue(key, out var rule) && Better(rule, disk, mine)) floats[key] = disk;
         }
     }
+
+    static bool Better(MergeRule rule, double disk, double mine) => rule switch
+    {
+        MergeRule.Highest => disk > mine,
+        MergeRule.Lowest => disk < mine,
+        _ => mine == 0 && disk != 0,
+    };
 
     string Serialize()
     {

@@ -72,6 +72,21 @@ public sealed class RectTransform : Component
         for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Invalidate();
     }
 
+    /// <summary>The axis-aligned box the rectangle covers in the canvas's space (screen pixels or world).</summary>
+    public Aabb Bounds
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            var r = LocalRect;
+            var a = Vector2.Transform(r.Min, m);
+            var b = Vector2.Transform(r.Max, m);
+            var c = Vector2.Transform(new Vector2(r.Min.X, r.Max.Y), m);
+            var d = Vector2.Transform(new Vector2(r.Max.X, r.Min.Y), m);
+            return new Aabb(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+    }
+
     /// <summary>Whether a point of the canvas's space (screen pixels or world) lies inside.</summary>
     public bool Contains(Vector2 point)
     {

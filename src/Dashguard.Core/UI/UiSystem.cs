@@ -22,7 +22,12 @@ public sealed class UiSystem
 
     public float DragThreshold = 10f;
 
-    internal UiSystem(Engine engine) { this.engine = engine; }
+    readonly UiScaler scaler;
+
+    internal UiSystem(Engine engine) { this.engine = engine; scaler = new UiScaler(engine); }
+
+    /// <summary>Grows the screen controls for the interface scale; run once a frame before drawing.</summary>
+    internal void ApplyScale() => scaler.Apply();
 
     /// <summary>The topmost pointer-catching widget under a logical screen point.</summary>
     public Graphic? Raycast(Vector2 screen)

@@ -22,7 +22,7 @@ public sealed class ArtLibrary
     public const string RestoreHint = "restore it with `cd assets && npm ci`, then rebuild";
     public const int MaxSizePx = 4096;
 
-    readonly string svgDir, emojiList, cacheDir;
+    readonly string svgDir, emojiList, cacheDir, shippedDir;
     readonly Log log;
     readonly object gate = new();
     readonly Dictionary<(string Cp, int Size), RgbaImage?> loaded = new();
@@ -38,8 +38,15 @@ public sealed class ArtLibrary
         svgDir = Path.Combine(assetRoot, "twemoji");
         emojiList = Path.Combine(assetRoot, "emoji.txt");
         this.cacheDir = cacheDir;
+        shippedDir = Path.Combine(assetRoot, ShippedCacheFolder);
         this.log = log;
     }
+
+    /// <summary>
+    /// A packaged game ships the images of its first start already rasterised here, beside the
+    /// SVGs, with the cache's own file names; they are read, never written.
+    /// </summary>
+    public const string ShippedCacheFolder = "art-cache";
 
     public string CacheDir => cacheDir;
 
@@ -115,7 +122,7 @@ public sealed class ArtLibrary
             string cp = Normalise(codePoints);
             if (loaded.TryGetValue((cp, sizePx), out var img)) return img != null;
             var src = SourceOf(cp);
-            return src != null && File.Exists(CacheFile(cp, sizePx, src));
+            return src != null && (File.Exists(CacheFile(cp, sizePx, src)) || File.Exists(ShippedFile(cp, sizePx, src)));
         }
     }
 
@@ -138,6 +145,8 @@ public sealed class ArtLibrary
     {
         var src = SourceOf(cp);
         if (src == null) return null;
+        string shipped = ShippedFile(cp, size, src);
+        if (File.Exists(shipped) && DecodePng(shipped, size) is { } baked) return baked;
         string file = CacheFile(cp, size, src);
         if (File.Exists(file))
         {
@@ -191,6 +200,7 @@ public sealed class ArtLibrary
     }
 
     string CacheFile(string cp, int size, Source src) => Path.Combine(cacheDir, $"{cp}-{size}-{src.Hash}.png");
+    string ShippedFile(string cp, int size, Source src) => Path.Combine(shippedDir, $"{cp}-{size}-{src.Hash}.png");
 
     static string Normalise(string codePoints) => codePoints.Trim().ToLowerInvariant();
 

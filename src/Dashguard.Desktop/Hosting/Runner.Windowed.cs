@@ -21,13 +21,14 @@ public sealed partial class Runner
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new PlatformOptions { Window = new WindowOptions { Fullscreen = options.Fullscreen == true } }, art, fonts, texts, log);
+            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen) }, art, fonts, texts, log);
         }
         catch (Exception ex)
         {
             log.Error($"window: {ex.Message}");
-            stderr.WriteLine($"dashguard: cannot open a window ({ex.Message}); try --headless");
-            return ExitFaults;
+            // No window or no GL context: nothing has been played, so it is told like a bad start.
+            stderr.WriteLine($"dashguard: cannot open a window ({ex.Message}); use --headless");
+            return ExitUsage;
         }
 
         using (platform)
@@ -47,7 +48,7 @@ public sealed partial class Runner
             var manual = new ManualClock();
             var engineOptions = platform.Configure(new EngineOptions { Prefs = prefs, Log = log, Seed = seed });
             if (fixedStep) engineOptions.Clock = manual;
-            engineOptions.Input = WrapInput(platform.Input, replay, scene, seed, character, out var recorder);
+            engineOptions.Input = WrapInput(platform.Input, replay, out var recorder);
             var engine = new Engine(engineOptions);
             GameScenes.RegisterAll(engine);
             ExtraScenes?.Invoke(engine);
@@ -61,9 +62,11 @@ public sealed partial class Runner
                 platform.Present();
                 if (frames++ == 0)
                     log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
-                if (engine.Input.Frame.CloseRequested) break;
+                if (engine.Input.Frame.CloseRequested || ReplayOver) break;
             }
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
+            // A replay shows someone else's run: it leaves this player's window as it was.
+            if (replay == null) WindowMemory.Remember(prefs, platform.Window);
             recorder?.Dispose();
             return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
         }

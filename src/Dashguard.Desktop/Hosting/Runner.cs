@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dashguard.Core;
+using Dashguard.Desktop.Platform;
 using Dashguard.Game;
 
 namespace Dashguard.Desktop.Hosting;
@@ -35,7 +36,14 @@ public sealed partial class Runner
             return ExitUsage;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return ExitOk; }
-        return new Runner(options).Run();
+        try { return new Runner(options).Run(); }
+        catch (Exception ex)
+        {
+            // The last guard: whatever escaped is said in one line, never as a crash.
+            try { Console.Error.WriteLine($"dashguard: the game stopped on an unexpected fault: {ex.GetType().Name}: {ex.Message}"); }
+            catch { /* stderr itself is gone */ }
+            return ExitFaults;
+        }
     }
 
     int Fail(string message)
@@ -67,7 +75,8 @@ public sealed partial class Runner
             character = replay.Character ?? character;
         }
 
-        bool sceneNamed = options.Scene != null;
+        // A scene named on the command line is where the run starts, first start or not; a replay starts as its recording did.
+        bool sceneNamed = replay != null ? replay.SceneNamed : options.Scene != null;
         var probe = new Engine();
         GameScenes.RegisterAll(probe);
         ExtraScenes?.Invoke(probe);
@@ -75,39 +84,117 @@ public sealed partial class Runner
         if (!probe.Scenes.Exists(scene))
             return Fail($"there is no scene '{scene}' (scenes: {string.Join(", ", probe.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))})");
 
+        // Without a display the window library would crash the process; say so and stop first.
+        if (!options.Headless && !Display.CanConnect(out var noDisplay))
+        {
+            stderr.WriteLine("dashguard: no display: set DISPLAY or use --headless" + (noDisplay.Length > 0 ? $" ({noDisplay})" : ""));
+            return ExitUsage;
+        }
+
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception ex) { return Fail($"cannot use the data folder '{dataDir}': {ex.Message}"); }
+        // The folders of the files asked for are made now, as the screenshot's are, so that a
+        // recording or a report is not lost at the end of the run.
+        foreach (var (flag, file) in new[] { ("--record", options.Record), ("--report", options.Report) })
+        {
+            if (file == null) continue;
+            try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!); }
+            catch (Exception ex) { return Fail($"{flag}: cannot write '{file}': {ex.Message}"); }
+        }
+
         RunReport.GameFields = GameReport.Write;
-        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed };
+        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed, SystemLanguage = SystemLanguage() };
 
         var log = new Log();
-        Directory.CreateDirectory(dataDir);
-        using var fileLog = new FileLog(log, options.Log ?? Path.Combine(dataDir, "dashguard.log"), echoWarnings: false);
+        using var fileLog = new FileLog(log, options.Log ?? Path.Combine(dataDir, "dashguard.log"), echoWarnings: false, stderr);
+        TellAssetTroubleOnce(log, stderr);
         log.Info($"start: scene {scene}, seed {seed}, {(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
-        var prefs = new PreferenceStore(dataDir, log);
+        PreferenceStore prefs;
+        if (replay?.StartingData is { } startingData)
+        {
+            // A replay starts from the data its recording started from and saves nothing, so it plays
+            // the same run on any folder, as often as it is played.
+            prefs = PreferenceStore.FromJson(startingData, log)!;
+            log.Info("replay: playing on the recorded starting data, in memory; nothing is saved");
+        }
+        else
+        {
+            prefs = new PreferenceStore(dataDir, log);
+            if (replay != null) log.Warn("replay: the recording does not say what data it started from; it plays on the data folder as it is");
+        }
         if (prefs.Notice != null) stderr.WriteLine("dashguard: " + prefs.Notice);
+        if (replay?.Cut == true)
+            stderr.WriteLine($"dashguard: the replay '{options.Replay}' was cut short; playing its {replay.Frames.Count} whole frames");
+
+        ReplayFile.Recorder? recorder = null;
+        if (options.Record != null)
+        {
+            try { recorder = new ReplayFile.Recorder(new ScriptedInput(), options.Record, scene, seed, character, prefs.ToJsonLine(), log, sceneNamed); }
+            catch (Exception ex) { return Fail($"--record: cannot write '{options.Record}': {ex.Message}"); }
+        }
+        this.recorder = recorder;
 
         return options.Headless
             ? RunHeadless(scene, seed, character, replay, prefs, log)
             : RunWindowed(scene, seed, character, replay, prefs, log, dataDir);
     }
 
-    IInputSource? WrapInput(IInputSource? input, ReplayFile? replay, string scene, ulong seed, int? character, out ReplayFile.Recorder? recorder)
+    /// <summary>The language the desktop is set to, as the first start's language screen offers it first.</summary>
+    static int? SystemLanguage()
     {
-        recorder = null;
-        if (options.Autoplay) input = new AutoPlayer(character ?? 0);
-        if (InputOverride != null) input = InputOverride;
-        if (replay != null) input = new ReplayFile.Player(replay);
-        if (options.Record != null)
+        // The usual order of precedence of the locale variables; "C" and "POSIX" say nothing.
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            recorder = new ReplayFile.Recorder(input ?? new ScriptedInput(), options.Record, scene, seed, character);
+            var v = Environment.GetEnvironmentVariable(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            return Launch.LanguageOfLocale(v);
+        }
+        return Launch.LanguageOfLocale(System.Globalization.CultureInfo.CurrentUICulture.Name);
+    }
+
+    ReplayFile.Recorder? recorder;
+    ReplayFile.Player? replaying;
+
+    /// <summary>
+    /// The run's input: the window's, the bot's, a test's or a replay's, cleaned of values no device
+    /// should give (a pointer at NaN or infinity), then written down when recording.
+    /// </summary>
+    IInputSource? WrapInput(IInputSource? input, ReplayFile? replay, out ReplayFile.Recorder? recorder)
+    {
+        recorder = this.recorder;
+        if (options.Autoplay) input = new AutoPlayer(replay?.Character ?? options.Character ?? 0);
+        if (InputOverride != null) input = InputOverride;
+        if (replay != null) input = replaying = new ReplayFile.Player(replay);
+        if (input != null) input = new SafeInput(input);
+        if (recorder != null)
+        {
+            recorder.Inner = input ?? new ScriptedInput();
             input = recorder;
         }
         return input;
     }
 
+    /// <summary>A replay ends at its last recorded frame.</summary>
+    bool ReplayOver => replaying is { Finished: true };
+
+    /// <summary>A missing or damaged art or font file is told on stderr once; the game goes on with its fallback.</summary>
+    internal static void TellAssetTroubleOnce(Log log, TextWriter stderr)
+    {
+        bool told = false;
+        log.AddSink((level, message) =>
+        {
+            if (told || level < LogLevel.Warning) return;
+            if (!message.StartsWith("art: ", StringComparison.Ordinal) && !message.StartsWith("font ", StringComparison.Ordinal)) return;
+            told = true;
+            try { stderr.WriteLine($"dashguard: {message} (the game goes on with what it has; more in the log)"); }
+            catch { /* stderr is gone */ }
+        });
+    }
+
     int RunHeadless(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log)
     {
         var clock = new ManualClock();
-        var input = WrapInput(null, replay, scene, seed, character, out var recorder);
+        var input = WrapInput(null, replay, out var recorder);
         log.Info("headless: no window and no audio device; sound is mixed and discarded");
         var engine = new Engine(new EngineOptions { Clock = clock, Input = input, Prefs = prefs, Log = log, Seed = seed, AudioOutput = new HeadlessAudioOutput() });
         GameScenes.RegisterAll(engine);
@@ -121,7 +208,7 @@ public sealed partial class Runner
             clock.Advance(HeadlessHost.DefaultStep);
             engine.Tick();
             frames++;
-            if (engine.Input.Frame.CloseRequested) break;
+            if (engine.Input.Frame.CloseRequested || ReplayOver) break;
         }
         recorder?.Dispose();
         return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
@@ -134,7 +221,13 @@ public sealed partial class Runner
         if (options.Report != null)
         {
             try { File.WriteAllText(options.Report, RunReport.Build(engine, frames, simulated, wall)); }
-            catch (Exception ex) { stderr.WriteLine($"dashguard: cannot write the report '{options.Report}': {ex.Message}"); }
+            catch (Exception ex)
+            {
+                // A run asked for a report that is not there has failed, whatever else went well.
+                stderr.WriteLine($"dashguard: cannot write the report '{options.Report}': {ex.Message}");
+                log.Error($"report: cannot write {options.Report}: {ex.Message}");
+                return ExitFaults;
+            }
         }
         if (engine.ExceptionCount > 0)
         {

@@ -13,6 +13,17 @@ public static class TextCatalog
     public static List<string> Collect(Action<Engine>? extraScenes = null)
     {
         var texts = new List<string>(GameTexts.All());
+        // Built as a player first sees them: a character chosen on the command line would close
+        // each stage's character select before its texts are read.
+        var launch = Launch.Current;
+        Launch.Current = new Launch();
+        try { Collect(texts, extraScenes); }
+        finally { Launch.Current = launch; }
+        return texts;
+    }
+
+    static void Collect(List<string> texts, Action<Engine>? extraScenes)
+    {
         var host = new HeadlessHost(log: new Log());
         GameScenes.RegisterAll(host.Engine);
         extraScenes?.Invoke(host.Engine);
@@ -27,6 +38,5 @@ public static class TextCatalog
                     if (c is TextCtrl ctrl) { texts.Add(ctrl.kor); texts.Add(ctrl.eng); texts.Add(ctrl.jap); }
                 }
         }
-        return texts;
     }
 }

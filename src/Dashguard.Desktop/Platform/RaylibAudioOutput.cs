@@ -29,13 +29,18 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     bool deviceOpen, streamOpen, disposed;
 
     /// <param name="useDevice">False keeps the device shut (tests and headless runs that still want real-time pacing).</param>
+    readonly Log log;
+
     public RaylibAudioOutput(Log log, bool useDevice = true, IClock? clock = null)
     {
+        this.log = log;
         if (useDevice)
         {
             // Raylib's own warning about a missing device would only repeat the line logged below.
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
+            // Without a sound card the sound library's probing prints its own lines on stderr; they go to the log.
+            using (new StderrCapture(log, "audio"))
+                Raylib.InitAudioDevice();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceOpen = Raylib.IsAudioDeviceReady();
             if (deviceOpen)
@@ -76,7 +81,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
         }
-        if (deviceOpen) Raylib.CloseAudioDevice();
+        if (deviceOpen)
+        {
+            using (new StderrCapture(log, "audio"))
+                Raylib.CloseAudioDevice();
+        }
         streamOpen = deviceOpen = false;
     }
 }

@@ -39,7 +39,7 @@ public sealed class RaylibPlatform : IDisposable
         {
             // Building the glyph atlases takes a moment: show that something is happening.
             LoadingScreen.Draw(Window, 0f);
-            Input = new RaylibInput(Window);
+            Input = new RaylibInput(Window, log);
             Renderer = new RaylibRenderer(Window, art, fonts, texts, log);
             Audio = new RaylibAudioOutput(log, options.Audio, Clock);
         }
@@ -89,6 +89,8 @@ public sealed class RaylibPlatform : IDisposable
             if (!LoadingScreen.Run(Window, cold.Count, i => { art.Get(cold[i].Item1, cold[i].Item2); return true; })) return false;
         }
         foreach (var (cp, size) in items) Renderer.Preload(cp, size);
+        // A click on the loading bar must not land on the first screen.
+        Input.DiscardPending();
         return true;
     }
 

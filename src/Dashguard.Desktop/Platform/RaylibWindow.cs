@@ -12,6 +12,8 @@ public sealed class WindowOptions
     public int Width = Letterbox.LogicalWidth, Height = Letterbox.LogicalHeight;
     /// <summary>Start covering the whole monitor (borderless); F11 or Alt+Enter switches at any time.</summary>
     public bool Fullscreen;
+    /// <summary>Where the window's top left corner goes on the desktop; null lets the system place it.</summary>
+    public int? X, Y;
     public bool VSync = true;
     public int TargetFps = 60;
     /// <summary>The emoji the window's icon is drawn from.</summary>
@@ -56,6 +58,8 @@ public sealed class RaylibWindow : IDisposable
         // Mirrored sprites have clockwise corners; with culling on they would vanish.
         Rlgl.DisableBackfaceCulling();
         FitToMonitor();
+        if (options.X is int x && options.Y is int y && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        log?.Debug($"window: {Width}x{Height} at {Placement.X},{Placement.Y}{(options.Fullscreen ? ", then fullscreen" : "")}");
         if (art != null) SetIcon(art, options.IconCodePoints, log);
 
         target = Raylib.LoadRenderTexture(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
@@ -91,6 +95,28 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowSize(nw, nh);
         var pos = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)pos.X + (mw - nw) / 2, (int)pos.Y + (mh - nh) / 2);
+    }
+
+    /// <summary>Whether a window corner there would show its title bar on one of the monitors (they change between runs).</summary>
+    static bool OnAMonitor(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            if (x >= p.X && y >= p.Y && x < p.X + w - 80 && y < p.Y + h - 80) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The window's place and size on the desktop, for remembering between runs.</summary>
+    public (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y, Width, Height);
+        }
     }
 
     unsafe void SetIcon(ArtLibrary art, string codePoints, Log? log)
@@ -146,6 +172,13 @@ public sealed class RaylibWindow : IDisposable
 
     public void ToggleFullscreen() => pendingToggles++;
 
+    /// <summary>Drops the keys pressed so far (F11 still switches); the next frame starts with none.</summary>
+    public void DiscardPressedKeys()
+    {
+        _ = PressedKeys;
+        keyCount = 0;
+    }
+
     /// <summary>Shows the render target letterboxed, swaps, waits for the frame's time and reads new input events.</summary>
     public void Present()
     {
@@ -179,6 +212,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        ButtonHook.Closed();
         Raylib.UnloadRenderTexture(target);
         Raylib.CloseWindow();
         opened = false;

@@ -37,6 +37,8 @@ public sealed class CameraManager : Behaviour
     {
         instance = this;
         theCamera = GetComponent<Camera>();
+        // The size the dash's narrowing returns to: calmer views stray less from it.
+        if (theCamera != null) theCamera.RestSize = TrainStage ? 6f : 5f;
         if (bound != null) ReadBound(bound);
         savedrotSpeed = rotSpeed;
     }

@@ -18,9 +18,11 @@ public static class GameTexts
         foreach (var s in HudTexts.All()) yield return s;
         foreach (var s in TutorialTexts.All()) yield return s;
         foreach (var s in FrontTexts.All()) yield return s;
+        foreach (var s in ComfortTexts.All()) yield return s;
         foreach (var s in GirlLines.Korean) yield return s;
         foreach (var s in GirlLines.English) yield return s;
         foreach (var s in GirlLines.Japanese) yield return s;
         foreach (var s in ServicesTexts.AllStrings()) yield return s;
+        foreach (var s in NoticeTexts.All()) yield return s;
     }
 }

@@ -27,11 +27,14 @@ public static class HudTexts
     public static readonly Words ComboBonus = new("최대콤보 보너스 + ", "Max combo bonus + ", "最大コンボボーナス + ");
     public static readonly Words ComboLabel = new("콤보 +", "combo +", "コンボ +");
     public static readonly Words Cry = new("아얏!", "Ouch!", "アヤッ!");
+    /// <summary>The pop-ups at the character: a head strike, and a strike that is not (yet) a combo.</summary>
+    public static readonly Words Critical = new("급소!", "Critical!", "急所!");
+    public static readonly Words Slash = new("베기!", "Slash!", "斬り!");
 
     static readonly Words[] all =
     {
         TimePrefix, Minutes, Seconds, HeadZero, KilledZero, ComboZero, Killed, KilledUnit, Head, Times, Combo,
-        HeadBonus, ComboBonus, ComboLabel, Cry,
+        HeadBonus, ComboBonus, ComboLabel, Cry, Critical, Slash,
     };
 
     public static IEnumerable<string> All()

@@ -25,7 +25,12 @@ public sealed class girlChat : Behaviour
         while (true)
         {
             yield return Wait.Seconds(Math.Max(MinPause, Random.Range(minDelay, maxDelay)));
-            if (chatBalloon != null && canvas != null && canvas.IsLive) Instantiate(chatBalloon, canvas.Transform);
+            if (chatBalloon != null && canvas != null && canvas.IsLive)
+            {
+                // The template places the balloon beside a head at the canvas's origin; it is hers.
+                var balloon = Instantiate(chatBalloon, canvas.Transform);
+                balloon.Transform.Position += Transform.Position - canvas.Transform.Position;
+            }
             anim?.Play("girlAnim");
         }
     }

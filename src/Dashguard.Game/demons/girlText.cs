@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dashguard.Core;
 
 namespace Dashguard.Game;
@@ -35,5 +36,23 @@ public sealed class girlText : Behaviour
         };
         if (text != null) text.Value = lines != null && lines.Count > 0 ? lines[Random.Range(0, lines.Count)] : "";
         Destroy(GameObject, destroyDelay);
+        home = Transform.Position;
+    }
+
+    Vector3 home;
+
+    /// <summary>Beside her head, but never cut off by the edge of the view while the camera is elsewhere.</summary>
+    protected override void Update()
+    {
+        var cam = Engine.MainCamera;
+        var rect = GetComponent<RectTransform>();
+        if (cam == null || rect == null) return;
+        var view = cam.ViewBounds;
+        var s = Transform.LossyScale;
+        float hw = rect.Size.X * MathF.Abs(s.X) / 2, hh = rect.Size.Y * MathF.Abs(s.Y) / 2;
+        float x = home.X, y = home.Y;
+        if (view.Size.X > 2 * hw) x = Math.Clamp(x, view.Min.X + hw, view.Max.X - hw);
+        if (view.Size.Y > 2 * hh) y = Math.Clamp(y, view.Min.Y + hh, view.Max.Y - hh);
+        Transform.Position = new Vector3(x, y, home.Z);
     }
 }

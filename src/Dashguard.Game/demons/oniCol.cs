@@ -9,9 +9,25 @@ public sealed class oniCol : Behaviour
     public bool isHead;
     public oniMove? oni;
 
+    // The body's own demon's head collider: when one dash meets both in the same step, the head wins.
+    Collider? headCollider;
+    static readonly List<oniCol> siblings = new();
+
+    protected override void Start()
+    {
+        if (isHead || oni == null) return;
+        siblings.Clear();
+        oni.GameObject.GetComponentsInChildren(siblings);
+        foreach (var col in siblings)
+            if (col.isHead && col.oni == oni) { headCollider = col.GetComponent<Collider>(); break; }
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag != "Player" || oni == null) return;
+        // Contacts come in no particular order; a body contact made while the head is touched too
+        // strikes the head, and the head's own contact then falls inside the strike gap.
+        bool head = isHead || (headCollider != null && headCollider.Enabled && Engine.Physics.Touching(headCollider, other));
         var gm = GameManager.instance;
         var player = Player.instance;
         if (player == null || oni.dmgDelay < 0.1f || (gm != null && gm.isGameOver) || player.isSuper) return;
@@ -21,21 +37,21 @@ public sealed class oniCol : Behaviour
         {
             var p = Transform.Position;
             player.rotate(new Vector2(p.X, p.Y));
-            Struck(player);
+            Struck(player, head);
         }
         else if (!player.isattack) Hurt();
         else
         {
             if (player.playerIndex == 1) gauge?.valueUp(1);
             else if (player.playerIndex == 3) gauge?.ValueUp2(1);
-            Struck(player);
+            Struck(player, head);
         }
     }
 
-    void Struck(Player player)
+    void Struck(Player player, bool head)
     {
-        oni!.die(isHead, false);
-        if (isHead) player.oniHead(GameObject);
+        oni!.die(head, false);
+        if (head) player.oniHead(GameObject);
         else player.oniBody(GameObject);
     }
 

@@ -27,6 +27,9 @@ public sealed class LoadScene : Behaviour
     {
         if (!Input.KeyDown(Key.Escape)) return;
         if (IsConfirmingSetUp) { CloseConfirm(); return; }
+        // The comfort settings close first, back onto the settings screen.
+        var comfort = ComfortPanel.Current(Engine);
+        if (comfort != null) { comfort.Close(); return; }
         // An open leaderboard or achievement screen takes the back key for itself.
         if (ServicesOverlay.IsOpen(Engine)) return;
         string scene = Scenes.ActiveScene;

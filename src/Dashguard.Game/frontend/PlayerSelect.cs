@@ -15,6 +15,13 @@ public sealed class PlayerSelect : Behaviour
 
     bool gone;
 
+    /// <summary>Whether a character select is showing in the engine's scene (the stage has not begun).</summary>
+    public static bool IsOpen(Engine engine)
+    {
+        var select = engine.FindObjectOfType<PlayerSelect>();
+        return select != null && !select.gone && !select.GameObject.IsDestroying;
+    }
+
     protected override void Awake() => Time.Scale = 0;
 
     protected override void Start()

@@ -170,6 +170,18 @@ public sealed class ScrollScript : Behaviour
         }
     }
 
+    /// <summary>Glides one stage left (-1) or right (+1), as a flick does; false at either end.</summary>
+    public bool Step(int direction)
+    {
+        if (isDrag) return false;
+        int next = targetIndex + Math.Sign(direction);
+        if (direction == 0 || next < 0 || next >= SIZE) return false;
+        targetIndex = next;
+        targetPos = pos[next];
+        SoundManager.instance?.select();
+        return true;
+    }
+
     public void SceneChange() => StartCoroutine(Enter(targetIndex));
 
     IEnumerator<Wait> Enter(int stage)

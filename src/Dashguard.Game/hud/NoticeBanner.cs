@@ -1,46 +1,78 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Content;
 
 namespace Dashguard.Game;
 
 /// <summary>
-/// Says once, on screen, what happened to saved data that could not be read (it was set aside and
-/// the backup or the defaults were used), so a player is not left wondering where a record went.
-/// The banner stays for a few real seconds, across a scene change if need be.
+/// Says on screen, in the player's language, what happened to their saved data: a file that could
+/// not be read (set aside, and the backup or the defaults used), or a save that failed (the values
+/// are kept and the next save tries again), for the preferences and the services profile alike, so
+/// a player is not left wondering where a record went. Each notice is shown once, for a few real
+/// seconds, across a scene change if need be. The first banner made lives for the whole run.
 /// </summary>
 public sealed class NoticeBanner : Behaviour
 {
     public float seconds = 7f;
     public Text? text;
+    public GameObject? panel;
+    public static NoticeBanner? instance;
 
-    /// <summary>What to say, when the banner is made to say something; otherwise the store's notice.</summary>
-    public string? message;
+    /// <summary>The notice on screen now, or None.</summary>
+    public DataNotice Showing { get; private set; }
 
-    /// <summary>Puts a banner with this line over whatever scene is showing.</summary>
-    public static void Show(Engine engine, string line)
+    protected override void Awake()
     {
-        var banner = Create();
-        banner.GetComponent<NoticeBanner>()!.message = line;
-        engine.Register(banner);
+        if (instance != null && instance != this && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == Engine)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        Engine.DontDestroyOnLoad(GameObject);
+        panel?.SetActive(false);
     }
 
-    protected override void Start()
+    protected override void OnDestroy()
     {
-        var notice = message ?? Engine.Prefs.TakeNotice();
-        if (notice == null || text == null) { Destroy(GameObject); return; }
-        text.Value = notice;
-        GameObject.SetActive(true);
-        Engine.DontDestroyOnLoad(GameObject);
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (Showing != DataNotice.None || text == null) return;
+        var notice = DurableFile.NoticeOf(Engine.Prefs.TakeNotice());
+        if (notice == DataNotice.None && GooglePlayManager.instance?.client is LocalGameServicesClient local)
+            notice = DurableFile.NoticeOf(local.Profile.TakeNotice());
+        if (notice == DataNotice.None) return;
+        var words = NoticeTexts.For(notice)!.Value;
+        text.Value = TextManager.Pick(words.Kor, words.Eng, words.Jap);
+        Showing = notice;
+        panel?.SetActive(true);
         StartCoroutine(Fade());
+    }
+
+    /// <summary>Puts a line of the game's own on the banner now, over whatever scene is showing.</summary>
+    public static void Show(Engine engine, string line)
+    {
+        var banner = instance != null && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == engine
+            ? instance
+            : engine.Register(Create()).GetComponent<NoticeBanner>()!;
+        if (banner.text == null) return;
+        banner.StopAllCoroutines();
+        banner.text.Value = line;
+        banner.panel?.SetActive(true);
+        banner.StartCoroutine(banner.Fade());
     }
 
     IEnumerator<Wait> Fade()
     {
         yield return Wait.Realtime(seconds);
-        Destroy(GameObject);
+        panel?.SetActive(false);
+        Showing = DataNotice.None;
     }
 
-    /// <summary>The banner's canvas, for every scene; it removes itself when there is nothing to say.</summary>
+    /// <summary>The banner's canvas, for every scene; later copies remove themselves.</summary>
     public static GameObject Create()
     {
         var canvas = Canvas.CreateScreen("NoticeBanner", 2000);
@@ -51,7 +83,7 @@ public sealed class NoticeBanner : Behaviour
         var label = new GameObject("text", panel.Transform);
         label.AddComponent(new RectTransform { Size = new Vector2(1360, 70) });
         var text = label.AddComponent(new Text { FontSize = 26, Color = Color.Hex("#ffd36e") });
-        canvas.AddComponent(new NoticeBanner { text = text });
+        canvas.AddComponent(new NoticeBanner { text = text, panel = panel });
         return canvas;
     }
 }

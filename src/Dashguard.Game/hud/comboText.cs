@@ -11,12 +11,38 @@ public sealed class comboText : Behaviour
     public Text? text;
     public Color color;
 
+    /// <summary>How far one pop-up sits above the one before it when they come together.</summary>
+    public const float StackStep = 0.6f;
+    /// <summary>Pop-ups this close in time (seconds) and place (units) stack instead of overlapping.</summary>
+    const float StackTime = 0.6f, StackReach = 2f;
+    /// <summary>How fast a pop-up rises while it fades, in units a second.</summary>
+    const float Rise = 0.5f;
+
+    static readonly List<comboText> shown = new();
+    double born;
+
     public void initialize()
     {
         if (Player.instance == null || Player.instance.GameObject.IsDestroying) return;
-        var p = Player.instance.Transform.Position;
-        Transform.Position = p + new Vector3(Random.Range(-0.5f, 0.5f), Random.Range(-0.5f, 0.5f), 0);
+        var p = Player.instance.Transform.Position + new Vector3(Random.Range(-0.5f, 0.5f), Random.Range(-0.5f, 0.5f), 0);
+        // A head strike that also extends a combo shows two pop-ups at once: each new one rises
+        // from just above the last, so both stay readable.
+        born = Time.Now;
+        float? top = null;
+        foreach (var other in shown)
+        {
+            if (other == this || !other.HasOwner || other.GameObject.IsDestroying || other.Engine != Engine) continue;
+            if (born - other.born > StackTime) continue;
+            var o = other.Transform.Position;
+            if (MathF.Abs(o.X - p.X) > StackReach || MathF.Abs(o.Y - p.Y) > StackReach) continue;
+            top = top == null ? o.Y : MathF.Max(top.Value, o.Y);
+        }
+        if (top != null && p.Y < top.Value + StackStep) p.Y = top.Value + StackStep;
+        Transform.Position = p;
+        if (!shown.Contains(this)) shown.Add(this);
     }
+
+    protected override void OnDestroy() => shown.Remove(this);
 
     protected override void Start()
     {
@@ -37,6 +63,7 @@ public sealed class comboText : Behaviour
         {
             color.a -= speed;
             if (text != null) text.Color = color;
+            Transform.Position += new Vector3(0, Rise * Time.Delta, 0);
         }
         else Destroy(GameObject);
     }

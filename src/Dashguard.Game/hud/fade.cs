@@ -68,9 +68,20 @@ public sealed class fade : Behaviour
 
     IEnumerator<Wait> dreamCor()
     {
-        fadeinNow();
-        yield return Wait.Seconds(DreamHold);
-        fadeoutNow();
+        if (Comfort.Flash(Engine.Prefs) != Comfort.FlashReduced)
+        {
+            fadeinNow();
+            yield return Wait.Seconds(DreamHold);
+            fadeoutNow();
+            yield break;
+        }
+        // Calmer flashes: the screen goes dark and comes back over a fifth of a second each way,
+        // and is clear again at about the moment the sudden flash would be.
+        const int Steps = 10;
+        const float Ramp = 0.2f;
+        for (int i = 1; i <= Steps; i++) { SetAlpha(i / (float)Steps); yield return Wait.Seconds(Ramp / Steps); }
+        yield return Wait.Seconds(DreamHold - 2 * Ramp);
+        for (int i = Steps - 1; i >= 0; i--) { SetAlpha(i / (float)Steps); if (i > 0) yield return Wait.Seconds(Ramp / Steps); }
     }
 
     IEnumerator<Wait> Run(bool darken, bool realtime)

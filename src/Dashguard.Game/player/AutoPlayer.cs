@@ -308,18 +308,10 @@ public sealed class AutoPlayer : IInputSource
         Hazards(engine);
         foreach (var hz in hazards)
         {
-            var body = hz.GetComponent<Body>();
             var c3 = hz.Transform.Position;
             var c = new Vector2(c3.X, c3.Y);
-            var v = body?.Velocity ?? Vector2.Zero;
-            // A boss's hit area moves with the boss, which glides without a velocity of its own.
-            float reach = Reach(hz, 1.4f);
-            if (hz.GetComponent<BossCol>() is { boss: { } boss })
-            {
-                v = BossVelocity(boss);
-                reach = 2.4f;
-            }
-            if (hz.GetComponent<ulmorAttack>() is { } shot) v = new Vector2(shot.isRight ? shot.speed : -shot.speed, 0);
+            var v = VelocityOf(hz);
+            float reach = hz.GetComponent<BossCol>() != null ? 2.4f : Reach(hz, 1.4f);
             // Out of a growing ring the straight way: away from its centre, past its edge.
             if (reach > 2.5f && Vector2.Distance(c, p) < reach)
             {
@@ -540,16 +532,32 @@ public sealed class AutoPlayer : IInputSource
         return Vector2.Distance(from + ab * t, c);
     }
 
+    /// <summary>
+    /// How a hazard moves: a thrown stone by its body, a drum note along its line, one of Ulmor's
+    /// shots level at its speed, a boss's hit area with the boss, which glides without a velocity of its own.
+    /// </summary>
+    Vector2 VelocityOf(GameObject hz)
+    {
+        if (hz.GetComponent<crewMove>() is { } shot) return shot.dir * shot.speed;
+        if (hz.GetComponent<ulmorAttack>() is { } venom) return new Vector2(venom.isRight ? venom.speed : -venom.speed, 0);
+        if (hz.GetComponent<BossCol>() is { boss: { } boss }) return BossVelocity(boss);
+        return hz.GetComponent<Body>()?.Velocity ?? Vector2.Zero;
+    }
+
+    /// <summary>Whether a dash along the line would meet a hazard, where each will be while the dash flies.</summary>
     bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards, bool skipShots = false)
     {
         foreach (var hz in hazards)
         {
             if (skipShots && hz.GetComponent<ulmorAttack>() != null) continue;
             var c3 = hz.Transform.Position;
-            var c = new Vector2(c3.X, c3.Y);
-            var ab = to - from;
-            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(c - from, ab) / ab.LengthSquared(), 0, 1) : 0;
-            if (Vector2.Distance(from + ab * t, c) < Reach(hz, 1.3f)) return true;
+            var v = VelocityOf(hz);
+            float reach = Reach(hz, 1.3f);
+            for (float t = 0; t <= 0.31f; t += 0.15f)
+            {
+                var c = new Vector2(c3.X, c3.Y) + v * t;
+                if (SegmentDistance(from, to, c) < reach) return true;
+            }
         }
         return false;
     }

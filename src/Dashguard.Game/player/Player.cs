@@ -52,6 +52,7 @@ public sealed class Player : Behaviour
     public Template? jumpEffect;
     public bool canTouch = true;
     float canTouchTime;
+    PadAim? aim;
 
     protected override void Start()
     {
@@ -65,10 +66,13 @@ public sealed class Player : Behaviour
             mpSlider.instance?.bossCut();
             force *= playerMoveValue;
         }
-        if (Stage.Live(instance) == null) instance = this;
+        // A character left live in another engine (an earlier run in the same process) is not this stage's.
+        if (Stage.Live(instance) == null || instance!.Engine != Engine) instance = this;
         anim = GetComponent<Animator>();
         rigid = GetComponent<Body>();
         camera = Engine.MainCamera?.GetComponent<CameraManager>();
+        // The gamepad's and the arrow keys' reticle, a scene object of its own so it keeps level.
+        aim = Engine.Register(PadAim.Create(this)).GetComponent<PadAim>();
         var s = Transform.LocalScale;
         unRotY = s.Y;
         RotY = -s.Y;
@@ -80,6 +84,7 @@ public sealed class Player : Behaviour
     {
         if (Input.KeyDown(Key.A)) OnBarrier();
         else if (Input.KeyDown(Key.S)) OffBarrier();
+        else if (Input.PadDown(PadButton.LeftShoulder)) { if (isBarrier) OffBarrier(); else OnBarrier(); }
 
         if (Stage.IsTrainStage(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
         {
@@ -87,23 +92,26 @@ public sealed class Player : Behaviour
             isMeetMorvain = true;
         }
 
-        if (CanDash() && Touched(out var screen) && !InPauseButton(screen))
+        if (CanDash() && Touched(out var screen) && !InPauseButton(screen) && !OnControl(screen))
         {
             var cam = Engine.MainCamera;
-            if (cam != null)
-            {
-                var to = cam.ScreenToWorld(screen);
-                StopAllCoroutines();
-                if (min != null && max != null)
-                {
-                    to.X = Stage.Clamp(to.X, min.Position.X, max.Position.X);
-                    to.Y = Stage.Clamp(to.Y, min.Position.Y, max.Position.Y);
-                }
-                StartCoroutine(go2(to));
-            }
+            if (cam != null) DashTo(cam.ScreenToWorld(screen));
         }
+        // The reticle's dash: the same gate, no pause button to keep clear of.
+        else if (CanDash() && aim != null && aim.TakeDash(out var aimed)) DashTo(aimed);
 
         if (canTouchTime < nuckBackCantTouchTime) canTouchTime += Time.Delta;
+    }
+
+    void DashTo(Vector2 to)
+    {
+        StopAllCoroutines();
+        if (min != null && max != null)
+        {
+            to.X = Stage.Clamp(to.X, min.Position.X, max.Position.X);
+            to.Y = Stage.Clamp(to.Y, min.Position.Y, max.Position.Y);
+        }
+        StartCoroutine(go2(to));
     }
 
     bool CanDash()
@@ -124,9 +132,26 @@ public sealed class Player : Behaviour
         return Input.TouchCount > 0 && Input.TouchPhase == TouchPhase.Began;
     }
 
-    bool InPauseButton(Vector2 p) => isDesktop
+    /// <summary>A press on a button of the screen (rage, the pause panel, a gauge's control) is the button's, not a dash.</summary>
+    bool OnControl(Vector2 screen)
+    {
+        var hit = Engine.UI.Raycast(screen);
+        var button = hit?.GameObject.GetComponentInParent<Button>();
+        return button != null && button.Interactable;
+    }
+
+    bool InPauseButton(Vector2 p) => (isDesktop
         ? p.X >= DeskPauseMinX && p.X <= DeskPauseMaxX && p.Y >= DeskPauseMinY && p.Y <= DeskPauseMaxY
-        : p.X >= PhonePauseMinX && p.X <= PhonePauseMaxX && p.Y >= PhonePauseMinY && p.Y <= PhonePauseMaxY;
+        : p.X >= PhonePauseMinX && p.X <= PhonePauseMaxX && p.Y >= PhonePauseMinY && p.Y <= PhonePauseMaxY) || OnGrownPauseButton(p);
+
+    // A larger interface draws the pause button larger; a press on it still pauses and does not dash.
+    static bool OnGrownPauseButton(Vector2 p)
+    {
+        var b = GameManager.instance?.pauseBtn;
+        if (b == null || !b.HasOwner || b.Transform.PresentationScale == 1f) return false;
+        var r = b.GetComponent<RectTransform>();
+        return r != null && b.GameObject.ActiveInHierarchy && r.Contains(p);
+    }
 
     // ------------------------------------------------------------------ the dash
 

@@ -80,13 +80,17 @@ public sealed class PowerControls : Behaviour
     {
         var r = ragePower!;
         // Paused or still choosing, the key is ignored as the covered button would be.
-        if (Time.Scale > 0 && Input.KeyDown(Key.R)) r.Rage();
+        if (Time.Scale > 0 && (Input.KeyDown(Key.R) || Input.PadDown(PadButton.RightShoulder))) r.Rage();
         if (angerMark != null && angerMark.ActiveSelf != r.isRage) angerMark.SetActive(r.isRage);
         if (playerSprite == null) return;
         if (r.isRage)
         {
             // Only the hue pulses: the alpha belongs to the invulnerability blink.
-            float k = 0.5f + 0.5f * MathF.Sin((float)(Time.Now * Math.PI * 2 * 3));
+            // Calmer flashes: one slow, shallow pulse a second instead of three full ones.
+            bool gentle = Engine.Presentation.GentleFlashes;
+            float k = gentle
+                ? 0.25f + 0.25f * MathF.Sin((float)(Time.Now * Math.PI * 2))
+                : 0.5f + 0.5f * MathF.Sin((float)(Time.Now * Math.PI * 2 * 3));
             var c = playerSprite.Color;
             playerSprite.Color = new Color(1f, 1f + (rageTint.g - 1f) * k, 1f + (rageTint.b - 1f) * k, c.a);
             tinted = true;

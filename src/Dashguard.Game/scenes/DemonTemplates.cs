@@ -75,9 +75,8 @@ public static class DemonTemplates
             go.AddComponent(new SpriteRenderer { Sprite = Picture(k), Color = k.Tint, SortingOrder = 10, Outline = true });
             go.AddComponent(new Animator { Set = states, Entry = k.Walk == null ? "glide" : "fall" });
             go.AddComponent(new Body { Type = BodyType.Dynamic });
-            float u = 1f / k.Scale;
-            // The root's trigger is the feet that meet the ground.
-            go.AddComponent(new BoxCollider { Size = new Vector2(0.7f, k.Size * 0.9f) * u, IsTrigger = true });
+            // The root's trigger is the feet that meet the ground (sizes are local: the kind's scale applies).
+            go.AddComponent(new BoxCollider { Size = new Vector2(0.7f / k.Scale, k.Size * 0.9f), IsTrigger = true });
             var move = go.AddComponent(new oniMove
             {
                 oniIndex = k.Index,
@@ -97,16 +96,18 @@ public static class DemonTemplates
         });
     }
 
-    /// <summary>The head and body the dash strikes, floating with the picture of a hovering kind.</summary>
+    /// <summary>
+    /// The head and body the dash strikes, in the picture's own proportions (local sizes: the
+    /// kind's scale makes them as big as the picture), floating with it on a hovering kind.
+    /// </summary>
     static void HitAreas(GameObject go, oniMove move, Kind k)
     {
-        float u = 1f / k.Scale;
-        float lift = k.Lift * u;
-        var head = new GameObject("head", go.Transform, new Vector3(0, k.Size * 0.22f * u + lift, 0));
-        head.AddComponent(new CircleCollider { Radius = k.Size * 0.24f * u, IsTrigger = true });
+        float lift = k.Lift / k.Scale;
+        var head = new GameObject("head", go.Transform, new Vector3(0, k.Size * 0.22f + lift, 0));
+        head.AddComponent(new CircleCollider { Radius = k.Size * 0.24f, IsTrigger = true });
         head.AddComponent(new oniCol { isHead = true, oni = move });
-        var body = new GameObject("body", go.Transform, new Vector3(0, -k.Size * 0.18f * u + lift, 0));
-        body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f) * u, IsTrigger = true });
+        var body = new GameObject("body", go.Transform, new Vector3(0, -k.Size * 0.18f + lift, 0));
+        body.AddComponent(new BoxCollider { Size = new Vector2(k.Size * 0.7f, k.Size * 0.45f), IsTrigger = true });
         body.AddComponent(new oniCol { isHead = false, oni = move });
     }
 

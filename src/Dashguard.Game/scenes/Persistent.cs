@@ -16,5 +16,7 @@ public static class Persistent
         s.Add(LoadScene.Create());
         s.Add(GooglePlayManager.Create());
         s.Add(NoticeBanner.Create());
+        s.Add("ComfortKeeper").AddComponent(new ComfortKeeper());
+        s.Add(MenuFocus.Create());
     }
 }

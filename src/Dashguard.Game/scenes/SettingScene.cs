@@ -55,6 +55,7 @@ public static class SettingScene
         IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face);
         IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face);
         IconButton(c, "setUp", new Vector2(800, 170), "1f5d1", FrontTexts.ResetData, () => Nav()?.SetUp(), Danger);
+        IconButton(c, "comfort", new Vector2(1140, 170), "1f506", ComfortTexts.Button, () => ComfortPanel.Open(s.Engine), Face);
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
             () => Nav()?.Title(), Face);

@@ -248,7 +248,7 @@ public static class StageSelectScene
     /// pointer and is told to the stage script, which decides where the view glides on release.
     /// The cards follow the scroll bar every frame, the ones aside a little smaller.
     /// </summary>
-    public sealed class StageStrip : Behaviour, IDragHandler
+    public sealed class StageStrip : Behaviour, IDragHandler, IFocusAdjustable, IFocusFrame
     {
         public ScrollScript? scroll;
         public Scrollbar? scrollbar;
@@ -278,5 +278,21 @@ public static class StageSelectScene
         }
 
         public void OnEndDrag(PointerEvent e) => scroll?.OnEndDrag(e);
+
+        /// <summary>The ring goes round the card of the stage being chosen, outside the card's own gold rim.</summary>
+        public Aabb FocusBounds
+        {
+            get
+            {
+                int i = scroll?.targetIndex ?? 0;
+                if (i < 0 || i >= cards.Length) return GetComponent<RectTransform>()!.Bounds;
+                var b = cards[i].Bounds;
+                var rim = new Vector2(22, 22);
+                return new Aabb(b.Min - rim, b.Max + rim);
+            }
+        }
+
+        /// <summary>Left and right on the focused strip step one stage, as a flick does.</summary>
+        public bool Adjust(int direction) => scroll != null && scroll.Step(direction);
     }
 }

@@ -53,17 +53,19 @@ public static class StageTemplates
         return go;
     });
 
-    static Template Pop(string name, bool head, string text, float size) => new(name, () =>
+    /// <summary>A pop-up at the character, its words in the language chosen when it appears.</summary>
+    static Template Pop(string name, bool head, HudTexts.Words words, float size) => new(name, () =>
     {
         var go = new GameObject(name);
         go.AddComponent(new RectTransform { Size = new Vector2(420, 120) });
+        string text = TextManager.Pick(words.Kor, words.Eng, words.Jap);
         go.AddComponent(new Text { Value = text, FontSize = size, Outline = true, Bold = true });
         go.AddComponent(new comboText { isHeadShot = head, speed = 0.02f });
         return go;
     });
 
-    public static readonly Template HeadPop = Pop("head pop", true, "Critical!", 54);
-    public static readonly Template ComboPop = Pop("combo pop", false, "Slash!", 40);
+    public static readonly Template HeadPop = Pop("head pop", true, HudTexts.Critical, 54);
+    public static readonly Template ComboPop = Pop("combo pop", false, HudTexts.Slash, 40);
 
     /// <summary>The combo-bonus pop-up made under the screen canvas beside the score line.</summary>
     public static readonly Template BonusPop = new("combo bonus", () =>

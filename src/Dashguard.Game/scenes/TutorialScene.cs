@@ -248,7 +248,10 @@ public static class TutorialScene
         }
     }
 
-    /// <summary>The invulnerable blink: the image's alpha flips between full and low.</summary>
+    /// <summary>
+    /// The invulnerable blink: the image's alpha flips between full and low; with calmer flashes
+    /// it pulses slowly and shallowly instead, as the character does in a stage.
+    /// </summary>
     sealed class Blink : Behaviour
     {
         public float period = 0.15f, low = 0.25f;
@@ -260,7 +263,9 @@ public static class TutorialScene
         protected override void Update()
         {
             t += Time.UnscaledDelta;
-            if (img != null) img.Color = img.Color.WithAlpha((int)(t / period) % 2 == 0 ? 1f : low);
+            if (img == null) return;
+            float a = Engine.Presentation.GentleFlashes ? HeartManager.GentleBlink(t) : (int)(t / period) % 2 == 0 ? 1f : low;
+            img.Color = img.Color.WithAlpha(a);
         }
     }
 

@@ -41,6 +41,8 @@ public sealed class GooglePlayManager : Behaviour
         }
         instance = this;
         Engine.DontDestroyOnLoad(GameObject);
+        // Before any save of this run: records and unlocks are merged with what is on disk.
+        SaveRules.Apply(Engine.Prefs);
 
         settings ??= ServicesSettings.Load(Log);
         client ??= new LocalGameServicesClient(Engine, settings);

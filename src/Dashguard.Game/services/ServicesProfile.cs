@@ -75,8 +75,50 @@ public sealed class ServicesProfile
         return true;
     }
 
-    /// <summary>Writes the profile; false (logged) when the file could not be written. In memory it always succeeds.</summary>
-    public bool Save(Log log) => FilePath == null || DurableFile.Write(FilePath, Serialize(), log);
+    /// <summary>Returns <see cref="Notice"/> and clears it, so the player is told once.</summary>
+    public string? TakeNotice()
+    {
+        string? n = Notice;
+        Notice = null;
+        return n;
+    }
+
+    bool failing;
+
+    /// <summary>
+    /// Writes the profile; false (logged, and told on screen once per run of failures) when the file
+    /// could not be written. What another copy of the game saved meanwhile is merged in first, so a
+    /// best value or an unlock is never lowered by a save. In memory it always succeeds.
+    /// </summary>
+    public bool Save(Log log)
+    {
+        if (FilePath == null) return true;
+        bool saved = DurableFile.Update(FilePath, text => TryParse(text, InMemory()), current =>
+        {
+            if (current != null) MergeFrom(current);
+            return Serialize();
+        }, log);
+        if (saved) failing = false;
+        else
+        {
+            if (!failing) Notice ??= DurableFile.NoticeSaveFailed;
+            failing = true;
+        }
+        return saved;
+    }
+
+    void MergeFrom(string current)
+    {
+        var disk = InMemory();
+        if (!TryParse(current, disk)) return;
+        foreach (var (slot, value) in disk.best) OfferScore(slot, value, lowerIsBetter: slot == ServicesSettings.FastestTimeSlot);
+        foreach (var (slot, theirs) in disk.achievements)
+        {
+            var mine = AchievementOf(slot);
+            DateTime? first = mine.UnlockedUtc is { } a && theirs.UnlockedUtc is { } b ? (a <= b ? a : b) : mine.UnlockedUtc ?? theirs.UnlockedUtc;
+            achievements[slot] = new Achievement(Math.Max(mine.Percent, theirs.Percent), first);
+        }
+    }
 
     void Clear()
     {

@@ -62,7 +62,14 @@ public sealed class GameManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.KeyDown(Key.Escape)) pause();
+        // The character select is modal: pausing under it and resuming would start the stage
+        // with nobody to play it.
+        if (Input.KeyDown(Key.Escape)) { if (!PlayerSelect.IsOpen(Engine)) pause(); }
+        // A player who leaves the window (or whose gamepad comes unplugged) comes back to a paused
+        // stage, not to lost hearts. Only a running stage pauses: the character select and a
+        // boss's entry stand still already, and pause as soon as they let time run again while
+        // the window is still left.
+        else if ((Input.Unfocused || Input.PadLost) && !isPause && !isGameOver && Time.Scale > 0) pause();
     }
 
     // ------------------------------------------------------------------ timetables

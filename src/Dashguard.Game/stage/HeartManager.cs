@@ -76,17 +76,22 @@ public sealed class HeartManager : Behaviour
         var spr = player?.GetComponent<SpriteRenderer>() ?? player?.GameObject.GetComponentInChildren<SpriteRenderer>();
         if (player == null || spr == null || heartCount <= 0) yield break;
         player.isSuper = true;
-        var color = new Color(255, 255, 255, 0.5f);
+        // Calmer flashes: a slow, shallow pulse instead of five blinks a second.
+        bool gentle = Comfort.Flash(Engine.Prefs) == Comfort.FlashReduced;
+        var color = new Color(255, 255, 255, gentle ? GentleBlink(0) : 0.5f);
         spr.Color = color;
         for (int i = 1; i <= 13; i++)
         {
             yield return Wait.Seconds(0.1f);
-            color.a = i % 2 == 1 ? 1f : 0.5f;
+            color.a = gentle ? GentleBlink(i * 0.1f) : i % 2 == 1 ? 1f : 0.5f;
             spr.Color = color;
         }
         yield return Wait.Seconds(0.2f);
         player.isSuper = false;
     }
+
+    /// <summary>The alpha of the gentle invulnerability pulse this many seconds in: 0.65 s a pulse, never below 0.7.</summary>
+    internal static float GentleBlink(float seconds) => 0.85f - 0.15f * MathF.Cos(seconds / 0.65f * MathF.PI * 2);
 
     /// <summary>A kill zone: two hearts, no barrier and no invulnerability.</summary>
     public void Die()

@@ -10,6 +10,9 @@ public class PreferenceStoreTests
 
     static string PrefsPath(TempFolder dir) => dir.File(PreferenceStore.FileName);
 
+    /// <summary>The folder's entries without the lock file that saves take.</summary>
+    static string[] DataNames(TempFolder dir) => Array.FindAll(dir.Names(), n => !n.EndsWith(DurableFile.LockSuffix, StringComparison.Ordinal));
+
     /// <summary>Saves two sessions: the backup then holds lang=1, the main file lang=2.</summary>
     static void SaveTwoSessions(TempFolder dir)
     {
@@ -186,7 +189,7 @@ public class PreferenceStoreTests
         store.EndOfFrame();
         var loaded = new PreferenceStore(dir.Path, new Log());
         Assert.Equal(0.25f, loaded.GetFloat("bgm"));
-        Assert.False(loaded.HasKey("marker"));
+        Assert.Equal(1, loaded.GetInt("marker")); // a key another copy of the game saved is kept
 
         // 0 and -0 are different values to the store, so the change is saved.
         store.SetFloat("zero", 0f);
@@ -243,7 +246,7 @@ public class PreferenceStoreTests
         Assert.Null(loaded.Notice);
         Assert.Equal(1, loaded.GetInt("lang"));
         Assert.Equal(0, log.WarningCount);
-        Assert.Equal(["prefs.json"], dir.Names());
+        Assert.Equal(["prefs.json"], DataNames(dir));
     }
 
     const string Good = "{\"version\":1,\"ints\":{\"lang\":2},\"floats\":{\"bgm\":0.5}}";
@@ -320,7 +323,7 @@ public class PreferenceStoreTests
         Assert.Equal(DurableFile.NoticeDefaults, store.Notice);
         Assert.Empty(store.Keys);
         Assert.Equal(2, log.WarningCount);
-        string[] names = dir.Names();
+        string[] names = DataNames(dir);
         Assert.Equal(2, names.Length);
         Assert.StartsWith("prefs.json.bak.corrupt-", names[0]);
         Assert.Empty(File.ReadAllBytes(dir.File(names[0])));
@@ -333,7 +336,7 @@ public class PreferenceStoreTests
         // Playing on writes a fresh file and leaves the set-aside ones alone.
         store.SetInt("lang", 3);
         store.EndOfFrame();
-        Assert.Equal(["prefs.json", names[0], names[1]], dir.Names());
+        Assert.Equal(["prefs.json", names[0], names[1]], DataNames(dir));
     }
 
     [Fact]

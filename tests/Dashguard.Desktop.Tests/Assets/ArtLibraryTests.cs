@@ -48,6 +48,27 @@ public class ArtLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Art_shipped_already_rasterised_is_read_from_beside_the_svgs_and_the_user_cache_stays_empty()
+    {
+        // What a packaged game carries: the cache files of a first start, moved beside the art.
+        var bake = Library();
+        bake.Get(RedCircle, 64);
+        var shipped = Path.Combine(tmp.Root, ArtLibrary.ShippedCacheFolder);
+        Directory.CreateDirectory(shipped);
+        foreach (var f in Directory.GetFiles(tmp.Cache)) File.Move(f, Path.Combine(shipped, Path.GetFileName(f)));
+
+        var first = Library();
+        Assert.True(first.IsCached(RedCircle, 64));
+        Assert.NotNull(first.Get(RedCircle, 64));
+        Assert.Equal(0, first.RasterisedCount);
+        Assert.Empty(Directory.GetFiles(tmp.Cache));
+        // A size not shipped is still drawn, into the user's cache.
+        Assert.False(first.IsCached(RedCircle, 32));
+        Assert.NotNull(first.Get(RedCircle, 32));
+        Assert.Single(Directory.GetFiles(tmp.Cache));
+    }
+
+    [Fact]
     public void Each_size_is_its_own_cache_file()
     {
         var lib = Library();

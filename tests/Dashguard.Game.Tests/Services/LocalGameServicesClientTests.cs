@@ -160,4 +160,55 @@ public class LocalGameServicesClientTests
         Assert.Null(client.Profile.FilePath);
         Assert.True(client.Profile.TryGetBest("S1", out _));
     }
+
+    [Fact]
+    public void Two_copies_on_one_folder_never_lower_each_others_bests_or_unlocks()
+    {
+        using var dir = new TempFolder();
+        var first = Client(dir.Path);
+        var second = Client(dir.Path);
+        Assert.True(Report(first, "S1", 22450));
+        Assert.True(Report(first, "S3", 80));
+        Assert.True(Unlock(first, "A1"));
+        Assert.True(Report(second, "S1", 3825)); // a best for this copy, which never saw the other's
+        Assert.True(Report(second, "S3", 120));
+        Assert.True(Unlock(second, "A2", 50));
+
+        var after = Client(dir.Path, signIn: false);
+        Assert.True(after.Profile.TryGetBest("S1", out long s1));
+        Assert.Equal(22450, s1);
+        Assert.True(after.Profile.TryGetBest("S3", out long s3));
+        Assert.Equal(80, s3); // the fastest time is the lower
+        Assert.NotNull(after.Profile.AchievementOf("A1").UnlockedUtc);
+        Assert.Equal(50, after.Profile.AchievementOf("A2").Percent);
+    }
+
+    [Fact]
+    public void A_folder_at_the_profile_path_is_set_aside_the_backup_restored_and_saves_work()
+    {
+        using var dir = new TempFolder();
+        var client = Client(dir.Path);
+        Report(client, "S2", 700);
+        Report(client, "S2", 800);
+        File.Delete(dir.File(ServicesProfile.FileName));
+        Directory.CreateDirectory(dir.File(ServicesProfile.FileName));
+
+        var after = Client(dir.Path, signIn: false);
+        Assert.Equal(ReadSource.Backup, after.Profile.Source);
+        Assert.Equal(DataNotice.Restored, DurableFile.NoticeOf(after.Profile.TakeNotice()));
+        Assert.True(after.Profile.TryGetBest("S2", out long best));
+        Assert.Equal(700, best);
+        Assert.True(Directory.Exists(Assert.Single(Directory.GetFileSystemEntries(dir.Path, ServicesProfile.FileName + ".corrupt-*"))));
+        after.SignIn(_ => { });
+        Assert.True(Report(after, "S2", 900));
+        Assert.Null(after.Profile.TakeNotice());
+
+        // A save that fails says so once, and keeps the value for the next save.
+        File.Delete(dir.File(ServicesProfile.FileName));
+        Directory.CreateDirectory(dir.File(ServicesProfile.FileName));
+        Assert.False(Report(after, "S2", 950));
+        Assert.Equal(DataNotice.SaveFailed, DurableFile.NoticeOf(after.Profile.TakeNotice()));
+        Assert.True(after.Profile.TryGetBest("S2", out best));
+        Assert.Equal(950, best);
+    }
 }
