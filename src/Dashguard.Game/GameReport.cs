@@ -20,9 +20,7 @@ public static class GameReport
         }
         if (HeartManager.instance != null) w.WriteNumber("hearts", HeartManager.instance.heartCount);
         w.WriteNumber("bossCount", gm.bossCount);
-        // Every boss created and no longer about has been slain (stage 1's bosses only leave by dying).
-        int alive = engine.FindObjectsOfType<bossScript>().Count + engine.FindObjectsOfType<bossShade>().Count;
-        w.WriteNumber("bossesKilled", Math.Max(0, gm.bossCount - alive));
+        w.WriteNumber("bossesKilled", gm.bossesKilled);
         w.WriteNumber("trainTime", gm.trainTime);
         var g = girl.instance;
         if (g?.hp != null) w.WriteNumber("girlHealth", g.hp.Value);

@@ -46,6 +46,8 @@ public sealed class bossScript : Behaviour
     public Color color;
 
     int stage;
+    /// <summary>The sweep ring's size at rest, taken when Selwa has entered.</summary>
+    Vector3? sweepRest;
     // Kept so that waiting for the end of each attack allocates nothing per attack.
     Func<bool>? attackDone;
 
@@ -257,15 +259,14 @@ public sealed class bossScript : Behaviour
         foreach (var w in Entry(5, true)) yield return w;
         var sweep = selwaAttack?.GetComponent<PolygonCollider>();
         if (sweep != null) sweep.Enabled = false;
-        // The first twin body's attacks come with the twin stage.
-        foreach (var w in PatternLoop(NoChoice, "bossIdle")) yield return w;
+        if (selwaAttack != null) sweepRest = selwaAttack.Transform.LocalScale;
+        foreach (var w in PatternLoop(SelwaChoice, "bossIdle")) yield return w;
     }
 
     public IEnumerator<Wait> Go5()
     {
         foreach (var w in Entry(5, true)) yield return w;
-        // The second twin body's attacks come with the twin stage.
-        foreach (var w in PatternLoop(NoChoice, "bossIdle")) yield return w;
+        foreach (var w in PatternLoop(UlmorChoice, "bossIdle")) yield return w;
     }
 
     void NoChoice() { }
@@ -421,12 +422,24 @@ public sealed class bossScript : Behaviour
 
     // ------------------------------------------------------------------ dashes
 
+    /// <summary>
+    /// How a body dashes: the hit areas that hurt while it runs (children from <see cref="FirstArea"/>
+    /// on, one per resting tag), how near the target counts as arrived, whether the dash is heard,
+    /// and whether it ends in the low-HP pink.
+    /// </summary>
+    readonly record struct DashStyle(int FirstArea, string[] RestingTags, float StopDistance, bool Sound, bool PinkWhenLow);
+
+    /// <summary>Stages 1 and 2: a body area and a head area, a loud dash that stops short of the player.</summary>
+    static readonly DashStyle SingleBody = new(1, new[] { "oni", "oniHead" }, 1f, true, true);
+    /// <summary>The twins: three areas, the head in the middle, a silent charge that runs right to its point.</summary>
+    static readonly DashStyle TwinBody = new(0, new[] { "oni", "oniHead", "oni" }, 0.1f, false, false);
+
     /// <summary>The stage-1 dash at the player, faster at low HP.</summary>
     public IEnumerator<Wait> move()
     {
         var player = Stage.Live(Player.instance);
         bool fast = IsLow;
-        foreach (var w in Dash(Aim(player), fast ? moveSpeed * 1.5f : moveSpeed, null)) yield return w;
+        foreach (var w in Dash(Aim(player), fast ? moveSpeed * 1.5f : moveSpeed, null, SingleBody)) yield return w;
     }
 
     /// <summary>The stage-2 dash, turned towards the player's side, faster when enraged.</summary>
@@ -435,7 +448,7 @@ public sealed class bossScript : Behaviour
         var player = Stage.Live(Player.instance);
         bool fast = IsEnraged;
         string side = player != null && player.Transform.Position.X > Transform.Position.X ? "RightDash" : "LeftDash";
-        foreach (var w in Dash(Aim(player), fast ? moveSpeed * 1.75f : moveSpeed, side)) yield return w;
+        foreach (var w in Dash(Aim(player), fast ? moveSpeed * 1.75f : moveSpeed, side, SingleBody)) yield return w;
     }
 
     Vector3 Aim(Player? player)
@@ -445,26 +458,32 @@ public sealed class bossScript : Behaviour
         return new Vector3(p.X, p.Y + 0.6f, 0);
     }
 
-    /// <summary>A straight dash at a point fixed at its start, the hit areas hurting while it runs.</summary>
-    IEnumerable<Wait> Dash(Vector3 target, float v, string? state)
+    /// <summary>
+    /// A straight dash at a point fixed at its start, the hit areas hurting while it runs. A step
+    /// that would carry the body past its point ends on it: at charge speed one frame's step is
+    /// longer than a narrow arrival window, and the body would otherwise fly on for ever.
+    /// </summary>
+    IEnumerable<Wait> Dash(Vector3 target, float v, string? state, DashStyle style)
     {
         Tint(DashRed);
         var from = Transform.Position;
         var d = new Vector2(target.X - from.X, target.Y - from.Y);
         d = d == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(d);
         if (state != null) anim?.Play(state);
-        TagChild(1, "damage");
-        TagChild(2, "damage");
-        SoundManager.instance?.Dash();
-        while (Vector3.Distance(Transform.Position, target) > 1)
+        for (int i = 0; i < style.RestingTags.Length; i++) TagChild(style.FirstArea + i, "damage");
+        if (style.Sound) SoundManager.instance?.Dash();
+        while (true)
         {
-            Transform.Position += new Vector3(d * v * Time.Delta, 0);
+            float left = Vector3.Distance(Transform.Position, target);
+            if (left <= style.StopDistance) break;
+            float step = v * Time.Delta;
+            if (step >= left) Transform.Position = new Vector3(target.X, target.Y, Transform.Position.Z);
+            else Transform.Position += new Vector3(d * step, 0);
             yield return Wait.Seconds(0.01f);
         }
-        TagChild(1, "oni");
-        TagChild(2, "oniHead");
+        for (int i = 0; i < style.RestingTags.Length; i++) TagChild(style.FirstArea + i, style.RestingTags[i]);
         if (isPoison) Tint(new Color(Purple.r, Purple.g, Purple.b, color.a));
-        else Tint(IsLow ? LowPink : Plain);
+        else Tint(style.PinkWhenLow && IsLow ? LowPink : Plain);
         canGo = true;
     }
 
@@ -478,6 +497,255 @@ public sealed class bossScript : Behaviour
         color = c;
         spr = GetComponent<SpriteRenderer>();
         if (spr != null) spr.Color = c;
+    }
+
+    // ------------------------------------------------------------------ the twins
+
+    /// <summary>The twins fight harder from the moment Selwa first falls and calls Ulmor in.</summary>
+    static bool SecondPhase => Stage.Live(BossDeadCtrl.instance) is { isSelwaFirstDead: true };
+
+    /// <summary>A twin's charge speed: half as fast again in the second phase.</summary>
+    float TwinSpeed => SecondPhase ? moveSpeed * 1.5f : moveSpeed;
+
+    /// <summary>Selwa alone: two sweeps, a summoning and two charges in five.</summary>
+    void SelwaChoice()
+    {
+        switch (Random.Range(0, 5))
+        {
+            case 0: case 1: StartCoroutine(selwaAttack1()); break;
+            case 2: StartCoroutine(selwaAttack2()); break;
+            default: StartCoroutine(selwaMove()); break;
+        }
+    }
+
+    /// <summary>Selwa beside Ulmor no longer charges.</summary>
+    void SelwaSecondChoice()
+    {
+        if (Random.Range(0, 3) < 2) StartCoroutine(selwaAttack1());
+        else StartCoroutine(selwaAttack2());
+    }
+
+    /// <summary>Ulmor: three single shots, two volleys and a charge in six.</summary>
+    void UlmorChoice()
+    {
+        switch (Random.Range(0, 6))
+        {
+            case 0: case 1: case 2: StartCoroutine(ulmorAttack1()); break;
+            case 3: case 4: StartCoroutine(ulmorAttack2()); break;
+            default: StartCoroutine(ulmorMove()); break;
+        }
+    }
+
+    /// <summary>Back from a revival Ulmor only throws.</summary>
+    void UlmorSecondChoice() => StartCoroutine(ulmorAttack1());
+
+    public IEnumerator<Wait> selwaSecondAttackCor()
+    {
+        foreach (var w in PatternLoop(SelwaSecondChoice, "selwarage")) yield return w;
+    }
+
+    public IEnumerator<Wait> ulmorSecondAttackCor()
+    {
+        foreach (var w in PatternLoop(UlmorSecondChoice, "bossIdle")) yield return w;
+    }
+
+    /// <summary>
+    /// The sweep: the ring around Selwa turns red and hurts while it grows to k times its size,
+    /// holds, then goes pale and harmless and shrinks back. It starts from whatever size it has,
+    /// so a sweep cut short by a fall leaves the next one starting large.
+    /// </summary>
+    public IEnumerator<Wait> selwaAttack1()
+    {
+        float k = SecondPhase ? 4f : 2.5f;
+        if (selwaAttack == null)
+        {
+            canGo = true;
+            yield break;
+        }
+        var area = selwaAttack.GetComponent<PolygonCollider>();
+        var look = selwaAttack.GetComponent<SpriteRenderer>();
+        var t = selwaAttack.Transform;
+        if (area != null) area.Enabled = true;
+        if (look != null) look.Color = new Color(1, 0, 0, 1);
+        // A sweep cut short by a fall left the ring large: the next one starts from there, but
+        // grows only to k times its size at rest, or its reach would cover the whole street.
+        var rest = sweepRest ?? t.LocalScale;
+        var s0 = new Vector3(rest.X, rest.Y, 0);
+        float full = (s0 * k).LengthSquared();
+        while (t.LocalScale.LengthSquared() < full)
+        {
+            var s = t.LocalScale;
+            t.LocalScale = new Vector3(s.X + 0.2f, s.Y + 0.2f, 0);
+            yield return Wait.Seconds(0.01f);
+        }
+        yield return Wait.Seconds(0.5f);
+        if (area != null) area.Enabled = false;
+        if (look != null) look.Color = new Color(1, 1, 1, 1);
+        float small = s0.LengthSquared();
+        while (t.LocalScale.LengthSquared() > small)
+        {
+            var s = t.LocalScale;
+            t.LocalScale = new Vector3(s.X - 0.2f, s.Y - 0.2f, 0);
+            yield return Wait.Seconds(0.01f);
+        }
+        yield return Wait.Seconds(1);
+        canGo = true;
+    }
+
+    /// <summary>The summoning: every spawner sends one minion from under Selwa, wave after wave, walking towards the girl's side of her.</summary>
+    public IEnumerator<Wait> selwaAttack2()
+    {
+        int waves = SecondPhase ? 3 : 2;
+        for (int i = 0; i < waves; i++)
+        {
+            var p = Transform.Position;
+            bool r = p.X > -6f;
+            var spawners = Engine.FindObjectsOfType<Spawner>();
+            for (int j = 0; j < spawners.Count; j++) spawners[j].SelwaMobSpawn(r, new Vector3(p.X, p.Y - 2, 0));
+            yield return Wait.Seconds(1.25f);
+        }
+        canGo = true;
+    }
+
+    /// <summary>
+    /// Selwa's charge along her own height, at the player; she never stops inside her range: with
+    /// the player there she runs on to its end on the player's side.
+    /// </summary>
+    public IEnumerator<Wait> selwaMove()
+    {
+        var player = Stage.Live(Player.instance);
+        float px = player != null ? player.Transform.Position.X : Transform.Position.X;
+        float tx = px;
+        if (minX <= px && px < maxX) tx = px >= (minX + maxX) / 2 ? maxX : minX;
+        foreach (var w in Dash(new Vector3(tx, Transform.Position.Y, 0), TwinSpeed, "walk", TwinBody)) yield return w;
+    }
+
+    /// <summary>Ulmor's charge to the point across the girl from the player, at the player's height.</summary>
+    public IEnumerator<Wait> ulmorMove()
+    {
+        var player = Stage.Live(Player.instance);
+        var g = Stage.Live(girl.instance);
+        var p = player != null ? player.Transform.Position : Transform.Position;
+        float gx = g != null ? g.Transform.Position.X : p.X;
+        foreach (var w in Dash(new Vector3(2 * gx - p.X, p.Y, 0), TwinSpeed, "walk", TwinBody)) yield return w;
+    }
+
+    /// <summary>A pair of shots, one each way.</summary>
+    public IEnumerator<Wait> ulmorAttack1()
+    {
+        Spawn(ulmorAttack_1);
+        yield return Wait.Seconds(1);
+        canGo = true;
+    }
+
+    /// <summary>A hiss and a coil, then a volley both ways.</summary>
+    public IEnumerator<Wait> ulmorAttack2()
+    {
+        SoundManager.instance?.ZS();
+        anim?.Play("ulmorAttack");
+        yield return Wait.Seconds(1.5f);
+        anim?.Play("ulmorIdle");
+        Spawn(ulmorAttack_2);
+        yield return Wait.Seconds(2);
+        canGo = true;
+    }
+
+    /// <summary>Selwa's first fall: she fades back, fills her bar again and calls Ulmor in; then both fight on.</summary>
+    public IEnumerator<Wait> Heal()
+    {
+        HitAreas(false);
+        float alpha = 0.3f;
+        Fade(alpha, false);
+        for (int i = 0; i < 4; i++)
+        {
+            yield return Wait.Seconds(0.5f);
+            alpha += 0.175f;
+            Fade(alpha, false);
+        }
+        anim?.Play("selwarage");
+        while (slider != null && slider.Value < slider.MaxValue)
+        {
+            slider.Value += 0.5f;
+            yield return Wait.Realtime(0.01f);
+        }
+        if (ulmor != null)
+        {
+            var min = Engine.Find("Min");
+            var max = Engine.Find("Max");
+            float x = min != null && max != null ? Random.Range(min.Transform.Position.X + 7, max.Transform.Position.X - 7) : Transform.Position.X;
+            // Ulmor keeps off the girl's band as Selwa does.
+            x = GameManager.Stage4BossX(x);
+            Instantiate(ulmor, new Vector3(x, Transform.Position.Y, 0), Quaternion.Identity);
+        }
+        HitAreas(true);
+        spr = GetComponent<SpriteRenderer>();
+        if (spr != null) spr.Color = new Color(1, 1, 1, 1);
+        StartCoroutine(selwaSecondAttackCor());
+    }
+
+    /// <summary>Selwa's later falls: seven seconds fading back, then back with 40 % of her bar, unless Ulmor falls meanwhile.</summary>
+    public IEnumerator<Wait> selwaDead() => Revive(true);
+
+    /// <summary>Ulmor's falls: seven seconds fading back, then back with 40 % of his bar, unless Selwa falls meanwhile.</summary>
+    public IEnumerator<Wait> ulmorDead() => Revive(false);
+
+    /// <summary>
+    /// A revival window: the body cannot be struck nor hurt anyone while it fades back in, then
+    /// refills to max / 2.5 and resumes its second-phase loop. The other body falling while the
+    /// window is open ends the fight.
+    /// </summary>
+    IEnumerator<Wait> Revive(bool selwa)
+    {
+        var ctrl = Stage.Live(BossDeadCtrl.instance);
+        if (ctrl != null)
+        {
+            if (selwa) ctrl.isSelwaDead = true;
+            else ctrl.isUlmorDead = true;
+        }
+        HitAreas(false);
+        if (selwa) anim?.Play("selwarage");
+        float alpha = 0.3f;
+        Fade(alpha, selwa);
+        for (int i = 0; i < 7; i++)
+        {
+            yield return Wait.Seconds(1);
+            alpha += 0.1f;
+            Fade(alpha, selwa);
+        }
+        while (slider != null && slider.Value < slider.MaxValue / 2.5f)
+        {
+            slider.Value += 0.5f;
+            yield return Wait.Realtime(0.01f);
+        }
+        ctrl = Stage.Live(BossDeadCtrl.instance);
+        if (ctrl != null)
+        {
+            if (selwa) ctrl.isSelwaDead = false;
+            else ctrl.isUlmorDead = false;
+        }
+        HitAreas(true);
+        StartCoroutine(selwa ? selwaSecondAttackCor() : ulmorSecondAttackCor());
+    }
+
+    /// <summary>The three hit areas (children 0 to 2) on or off.</summary>
+    void HitAreas(bool on)
+    {
+        for (int i = 0; i < 3 && i < Transform.ChildCount; i++)
+        {
+            var area = Transform.GetChild(i).GameObject.GetComponent<Collider>();
+            if (area != null) area.Enabled = on;
+        }
+    }
+
+    /// <summary>A reviving body seen through: white at the given alpha, on Selwa's sweep ring too when asked.</summary>
+    void Fade(float alpha, bool sweepToo)
+    {
+        var c = new Color(1, 1, 1, alpha);
+        spr = GetComponent<SpriteRenderer>();
+        if (spr != null) spr.Color = c;
+        if (!sweepToo) return;
+        var ring = selwaAttack?.GetComponent<SpriteRenderer>();
+        if (ring != null) ring.Color = c;
     }
 
     // ------------------------------------------------------------------ damage and poison
@@ -577,7 +845,11 @@ public sealed class bossScript : Behaviour
             var score = Stage.Live(ScoreMgr.instance);
             score?.scoreUp(0, 3000, false);
             var gm = Stage.Live(GameManager.instance);
-            if (gm != null) gm.bossDead = true;
+            if (gm != null)
+            {
+                gm.bossDead = true;
+                gm.bossesKilled += 1;
+            }
             Stage.Live(ComboManager.instance)?.comboIniitailize();
             if (score != null) score.killedOni += 1;
             Spawn(isHead ? headEffect : effect);
@@ -609,6 +881,12 @@ public sealed class bossScript : Behaviour
 
         var ctrl = Stage.Live(BossDeadCtrl.instance);
         if (ctrl == null) return;
+        // A fall stops the sweep where it is: the ring keeps its size and colour but no longer
+        // burns, or it would stay live, unseen by its stopped routine, through her whole revival.
+        var ring = selwaAttack?.GetComponent<PolygonCollider>();
+        if (ring != null) ring.Enabled = false;
+        // So does a charge: the areas take their resting tags again instead of hurting for good.
+        for (int i = 0; i < TwinBody.RestingTags.Length; i++) TagChild(TwinBody.FirstArea + i, TwinBody.RestingTags[i]);
         if (!isSelwa)
         {
             if (ctrl.isSelwaDead) EndTwins();
@@ -616,7 +894,7 @@ public sealed class bossScript : Behaviour
             {
                 StopAllCoroutines();
                 isPoison = false;
-                // The second body's revival comes with the twin stage.
+                StartCoroutine(ulmorDead());
             }
         }
         else if (ctrl.isSelwaFirstDead)
@@ -626,7 +904,7 @@ public sealed class bossScript : Behaviour
             {
                 StopAllCoroutines();
                 isPoison = false;
-                // The first body's revival comes with the twin stage.
+                StartCoroutine(selwaDead());
             }
         }
         else
@@ -634,7 +912,7 @@ public sealed class bossScript : Behaviour
             StopAllCoroutines();
             ctrl.isSelwaFirstDead = true;
             isPoison = false;
-            // Calling in the second body comes with the twin stage.
+            StartCoroutine(Heal());
         }
     }
 
@@ -657,7 +935,12 @@ public sealed class bossScript : Behaviour
             if (cam != null && (player == null || !player.isGameOver)) cam.closeUpSlow();
             Stage.Live(ScoreMgr.instance)?.scoreUp(0, 3000, false);
             var gm = Stage.Live(GameManager.instance);
-            if (gm != null) gm.bossDead = true;
+            if (gm != null)
+            {
+                gm.bossDead = true;
+                // Both bodies go, but it was one fight.
+                gm.bossesKilled += 1;
+            }
             Stage.Live(ComboManager.instance)?.comboIniitailize();
             Stage.Live(mpSlider.instance)?.bossCut();
             Engine.FindObjectOfType<BgmManager>()?.bossDie();

@@ -54,6 +54,8 @@ public sealed record StageTuning
     public float BossMoveFast { get; init; } = 1.1f;
     /// <summary>Speed of the boss's straight shots (the drum notes).</summary>
     public float ShotSpeed { get; init; } = 8f;
+    /// <summary>Speed of the twin boss's sideways shots.</summary>
+    public float TwinShotSpeed { get; init; } = 6f;
     /// <summary>Web lines: seconds from full sight to aiming, and growth (units of length) per second.</summary>
     public float WebAimDelay { get; init; } = 0.8f;
     public float WebGrowth { get; init; } = 6f;

@@ -167,17 +167,14 @@ public sealed partial class AutoPlayer : IInputSource
         oniMove? bestOni = null;
         aimedAt = null;
         float bestScore = float.MaxValue;
-        // A boss that has entered comes first: its head, unless its dash is coming through.
-        engine.FindObjectsOfType(bossCols);
-        foreach (var bc in bossCols)
+        // A boss that has entered comes first: its head, unless its dash is coming through; but
+        // not while the demons it brought are biting the girl.
+        var bossAim = BossAim(engine, p);
+        if (bossAim != null && !GirlBesieged(engine))
         {
-            if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.CompareTag("damage")) continue;
-            var h3 = bc.Transform.Position;
-            var aim = new Vector2(h3.X, h3.Y + 0.3f);
-            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
-            distance = Vector2.Distance(aim, p);
+            distance = Vector2.Distance(bossAim.Value, p);
             urgent = true;
-            return aim;
+            return bossAim;
         }
 
         engine.FindObjectsOfType(cols);
@@ -209,6 +206,106 @@ public sealed partial class AutoPlayer : IInputSource
         return best;
     }
 
+    readonly List<BossCol> heads = new();
+
+    /// <summary>
+    /// The boss head to strike, if any can be struck now: not while its body charges, sweeps or
+    /// revives. Of the twins, the one with more HP left is worn down first, so both come low
+    /// together; then the weaker is finished, and the other is brought down while it revives,
+    /// the only way the fight ends.
+    /// </summary>
+    Vector2? BossAim(Engine engine, Vector2 p)
+    {
+        engine.FindObjectsOfType(bossCols);
+        heads.Clear();
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying || bc.GameObject.CompareTag("damage")) continue;
+            // With the other twin reviving, time is short: Selwa is struck whenever her ring is down.
+            bool hurry = BossDeadCtrl.instance is { } c && (c.isSelwaDead || c.isUlmorDead);
+            if (bc.GetComponent<Collider>() is { Enabled: false } || (hurry ? Sweeping(bc.boss) : !SafeToStrike(bc.boss))) continue;
+            var h3 = bc.Transform.Position;
+            var aim = new Vector2(h3.X, h3.Y + 0.3f);
+            // In a hurry a row of shots is taken through rather than waited out: a heart for the fight.
+            if ((hurry ? Crosses(p, aim, hazards, skipShots: true) : Crosses(p, aim, hazards)) || PassesCocoon(p, aim)) continue;
+            heads.Add(bc);
+        }
+        if (heads.Count == 0) return null;
+        // Of the twins, every body alive counts, strikable now or not.
+        var ctrl = BossDeadCtrl.instance;
+        bool reviving = ctrl != null && (ctrl.isSelwaDead || ctrl.isUlmorDead);
+        bool allLow = true;
+        int twins = 0;
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss?.slider == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            twins++;
+            if (bc.boss.slider.Value > FinishMark) allLow = false;
+        }
+        BossCol? pick = null;
+        // Both low: Selwa falls first, for she is the hard one to reach; Ulmor is brought down in her window.
+        if (twins > 1 && allLow && !reviving)
+        {
+            foreach (var h in heads) if (h.boss!.selwaAttack != null) pick = h;
+            if (pick == null) return null;
+            var s3 = pick.Transform.Position;
+            return new Vector2(s3.X, s3.Y + 0.3f);
+        }
+        foreach (var h in heads)
+        {
+            float hp = h.boss!.slider?.Value ?? 0;
+            // While both stand, a body worn down to the mark is spared until the other is too.
+            if (twins > 1 && !reviving && !allLow && hp <= FinishMark) continue;
+            float best = pick?.boss!.slider?.Value ?? 0;
+            if (pick == null || (allLow || reviving ? hp < best : hp > best)) pick = h;
+        }
+        if (pick == null) return null;
+        var at = pick.Transform.Position;
+        return new Vector2(at.X, at.Y + 0.3f);
+    }
+
+    readonly List<oniMove> biters = new();
+
+    /// <summary>Two or more demons at the girl, or one while she is below two thirds of her health.</summary>
+    bool GirlBesieged(Engine engine)
+    {
+        var g = girl.instance;
+        if (g?.hp == null) return false;
+        engine.FindObjectsOfType(biters);
+        int n = 0;
+        foreach (var o in biters) if (o.isStop && o.oniIndex != 4 && o.oniIndex != 10 && !o.GameObject.IsDestroying) n++;
+        return n >= 2 || (n == 1 && g.hp.Value < g.hp.MaxValue * 0.67f);
+    }
+
+    /// <summary>HP at which a twin counts as ready to be finished: a few head strikes, well inside a revival window.</summary>
+    const float FinishMark = 12f;
+
+    /// <summary>
+    /// Whether a boss can be struck without walking into its next attack: Selwa's ring comes
+    /// without warning, so she is struck only early in her rest between two attacks, which starts
+    /// when she settles back into her idle hover.
+    /// </summary>
+    static bool SafeToStrike(bossScript boss)
+    {
+        if (boss.selwaAttack == null) return true;
+        if (Sweeping(boss) || boss.anim == null) return false;
+        if (boss.anim.CurrentState is not ("bossIdle" or "selwarage")) return false;
+        float rest = boss.IsLow ? boss.patternDelay * 0.75f : boss.patternDelay;
+        return boss.anim.StateTime < rest - 0.45f;
+    }
+
+    static bool Sweeping(bossScript boss) => boss.selwaAttack != null && boss.selwaAttack.GetComponent<PolygonCollider>() is { Enabled: true };
+
+    /// <summary>How far from its centre a hazard reaches: a growing sweep ring reaches as far as it has grown.</summary>
+    static float Reach(GameObject hz, float plain)
+    {
+        if (hz.GetComponent<PolygonCollider>() is not { } poly) return plain;
+        float r = 0;
+        foreach (var c in poly.Points) r = MathF.Max(r, c.Length());
+        var s = hz.Transform.LocalScale;
+        return r * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)) + 0.6f;
+    }
+
     /// <summary>A point to dash to when a burning stone is about to land on the character.</summary>
     Vector2? Dodge(Engine engine, Player player)
     {
@@ -220,15 +317,48 @@ public sealed partial class AutoPlayer : IInputSource
             var c3 = hz.Transform.Position;
             var c = new Vector2(c3.X, c3.Y);
             var v = VelocityOf(hz);
-            float reach = hz.GetComponent<BossCol>() != null ? 2.4f : 1.4f;
+            float reach = hz.GetComponent<BossCol>() != null ? 2.4f : Reach(hz, 1.4f);
+            // Out of a growing ring the straight way: away from its centre, past its edge.
+            if (reach > 2.5f && Vector2.Distance(c, p) < reach)
+            {
+                var away = p - c;
+                away = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, 1);
+                return c + away * (reach + 1.2f);
+            }
             for (float t = 0; t <= 0.45f; t += 0.05f)
             {
                 if (Vector2.Distance(c + v * t, p) > reach) continue;
-                // Up and away from its path.
+                // Shots fly level: out of their rows, up or down. Anything else: up and away from its path.
+                if (hz.GetComponent<ulmorAttack>() != null) return OutOfRows(engine, p);
                 return Escape(p, c);
             }
         }
         return null;
+    }
+
+    readonly List<ulmorAttack> shots = new();
+
+    /// <summary>The height, above or below, farthest from every row of shots coming this way.</summary>
+    Vector2 OutOfRows(Engine engine, Vector2 p)
+    {
+        engine.FindObjectsOfType(shots);
+        float lo = (engine.Find("Min")?.Transform.Position.Y ?? -3) + 0.6f, hi = (engine.Find("Max")?.Transform.Position.Y ?? 8) - 0.6f;
+        float bestY = p.Y, bestGap = -1;
+        foreach (var dy in new[] { 3.2f, -3.2f, 5f, -5f, 1.8f, -1.8f })
+        {
+            float y = Math.Clamp(p.Y + dy, lo, hi);
+            float gap = float.MaxValue;
+            foreach (var sh in shots)
+            {
+                if (sh.GameObject.IsDestroying) continue;
+                var c = sh.Transform.Position;
+                // Only the shots still coming at the character count.
+                if ((sh.isRight ? p.X - c.X : c.X - p.X) < -0.5f) continue;
+                gap = MathF.Min(gap, MathF.Abs(c.Y - y));
+            }
+            if (gap > bestGap) { bestGap = gap; bestY = y; }
+        }
+        return new Vector2(p.X + 0.01f, bestY);
     }
 
     bossScript? trackedBoss;
@@ -292,17 +422,40 @@ public sealed partial class AutoPlayer : IInputSource
         engine.FindObjectsOfType(bossCols);
         foreach (var bc in bossCols)
         {
-            if (bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            if (bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying || bc.GetComponent<Collider>() is { Enabled: false }) continue;
             var b3 = bc.Transform.Position;
             if (Vector2.Distance(new Vector2(b3.X, b3.Y), p) > 2.4f) continue;
             if (bc.GameObject.CompareTag("damage")) { cornered = true; strike = null; from = new Vector2(b3.X, b3.Y); break; }
-            if (!bc.isHead || strike != null) continue;
+            if (!bc.isHead || strike != null || !SafeToStrike(bc.boss)) continue;
             var aim = new Vector2(b3.X, b3.Y + 0.3f);
             if (!Crosses(p, aim, hazards) && !PassesCocoon(p, aim)) { strike = aim; cornered = false; }
+        }
+        // Selwa's ring of fire comes with no warning: strike her and run, never linger in its reach.
+        foreach (var bc in bossCols)
+        {
+            if (!bc.isHead || bc.boss?.selwaAttack == null || !bc.boss.canMove || bc.GameObject.IsDestroying) continue;
+            var c3 = bc.boss.Transform.Position;
+            var c = new Vector2(c3.X, c3.Y);
+            if (SafeToStrike(bc.boss) || Vector2.Distance(c, p) > SweepReach(bc.boss) || BossDeadCtrl.instance is { isUlmorDead: true }) continue;
+            var away = p - c;
+            away = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(0, 1);
+            if (away.Y < 0.2f) away = Vector2.Normalize(away + new Vector2(0, 0.6f));
+            return c + away * (SweepReach(bc.boss) + 1f);
         }
         if (strike != null) return strike;
         if (!cornered) return null;
         return Escape(p, from);
+    }
+
+    /// <summary>How far Selwa's sweep would reach if it began now.</summary>
+    static float SweepReach(bossScript boss)
+    {
+        var poly = boss.selwaAttack?.GetComponent<PolygonCollider>();
+        float r = 0;
+        if (poly != null) foreach (var c in poly.Points) r = MathF.Max(r, c.Length());
+        bool second = BossDeadCtrl.instance is { isSelwaFirstDead: true };
+        float s = boss.selwaAttack?.Transform.LocalScale.X ?? 1;
+        return r * s * (second ? 4f : 2.5f) + 0.5f;
     }
 
     /// <summary>Up and away from what threatens, whichever way does not brush a cocoon.</summary>
@@ -318,7 +471,8 @@ public sealed partial class AutoPlayer : IInputSource
     void Hazards(Engine engine)
     {
         engine.FindAllWithTag("damage", hazards);
-        hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null);
+        // Web strands are cut, and a hazard whose collider is off (a sweep at rest) hurts no one.
+        hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null || h.GetComponent<Collider>() is { Enabled: false });
     }
 
     /// <summary>The holder the dash being weighed is meant for: only it may be struck on the way.</summary>
@@ -385,27 +539,30 @@ public sealed partial class AutoPlayer : IInputSource
     }
 
     /// <summary>
-    /// How a hazard moves: a thrown stone by its body, a drum note along its line, a boss's hit area
-    /// with the boss, which glides without a velocity of its own.
+    /// How a hazard moves: a thrown stone by its body, a drum note along its line, one of Ulmor's
+    /// shots level at its speed, a boss's hit area with the boss, which glides without a velocity of its own.
     /// </summary>
     Vector2 VelocityOf(GameObject hz)
     {
         if (hz.GetComponent<crewMove>() is { } shot) return shot.dir * shot.speed;
+        if (hz.GetComponent<ulmorAttack>() is { } venom) return new Vector2(venom.isRight ? venom.speed : -venom.speed, 0);
         if (hz.GetComponent<BossCol>() is { boss: { } boss }) return BossVelocity(boss);
         return hz.GetComponent<Body>()?.Velocity ?? Vector2.Zero;
     }
 
     /// <summary>Whether a dash along the line would meet a hazard, where each will be while the dash flies.</summary>
-    bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards)
+    bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards, bool skipShots = false)
     {
         foreach (var hz in hazards)
         {
+            if (skipShots && hz.GetComponent<ulmorAttack>() != null) continue;
             var c3 = hz.Transform.Position;
             var v = VelocityOf(hz);
+            float reach = Reach(hz, 1.3f);
             for (float t = 0; t <= 0.31f; t += 0.15f)
             {
                 var c = new Vector2(c3.X, c3.Y) + v * t;
-                if (SegmentDistance(from, to, c) < 1.3f) return true;
+                if (SegmentDistance(from, to, c) < reach) return true;
             }
         }
         return false;

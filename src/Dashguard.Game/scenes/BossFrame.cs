@@ -17,8 +17,11 @@ public static class BossFrame
         return Ui.Bar(canvas.Transform, "hp", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 28), fill, maxHp, 0);
     }
 
-    /// <summary>The boss behaviour with the row's strength and growth, its stage's own templates set by <paramref name="own"/>.</summary>
-    public static bossScript Script(GameObject go, StageTuning t, Slider slider, GameObject body, GameObject head, Action<bossScript> own)
+    /// <summary>
+    /// The boss behaviour with the row's strength and growth, its stage's own templates set by
+    /// <paramref name="own"/>; a boss with a third hit area (a tail) names it too.
+    /// </summary>
+    public static bossScript Script(GameObject go, StageTuning t, Slider slider, GameObject body, GameObject head, Action<bossScript> own, GameObject? tail = null)
     {
         var boss = new bossScript
         {
@@ -36,6 +39,7 @@ public static class BossFrame
         go.AddComponent(boss);
         body.AddComponent(new BossCol { isHead = false, boss = boss });
         head.AddComponent(new BossCol { isHead = true, boss = boss });
+        tail?.AddComponent(new BossCol { isHead = false, boss = boss });
         return boss;
     }
 

@@ -13,7 +13,7 @@ namespace Dashguard.Game.Scenes;
 public static class StageBuilder
 {
     /// <summary>Every stage of the game, in order.</summary>
-    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage, OrvaneTrain.Stage };
+    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage, OrvaneTrain.Stage, Marrowin.Stage };
 
     public static void Register(Engine engine)
     {
@@ -90,6 +90,8 @@ public static class StageBuilder
         go.AddComponent(new Spawner
         {
             onis = p.Onis.ToList(),
+            selwaMobL = p.MinionL,
+            selwaMobR = p.MinionR,
             minDelay = p.MinDelay,
             maxDelay = p.MaxDelay,
             isFalling = p.Mode is SpawnMode.Falling or SpawnMode.Hand,

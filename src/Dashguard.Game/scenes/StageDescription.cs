@@ -7,8 +7,11 @@ namespace Dashguard.Game.Scenes;
 /// <summary>How a spawn point creates: at its own place, across the field from the sky, or hanging from above the view.</summary>
 public enum SpawnMode { Ground, Falling, Spider, Hand }
 
-/// <summary>One spawn point of a stage: where it is, how it creates, what and how often.</summary>
-public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay)
+/// <summary>
+/// One spawn point of a stage: where it is, how it creates, what and how often; and, on a stage
+/// whose boss summons, the minions it sends on the boss's call (the one that walks left, the one that walks right).
+/// </summary>
+public sealed record SpawnPoint(string Name, Vector3 At, SpawnMode Mode, Template[] Onis, float MinDelay, float MaxDelay, Template? MinionL = null, Template? MinionR = null)
 {
     /// <summary>Hand mode only: how far ahead of the player (and a tenth of it behind) a demon drops.</summary>
     public float Reach { get; init; } = 10f;
@@ -52,7 +55,7 @@ public sealed record StageDescription
     public (float From, float To)? Floor { get; init; }
     /// <summary>The camera's bound as a centre and size; by default the field and a margin.</summary>
     public (Vector3 Centre, Vector2 Size)? CameraBox { get; init; }
-    /// <summary>What the stage builds on top of the shared parts: a set, its hazards, its boss's arena.</summary>
+    /// <summary>What the stage builds on top of the shared parts: a set, its hazards, its boss's arena and stage-wide companions.</summary>
     public Action<SceneContext, StageTuning>? Set { get; init; }
 
     public required Func<StageTuning, IEnumerable<SpawnPoint>> Spawners { get; init; }

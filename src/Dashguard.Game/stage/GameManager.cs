@@ -13,6 +13,8 @@ public sealed class GameManager : Behaviour
     public bool canChangeTimeScale = true;
     public int trainTime;
     public int bossCount;
+    /// <summary>Bosses slain in this scene, counted where they die (a twin fight counts once, when it ends).</summary>
+    public int bossesKilled;
     public Template? boss;
     public int bossTime;
     public int jumpingTIme;

@@ -14,6 +14,9 @@ public class StagePlayTests
     [InlineData("Main2_EZ", 0)]
     [InlineData("Main2", 1)]
     [InlineData("Main2_H", 6)]
+    [InlineData("Main4_EZ", 2)]
+    [InlineData("Main4", 4)]
+    [InlineData("Main4_H", 0)]
     public void The_bot_plays_a_minute_of_each_stage_without_a_fault(string scene, int character)
     {
         var bot = new AutoPlayer(character);
