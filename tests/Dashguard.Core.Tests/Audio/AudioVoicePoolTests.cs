@@ -106,6 +106,14 @@ public class AudioVoicePoolTests
         for (int n = 0; n < 30; n++) Frame(n);
         Assert.Equal(mixer.VoiceCapacity, mixer.ActiveVoices);
 
+        // The thread's counter is "bytes handed to this thread minus the unused rest of its current
+        // allocation buffer". A background collection that is still under way when the count starts
+        // (the large clips above, or a test beside this one, can set one off) drops that buffer in a
+        // later pause without giving the rest back, and the whole unused rest (7,752 bytes here) reads
+        // as allocated. A full blocking collection first waits for any background one and leaves the
+        // thread with no buffer at all, so the counter can only move if the mixer asks for memory,
+        // and then by exactly what it asked for.
+        GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 30; n < 130; n++) Frame(n);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
