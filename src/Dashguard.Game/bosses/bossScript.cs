@@ -148,11 +148,7 @@ public sealed class bossScript : Behaviour
             cam.OnBound();
         }
         SoundManager.instance?.heal();
-        while (slider != null && slider.Value < slider.MaxValue)
-        {
-            slider.Value += 0.5f;
-            yield return Wait.Realtime(0.01f);
-        }
+        foreach (var w in FillBar(slider?.MaxValue ?? 0)) yield return w;
         cam = Stage.Live(CameraManager.instance);
         if (cam != null) cam.canFollow = true;
         var player = Stage.Live(Player.instance);
@@ -168,6 +164,16 @@ public sealed class bossScript : Behaviour
             if (cam.theCamera != null) cam.theCamera.OrthographicSize = viewSize;
         }
         canMove = true;
+    }
+
+    /// <summary>The bar fills half a point each step, in real time, so it fills while the game stands still.</summary>
+    IEnumerable<Wait> FillBar(float to)
+    {
+        while (slider != null && slider.Value < to)
+        {
+            slider.Value += 0.5f;
+            yield return Wait.Realtime(0.01f);
+        }
     }
 
     /// <summary>Waits between attacks, shorter at low HP, and for each attack to end.</summary>
@@ -663,11 +669,7 @@ public sealed class bossScript : Behaviour
             Fade(alpha, false);
         }
         anim?.Play("selwarage");
-        while (slider != null && slider.Value < slider.MaxValue)
-        {
-            slider.Value += 0.5f;
-            yield return Wait.Realtime(0.01f);
-        }
+        foreach (var w in FillBar(slider?.MaxValue ?? 0)) yield return w;
         if (ulmor != null)
         {
             var min = Engine.Find("Min");
@@ -712,11 +714,7 @@ public sealed class bossScript : Behaviour
             alpha += 0.1f;
             Fade(alpha, selwa);
         }
-        while (slider != null && slider.Value < slider.MaxValue / 2.5f)
-        {
-            slider.Value += 0.5f;
-            yield return Wait.Realtime(0.01f);
-        }
+        foreach (var w in FillBar((slider?.MaxValue ?? 0) / 2.5f)) yield return w;
         ctrl = Stage.Live(BossDeadCtrl.instance);
         if (ctrl != null)
         {

@@ -37,15 +37,16 @@ public sealed class girlText : Behaviour
         if (text != null) text.Value = lines != null && lines.Count > 0 ? lines[Random.Range(0, lines.Count)] : "";
         Destroy(GameObject, destroyDelay);
         home = Transform.Position;
+        rect = GetComponent<RectTransform>();
     }
 
     Vector3 home;
+    RectTransform? rect;
 
     /// <summary>Beside her head, but never cut off by the edge of the view while the camera is elsewhere.</summary>
     protected override void Update()
     {
         var cam = Engine.MainCamera;
-        var rect = GetComponent<RectTransform>();
         if (cam == null || rect == null) return;
         var view = cam.ViewBounds;
         var s = Transform.LossyScale;

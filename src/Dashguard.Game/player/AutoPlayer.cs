@@ -82,6 +82,10 @@ public sealed partial class AutoPlayer : IInputSource
         if (player == null || cam == null || gm == null || gm.isGameOver || gm.isPause || engine.Time.Scale == 0) return frame;
         if (mpSlider.instance != null && mpSlider.instance.mp != null && mpSlider.instance.mp.Value < 1) return frame;
 
+        // What every choice below weighs, gathered once a frame.
+        Hazards(engine);
+        engine.FindObjectsOfType(cols);
+        engine.FindObjectsOfType(bossCols);
         engine.FindObjectsOfType(cocoons);
         aimedAt = null;
         var here = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
@@ -162,7 +166,6 @@ public sealed partial class AutoPlayer : IInputSource
         var p = new Vector2(p3.X, p3.Y);
         var min = engine.Find("Min")?.Transform.Position;
         var max = engine.Find("Max")?.Transform.Position;
-        Hazards(engine);
         Vector2? best = null;
         oniMove? bestOni = null;
         aimedAt = null;
@@ -177,7 +180,6 @@ public sealed partial class AutoPlayer : IInputSource
             return bossAim;
         }
 
-        engine.FindObjectsOfType(cols);
         foreach (var col in cols)
         {
             if (!col.isHead || col.oni == null || col.oni.GameObject.IsDestroying) continue;
@@ -216,7 +218,6 @@ public sealed partial class AutoPlayer : IInputSource
     /// </summary>
     Vector2? BossAim(Engine engine, Vector2 p)
     {
-        engine.FindObjectsOfType(bossCols);
         heads.Clear();
         foreach (var bc in bossCols)
         {
@@ -311,7 +312,6 @@ public sealed partial class AutoPlayer : IInputSource
     {
         var p3 = player.Transform.Position;
         var p = new Vector2(p3.X, p3.Y);
-        Hazards(engine);
         foreach (var hz in hazards)
         {
             var c3 = hz.Transform.Position;
@@ -389,8 +389,6 @@ public sealed partial class AutoPlayer : IInputSource
         var p = new Vector2(p3.X, p3.Y);
         var min = engine.Find("Min")?.Transform.Position;
         var max = engine.Find("Max")?.Transform.Position;
-        Hazards(engine);
-        engine.FindObjectsOfType(cols);
         Vector2? strike = null;
         float nearest = 1.9f;
         bool cornered = false;
@@ -419,7 +417,6 @@ public sealed partial class AutoPlayer : IInputSource
         }
         // A boss close by: falling back onto it after a strike costs a heart, so strike its head
         // again while it rests, and get clear while it dashes.
-        engine.FindObjectsOfType(bossCols);
         foreach (var bc in bossCols)
         {
             if (bc.boss == null || !bc.boss.canMove || bc.GameObject.IsDestroying || bc.GetComponent<Collider>() is { Enabled: false }) continue;

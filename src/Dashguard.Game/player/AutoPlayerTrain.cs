@@ -20,7 +20,6 @@ public sealed partial class AutoPlayer
     {
         var p3 = player.Transform.Position;
         var p = new Vector2(p3.X, p3.Y);
-        Hazards(engine);
         float mana = mpSlider.instance?.mp?.Value ?? 5;
 
         // An aimed beam through the character: step out of its line before it strikes.
@@ -39,7 +38,6 @@ public sealed partial class AutoPlayer
         if (dodge != null) return dodge;
 
         // Morvain first, once it has entered.
-        engine.FindObjectsOfType(bossCols);
         foreach (var bc in bossCols)
         {
             if (!bc.isHead || bc.boss == null || !bc.boss.canMove) continue;
@@ -51,7 +49,6 @@ public sealed partial class AutoPlayer
         }
 
         // A rider just ahead or overhead: strike its head.
-        engine.FindObjectsOfType(cols);
         Vector2? best = null;
         float bestD = float.MaxValue;
         foreach (var col in cols)

@@ -18,7 +18,13 @@ public static class DemonTemplates
     /// kind's body walks on the ground like any other; only its picture and its hit areas float
     /// <see cref="Lift"/> units above it, so its landing never depends on how far it floats.
     /// </summary>
-    public sealed record Kind(int Index, string Emoji, float Size, float Scale, string? Walk, string? Attack, string? Rest, Color Tint, float Lift = 0, float SpeedFactor = 1, int ExtraHp = 0);
+    public sealed record Kind(int Index, string Emoji, float Size, float Scale, string? Walk, string? Attack, string? Rest, Color Tint, float Lift = 0, float SpeedFactor = 1, int ExtraHp = 0)
+    {
+        /// <summary>The kind's picture; a hovering kind's is drawn above its body by its pivot.</summary>
+        public Sprite Picture { get; } = Lift == 0
+            ? Sprite.Emoji(Emoji, Size)
+            : new Sprite("emoji/" + Emoji, new Vector2(Size), new Vector2(0.5f, 0.5f - Lift / Scale / Size));
+    }
 
     public static readonly Kind Ogre = new(1, "1f479", 1.3f, 1, "oni1Anim", "oni1Attack", "oni1Idle", Color.White);
     public static readonly Kind Goblin = new(2, "1f47a", 0.34f, 5, "oni2_walk", "oni2Attack", "oni2Idle", Color.White, SpeedFactor: 0.8f, ExtraHp: 1);
@@ -31,18 +37,10 @@ public static class DemonTemplates
     public static readonly Kind Hand = new(8, "270b", 1.05f, 1, "HandIdle", null, null, new Color(1f, 0.62f, 0.55f));
     public static readonly Kind Spider = new(4, "1f577", 1.2f, 1, null, "oni4_Attack", "oni4_Idle", new Color(0.85f, 0.8f, 1f));
 
-    /// <summary>The kind's picture; a hovering kind's is drawn above its body by its pivot.</summary>
-    static Sprite Picture(Kind k)
-    {
-        float u = 1f / k.Scale;
-        float size = k.Size;
-        return k.Lift == 0 ? Sprite.Emoji(k.Emoji, size) : new Sprite("emoji/" + k.Emoji, new Vector2(size), new Vector2(0.5f, 0.5f - k.Lift * u / size));
-    }
-
     static AnimSet States(Kind k)
     {
         float u = 1f / k.Scale; // motion is written in world units and undone by the kind's scale
-        var frames = new[] { Picture(k) };
+        var frames = new[] { k.Picture };
         bool hovers = k.Lift > 0;
         var list = new List<AnimState>
         {
@@ -74,7 +72,7 @@ public static class DemonTemplates
             var go = new GameObject(name);
             // Sprites face -x at a positive x scale; a left-side demon faces +x.
             go.Transform.LocalScale = new Vector3(fromLeft ? -k.Scale : k.Scale, k.Scale, 1);
-            go.AddComponent(new SpriteRenderer { Sprite = Picture(k), Color = k.Tint, SortingOrder = 10, Outline = true });
+            go.AddComponent(new SpriteRenderer { Sprite = k.Picture, Color = k.Tint, SortingOrder = 10, Outline = true });
             go.AddComponent(new Animator { Set = states, Entry = k.Walk == null ? "glide" : "fall" });
             go.AddComponent(new Body { Type = BodyType.Dynamic });
             // The root's trigger is the feet that meet the ground (sizes are local: the kind's scale applies).
@@ -149,20 +147,17 @@ public static class DemonTemplates
     /// A spider lowered on its thread: <paramref name="maxDown"/> is how far under its creation point it
     /// may sink. It never touches the ground; its body does not fall.
     /// </summary>
+    static readonly AnimSet SpiderStates = new("spider",
+        new AnimState { Name = "oni4_Idle", Frames = new[] { Spider.Picture }, Motion = new Motion { SwayDegrees = 6, SwayRate = 0.7f, Squash = 0.04f, SquashRate = 1.5f } },
+        new AnimState { Name = "oni4_Attack", Frames = new[] { Spider.Picture }, Loop = false, Length = 0.5f, Next = "oni4_Idle",
+            Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f } });
+
     public static Template HangingSpider(string name, float maxDown, StageTuning t) => new(name, () =>
     {
         var k = Spider;
         var go = new GameObject(name);
-        go.AddComponent(new SpriteRenderer { Sprite = Picture(k), Color = k.Tint, SortingOrder = 11, Outline = true });
-        var frames = new[] { Picture(k) };
-        go.AddComponent(new Animator
-        {
-            Set = new AnimSet("spider",
-                new AnimState { Name = "oni4_Idle", Frames = frames, Motion = new Motion { SwayDegrees = 6, SwayRate = 0.7f, Squash = 0.04f, SquashRate = 1.5f } },
-                new AnimState { Name = "oni4_Attack", Frames = frames, Loop = false, Length = 0.5f, Next = "oni4_Idle",
-                    Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f } }),
-            Entry = "oni4_Idle",
-        });
+        go.AddComponent(new SpriteRenderer { Sprite = k.Picture, Color = k.Tint, SortingOrder = 11, Outline = true });
+        go.AddComponent(new Animator { Set = SpiderStates, Entry = "oni4_Idle" });
         go.AddComponent(new Body { Type = BodyType.Kinematic });
         go.AddComponent(new CircleCollider { Radius = 0.45f, IsTrigger = true });
         var move = go.AddComponent(new oniMove
