@@ -180,7 +180,7 @@ public sealed class CircleCollider : Collider
 /// <summary>Exact overlap tests between convex shapes (separating axes).</summary>
 internal static class Shapes
 {
-    /// <summary>Exact overlap of two shapes whose bounds are known to overlap.</summary>
+    /// <summary>Exact overlap of two shapes, by separating axes (the world takes circles and unrotated boxes by quicker tests).</summary>
     public static bool Overlap(Collider a, Collider b)
     {
         if (a is CircleCollider ca)
@@ -190,22 +190,12 @@ internal static class Shapes
                 float r = ca.worldRadius + cb.worldRadius;
                 return Vector2.DistanceSquared(ca.center, cb.center) <= r * r;
             }
-            return CirclePolygon(ca, (PolygonCollider)b);
+            return CirclePolygon(ca.center, ca.worldRadius, ((PolygonCollider)b).world);
         }
-        if (b is CircleCollider cb2) return CirclePolygon(cb2, (PolygonCollider)a);
+        if (b is CircleCollider cb2) return CirclePolygon(cb2.center, cb2.worldRadius, ((PolygonCollider)a).world);
         var pa = (PolygonCollider)a;
         var pb = (PolygonCollider)b;
-        // Two unrotated boxes are their bounds, and the bounds overlap.
-        if (pa.axisAligned && pb.axisAligned) return true;
         return !Separated(pa.world, pa.normals, pb.world) && !Separated(pb.world, pb.normals, pa.world);
-    }
-
-    static bool CirclePolygon(CircleCollider c, PolygonCollider p)
-    {
-        if (!p.axisAligned) return CirclePolygon(c.center, c.worldRadius, p.world);
-        // The plain box test: the nearest point of the box to the centre.
-        var near = Vector2.Clamp(c.center, p.bounds.Min, p.bounds.Max);
-        return Vector2.DistanceSquared(near, c.center) <= c.worldRadius * c.worldRadius;
     }
 
     static bool Separated(Vector2[] a, Vector2[] normals, Vector2[] b)

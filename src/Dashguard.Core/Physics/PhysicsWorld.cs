@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Dashguard.Core;
 
@@ -32,13 +35,73 @@ public sealed class PhysicsWorld
         public bool Entered;
     }
 
+    // What the sweep needs of a collider, in one flat array kept in sweep order: a pair is weighed,
+    // and for circles and unrotated boxes tested exactly, without reading either collider.
     struct SweepBox
     {
         public float MinX, MaxX, MinY, MaxY;
         public uint LayerBit;
+        public byte Layer, Kind;
+        public bool Trigger, Moves;
+        public float Cx, Cy, R;
+        public GameObject? Owner;
+        public Body? Body;
+    }
+
+    const byte OtherShape = 0, CircleShape = 1, BoxShape = 2;
+
+    static void Fill(ref SweepBox b, Collider c)
+    {
+        b.MinX = c.bounds.Min.X; b.MaxX = c.bounds.Max.X; b.MinY = c.bounds.Min.Y; b.MaxY = c.bounds.Max.Y;
+        b.LayerBit = 1u << c.layer; b.Layer = (byte)c.layer;
+        b.Trigger = c.IsTrigger; b.Moves = Moves(c.body); b.Owner = c.owner; b.Body = c.body;
+        if (c is CircleCollider circle) { b.Kind = CircleShape; b.Cx = circle.center.X; b.Cy = circle.center.Y; b.R = circle.worldRadius; }
+        else b.Kind = ((PolygonCollider)c).axisAligned ? BoxShape : OtherShape;
+    }
+
+    /// <summary>What the step decides for two colliders whose bounds overlap (their shapes up to date).</summary>
+    internal static bool ShapesOverlap(Collider a, Collider b)
+    {
+        SweepBox ba = default, bb = default;
+        Fill(ref ba, a);
+        Fill(ref bb, b);
+        return Overlap(ba, bb, a, b);
+    }
+
+    /// <summary>Exact overlap of two swept shapes whose bounds overlap; a turned polygon goes to the full test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Overlap(in SweepBox a, in SweepBox b, Collider ca, Collider cb)
+    {
+        switch (a.Kind | b.Kind << 2)
+        {
+            case BoxShape | BoxShape << 2: return true;
+            case CircleShape | CircleShape << 2:
+            {
+                float r = a.R + b.R, dx = a.Cx - b.Cx, dy = a.Cy - b.Cy;
+                return dx * dx + dy * dy <= r * r;
+            }
+            case CircleShape | BoxShape << 2: return CircleBox(a, b);
+            case BoxShape | CircleShape << 2: return CircleBox(b, a);
+            default: return Shapes.Overlap(ca, cb);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool CircleBox(in SweepBox c, in SweepBox box)
+    {
+        // The nearest point of the box to the centre (the box's edges are in order: no checks needed).
+        float dx = MathF.Min(MathF.Max(c.Cx, box.MinX), box.MaxX) - c.Cx, dy = MathF.Min(MathF.Max(c.Cy, box.MinY), box.MaxY) - c.Cy;
+        return dx * dx + dy * dy <= c.R * c.R;
     }
 
     SweepBox[] boxes = new SweepBox[512];
+    int boxCount;
+    // The edges again, one array each, padded past the count with boxes that meet nothing: the scan
+    // for partners compares eight of them at once.
+    float[] minXs = new float[512 + Lanes], minYs = new float[512 + Lanes], maxYs = new float[512 + Lanes];
+    const int Lanes = 8;
+    // Eight lanes at once where the processor has them, one box at a time elsewhere (same pairs, same order).
+    internal bool wideScan = Vector256.IsHardwareAccelerated;
 
     // This step's contacts in the order found, and those of last step that came apart.
     Pair[] pairs = new Pair[256], exits = new Pair[64];
@@ -191,21 +254,25 @@ public sealed class PhysicsWorld
 
     void FindPairs()
     {
-        // Insertion sort by left edge: last step's order is nearly right.
+        // The boxes and layers go into a flat array in last step's order, and the insertion sort
+        // (last step's order is nearly right) moves box and collider together: comparing left edges
+        // then reads one array instead of a thousand colliders scattered over the heap.
+        if (boxes.Length < sweepCount) Array.Resize(ref boxes, sweep.Length);
+        var box = boxes;
+        for (int i = 0; i < sweepCount; i++) Fill(ref box[i], sweep[i].C);
+        // Boxes beyond this step's count let go of their objects, so destroyed ones can go.
+        for (int i = sweepCount; i < boxCount; i++) box[i] = default;
+        boxCount = sweepCount;
         for (int i = 1; i < sweepCount; i++)
         {
+            float key = box[i].MinX;
+            if (box[i - 1].MinX <= key) continue;
+            var moving = box[i];
             var c = sweep[i].C;
-            float key = c.bounds.Min.X;
             int j = i - 1;
-            while (j >= 0 && sweep[j].C.bounds.Min.X > key) { sweep[j + 1] = sweep[j]; j--; }
+            while (j >= 0 && box[j].MinX > key) { box[j + 1] = box[j]; sweep[j + 1] = sweep[j]; j--; }
+            box[j + 1] = moving;
             sweep[j + 1].C = c;
-        }
-        // The sweep reads the boxes and layers from flat arrays in sweep order, not from each collider.
-        if (boxes.Length < sweepCount) Array.Resize(ref boxes, sweep.Length);
-        for (int i = 0; i < sweepCount; i++)
-        {
-            var c = sweep[i].C;
-            boxes[i] = new SweepBox { MinX = c.bounds.Min.X, MaxX = c.bounds.Max.X, MinY = c.bounds.Min.Y, MaxY = c.bounds.Max.Y, LayerBit = 1u << c.layer };
         }
 
         // Last step's partners become the ones to look this step's up in.
@@ -213,42 +280,19 @@ public sealed class PhysicsWorld
         previousHolderCount = holderCount;
         holderCount = 0;
         for (int i = 0; i < previousHolderCount; i++) previousHolders[i].C.TurnPartners();
+        // Older references beyond this step's count are dropped, so destroyed objects can go.
         int staleCount = pairCount;
         pairCount = 0;
-        var masks = layerMasks;
-        var box = boxes;
 
-        for (int i = 0; i < sweepCount; i++)
+        if (minXs.Length < sweepCount + Lanes)
         {
-            float maxX = box[i].MaxX, minY = box[i].MinY, maxY = box[i].MaxY;
-            uint meets = masks[sweep[i].C.layer];
-            Collider? a = null;
-            bool aTrigger = false, aMoves = false;
-            for (int j = i + 1; j < sweepCount; j++)
-            {
-                if (box[j].MinX > maxX) break;
-                if (box[j].MinY > maxY || minY > box[j].MaxY) continue;
-                if ((meets & box[j].LayerBit) == 0) continue;
-                if (a == null) { a = sweep[i].C; aTrigger = a.IsTrigger; aMoves = Moves(a.body); }
-                var b = sweep[j].C;
-                if (!aTrigger && !b.IsTrigger) continue;
-                if (a.owner == b.owner) continue;
-                if (a.body != null && a.body == b.body) continue;
-                if (!aMoves && !Moves(b.body)) continue;
-                if (!Shapes.Overlap(a, b)) continue;
-                var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
-                if (pairCount == pairs.Length) Array.Resize(ref pairs, pairCount * 2);
-                bool stayed = lo.TakePreviousPartner(hi);
-                if (lo.partnerCount == 0)
-                {
-                    if (holderCount == holders.Length) Array.Resize(ref holders, holderCount * 2);
-                    holders[holderCount++].C = lo;
-                }
-                AddPartner(lo, hi);
-                pairs[pairCount++] = new Pair { A = lo, B = hi, Entered = !stayed };
-            }
+            minXs = new float[box.Length + Lanes]; minYs = new float[box.Length + Lanes]; maxYs = new float[box.Length + Lanes];
         }
+        for (int i = 0; i < sweepCount; i++) { minXs[i] = box[i].MinX; minYs[i] = box[i].MinY; maxYs[i] = box[i].MaxY; }
+        for (int i = sweepCount; i < sweepCount + Lanes; i++) { minXs[i] = float.PositiveInfinity; minYs[i] = float.PositiveInfinity; maxYs[i] = float.NegativeInfinity; }
 
+        if (wideScan) ScanWide(); else ScanNarrow();
+        for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
         // What is left of last step's partners came apart.
         exitCount = 0;
         for (int i = 0; i < previousHolderCount; i++)
@@ -266,8 +310,74 @@ public sealed class PhysicsWorld
             previousHolders[i].C = null!;
             if (lo.id < 0) ReleasePartners(lo);
         }
-        // Drop older references beyond this step's count, so destroyed objects can go.
-        for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
+    }
+
+    /// <summary>
+    /// Every box against the boxes after it in sweep order whose left edge is not past its right edge:
+    /// eight at a time, comparing left edges and both y edges at once; only boxes that overlap go on.
+    /// </summary>
+    void ScanWide()
+    {
+        ref float minX = ref MemoryMarshal.GetArrayDataReference(minXs);
+        ref float minY = ref MemoryMarshal.GetArrayDataReference(minYs);
+        ref float maxY = ref MemoryMarshal.GetArrayDataReference(maxYs);
+        var box = boxes;
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var right = Vector256.Create(box[i].MaxX);
+            var top = Vector256.Create(box[i].MaxY);
+            var bottom = Vector256.Create(box[i].MinY);
+            for (int j = i + 1; ; j += Lanes)
+            {
+                var inX = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, (nuint)j), right);
+                var meet = inX & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, (nuint)j), top)
+                               & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY, (nuint)j), bottom);
+                for (uint bits = meet.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
+                    Consider(i, j + BitOperations.TrailingZeroCount(bits));
+                // Left edges rise along the sweep: once one is past, all after it are.
+                if (inX.ExtractMostSignificantBits() != 0xFF) break;
+            }
+        }
+    }
+
+    void ScanNarrow()
+    {
+        var box = boxes;
+        for (int i = 0; i < sweepCount; i++)
+        {
+            float maxX = box[i].MaxX, minY = box[i].MinY, maxY = box[i].MaxY;
+            for (int j = i + 1; j < sweepCount; j++)
+            {
+                if (minXs[j] > maxX) break;
+                if (minYs[j] > maxY || minY > maxYs[j]) continue;
+                Consider(i, j);
+            }
+        }
+    }
+
+    /// <summary>Two swept colliders whose bounds overlap: a contact if their layers meet, one side is a trigger, one moves, and their shapes overlap.</summary>
+    void Consider(int i, int j)
+    {
+        ref var bi = ref boxes[i];
+        ref var bj = ref boxes[j];
+        if ((layerMasks[bi.Layer] & bj.LayerBit) == 0) return;
+        if (!bi.Trigger && !bj.Trigger) return;
+        if (bi.Owner == bj.Owner) return;
+        if (bi.Body != null && bi.Body == bj.Body) return;
+        if (!bi.Moves && !bj.Moves) return;
+        var a = sweep[i].C;
+        var b = sweep[j].C;
+        if (!Overlap(bi, bj, a, b)) return;
+        var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
+        if (pairCount == pairs.Length) Array.Resize(ref pairs, pairCount * 2);
+        bool stayed = lo.TakePreviousPartner(hi);
+        if (lo.partnerCount == 0)
+        {
+            if (holderCount == holders.Length) Array.Resize(ref holders, holderCount * 2);
+            holders[holderCount++].C = lo;
+        }
+        AddPartner(lo, hi);
+        pairs[pairCount++] = new Pair { A = lo, B = hi, Entered = !stayed };
     }
 
     // Partner lists of eight, sixteen, thirty-two..., handed from removed colliders to new ones and

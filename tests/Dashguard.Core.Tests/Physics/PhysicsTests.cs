@@ -233,6 +233,40 @@ public class PhysicsTests
         Assert.Equal(0, host.Engine.Physics.ContactCount);
     }
 
+    [Fact]
+    public void The_eight_lane_scan_finds_the_contacts_of_the_one_box_scan_in_the_same_order()
+    {
+        // A crowd of circles, boxes and turned boxes of mixed layers crossing each other in a narrow field.
+        List<string> Play(bool wide)
+        {
+            var journal = new List<string>();
+            var rng = new GameRandom(5);
+            var host = Fixture.WithScene(s =>
+            {
+                s.Engine.Physics.wideScan = wide;
+                s.Engine.Physics.SetLayersMeet(3, 3, false);
+                for (int i = 0; i < 120; i++)
+                {
+                    Collider c = (i % 3) switch
+                    {
+                        0 => new CircleCollider { Radius = rng.Range(0.2f, 0.8f), IsTrigger = true },
+                        _ => new BoxCollider { Size = new Vector2(rng.Range(0.2f, 1.5f), rng.Range(0.2f, 1.5f)), IsTrigger = i % 4 != 0 },
+                    };
+                    c.Layer = i % 5 == 0 ? 3 : 0;
+                    var go = Mover("m" + i, rng.Range(-12f, 12f), rng.Range(-2f, 2f), i % 7 == 0 ? BodyType.Static : BodyType.Kinematic,
+                        new Vector2(rng.Range(-6f, 6f), rng.Range(-0.5f, 0.5f)), c, journal);
+                    if (i % 3 == 2) go.Transform.LocalRotation = Euler.Z(rng.Range(0f, 90f));
+                    s.Add(go);
+                }
+            });
+            host.Run(90);
+            return journal;
+        }
+        var one = Play(wide: false);
+        Assert.Contains(one, j => j.Contains(".Exit:"));
+        Assert.Equal(one, Play(wide: true));
+    }
+
     sealed class EnterOnly : Behaviour
     {
         public int Enters;
@@ -296,7 +330,7 @@ public class PhysicsTests
             var b = Make(i / 3 % 3);
             if (!a.bounds.Overlaps(b.bounds)) continue;
             bool expected = ReferenceOverlap(a, b);
-            Assert.True(expected == Core.Shapes.Overlap(a, b), $"case {i}: {a.GetType().Name} {a.bounds} vs {b.GetType().Name} {b.bounds}");
+            Assert.True(expected == PhysicsWorld.ShapesOverlap(a, b), $"case {i}: {a.GetType().Name} {a.bounds} vs {b.GetType().Name} {b.bounds}");
             if (expected) overlaps++;
         }
         Assert.InRange(overlaps, 300, 3000);
