@@ -61,7 +61,9 @@ static class Compare
     {
         var ours = new OurField(n);
         ours.Run(600);
-        Console.WriteLine($"trigger step, {n} sensors: {ours.Run(frames):F0} us");
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        double us = ours.Run(frames);
+        Console.WriteLine($"trigger step, {n} sensors: {us:F0} us, {(GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames:F1} B");
     }
 
     /// <summary>Turns a mover back at the edges of the 80 x 10 field.</summary>

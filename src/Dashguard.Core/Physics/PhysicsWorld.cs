@@ -308,7 +308,15 @@ public sealed class PhysicsWorld
             }
             lo.previousPartnerCount = 0;
             previousHolders[i].C = null!;
-            if (lo.id < 0) ReleasePartners(lo);
+            // Lists go back to the spares as soon as a collider's contacts are over, or a big one once
+            // its crowd has thinned out: the lists in use follow this step's crowding, not the worst
+            // so far, and the spares stop growing once a scene has seen its busiest moment.
+            if (lo.partnerCount == 0) ReleasePartners(lo);
+            else if (lo.previousPartners.Length > PartnerList && lo.previousPartners.Length > 2 * lo.partnerCount)
+            {
+                ReturnList(lo.previousPartners);
+                lo.previousPartners = Array.Empty<ColliderSlot>();
+            }
         }
     }
 
