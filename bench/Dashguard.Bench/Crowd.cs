@@ -14,6 +14,7 @@ sealed class RunKeeper
     readonly List<GameObject> demons = new(256);
     readonly List<Template> left = new(), right = new();
     int next;
+    bool hands;
 
     public RunKeeper(Engine engine, int crowd)
     {
@@ -46,13 +47,21 @@ sealed class RunKeeper
             bool fromLeft = (next++ & 1) == 0;
             var list = fromLeft ? left : right;
             var t = list[(next >> 1) % list.Count];
-            float x = fromLeft ? engine.Random.Range(-15f, -10.5f) : engine.Random.Range(-2.5f, 2f);
+            float x;
+            if (hands)
+            {
+                // The train: hands drop around the character as it runs along the cars.
+                var player = Player.instance;
+                if (player == null || !player.HasOwner) break;
+                x = player.Transform.Position.X + engine.Random.Range(-3f, 10f);
+            }
+            else x = fromLeft ? engine.Random.Range(-15f, -10.5f) : engine.Random.Range(-2.5f, 2f);
             demons.Add(engine.Instantiate(t, new System.Numerics.Vector3(x, engine.Random.Range(6f, 9f), 0), System.Numerics.Quaternion.Identity));
         }
     }
 
     // The falling spawners' kinds (left-side kind first), dropped near the two attack zones so the
-    // crowd gathers at the girl as it does late in a run.
+    // crowd gathers at the girl as it does late in a run; on the train, which has no girl, the hands.
     void FindTemplates(GameManager gm)
     {
         foreach (var s in gm.spawners)
@@ -61,7 +70,10 @@ sealed class RunKeeper
             left.Add(s.onis[0]);
             right.Add(s.onis[1]);
         }
-        if (left.Count == 0) throw new InvalidOperationException("the stage has no falling spawner to take demons from");
+        if (left.Count > 0) return;
+        foreach (var s in gm.spawners)
+            if (s.isHand && s.onis.Count > 0) { left.Add(s.onis[0]); right.Add(s.onis[0]); hands = true; }
+        if (left.Count == 0) throw new InvalidOperationException("the stage has no falling or hand spawner to take demons from");
     }
 }
 
