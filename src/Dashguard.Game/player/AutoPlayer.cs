@@ -39,41 +39,45 @@ public sealed partial class AutoPlayer : IInputSource
         }
         if (cooldown > 0) { cooldown--; return frame; }
 
-        // The first start asks for a language: English, then on to the game.
-        if (engine.FindObjectOfType<Language>() != null)
+        // The menus, looked for only while no stage is being played (a search of every object).
+        if (Stage.Live(Player.instance) == null || Stage.Live(GameManager.instance) == null)
         {
-            var button = engine.Find(engine.Prefs.GetInt("isFirst", 0) == 0 ? "eng" : "back");
-            if (button != null) return Tap(frame, new Vector2(button.Transform.Position.X, button.Transform.Position.Y), 20);
-            return frame;
-        }
+            // The first start asks for a language: English, then on to the game.
+            if (engine.FindObjectOfType<Language>() != null)
+            {
+                var button = engine.Find(engine.Prefs.GetInt("isFirst", 0) == 0 ? "eng" : "back");
+                if (button != null) return Tap(frame, new Vector2(button.Transform.Position.X, button.Transform.Position.Y), 20);
+                return frame;
+            }
 
-        // The menus: the title's tap, the tutorial left by its back key, stage 1 started from the stage select.
-        if (engine.FindObjectOfType<Title>() != null)
-        {
-            var btn = engine.Find("btn");
-            if (btn != null) return Tap(frame, new Vector2(800, 300), 30);
-            return frame;
-        }
-        if (engine.FindObjectOfType<TutorialScript>() != null)
-        {
-            frame.KeysDown = InputFrame.Bit(Key.Escape);
-            cooldown = 30;
-            return frame;
-        }
-        if (engine.FindObjectOfType<ScrollScript>() != null)
-        {
-            var start = engine.Find("start");
-            if (start != null) return Tap(frame, new Vector2(start.Transform.Position.X, start.Transform.Position.Y), 90);
-            return frame;
-        }
+            // The menus: the title's tap, the tutorial left by its back key, stage 1 started from the stage select.
+            if (engine.FindObjectOfType<Title>() != null)
+            {
+                var btn = engine.Find("btn");
+                if (btn != null) return Tap(frame, new Vector2(800, 300), 30);
+                return frame;
+            }
+            if (engine.FindObjectOfType<TutorialScript>() != null)
+            {
+                frame.KeysDown = InputFrame.Bit(Key.Escape);
+                cooldown = 30;
+                return frame;
+            }
+            if (engine.FindObjectOfType<ScrollScript>() != null)
+            {
+                var start = engine.Find("start");
+                if (start != null) return Tap(frame, new Vector2(start.Transform.Position.X, start.Transform.Position.Y), 90);
+                return frame;
+            }
 
-        var select = engine.FindObjectOfType<PlayerSelect>();
-        if (select != null)
-        {
-            // Two taps on the portrait: the first highlights, the second starts.
-            var portrait = engine.Find("portrait" + character);
-            if (portrait != null) return Tap(frame, new Vector2(portrait.Transform.Position.X, portrait.Transform.Position.Y), 20);
-            return frame;
+            var select = engine.FindObjectOfType<PlayerSelect>();
+            if (select != null)
+            {
+                // Two taps on the portrait: the first highlights, the second starts.
+                var portrait = engine.Find("portrait" + character);
+                if (portrait != null) return Tap(frame, new Vector2(portrait.Transform.Position.X, portrait.Transform.Position.Y), 20);
+                return frame;
+            }
         }
 
         var player = Player.instance;
