@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Dashguard.Core;
 
 /// <summary>
@@ -209,6 +211,9 @@ public sealed class AudioMixer
         float[] d = clip.data;
         double p = pos;
         bool stereo = clip.Channels == 2;
+        // At the clip's own rate from a whole sample (every sound of the game) nothing falls between
+        // two samples: the block is a scaled copy, with no interpolation.
+        if (step == 1.0 && p == Math.Floor(p)) return MixWhole(output, frames, d, stereo, length, ref pos, loop, gain);
         for (int f = 0; f < frames; f++)
         {
             int i = (int)p;
@@ -241,6 +246,49 @@ public sealed class AudioMixer
             }
         }
         pos = p;
+        return true;
+    }
+
+    static bool MixWhole(Span<float> output, int frames, float[] d, bool stereo, int length, ref double pos, bool loop, float gain)
+    {
+        int i = (int)pos;
+        int f = 0;
+        while (f < frames)
+        {
+            int n = Math.Min(frames - f, length - i);
+            if (stereo)
+            {
+                var src = d.AsSpan(2 * i, 2 * n);
+                var dst = output.Slice(2 * f, 2 * n);
+                int k = 0;
+                if (Vector.IsHardwareAccelerated)
+                {
+                    var g = new Vector<float>(gain);
+                    for (; k + Vector<float>.Count <= src.Length; k += Vector<float>.Count)
+                        (new Vector<float>(dst[k..]) + new Vector<float>(src[k..]) * g).CopyTo(dst[k..]);
+                }
+                for (; k < src.Length; k++) dst[k] += src[k] * gain;
+            }
+            else
+            {
+                var src = d.AsSpan(i, n);
+                var dst = output.Slice(2 * f, 2 * n);
+                for (int k = 0; k < src.Length; k++)
+                {
+                    float v = src[k] * gain;
+                    dst[2 * k] += v;
+                    dst[2 * k + 1] += v;
+                }
+            }
+            f += n;
+            i += n;
+            if (i >= length)
+            {
+                if (!loop) { pos = i; return false; }
+                i = 0;
+            }
+        }
+        pos = i;
         return true;
     }
 
