@@ -87,7 +87,8 @@ static class CrowdBench
     /// frame cost, and the bytes allocated per frame over all five.
     /// </summary>
     /// <param name="demonsMeet">the alternative: demons' colliders meet each other, as they did before layers</param>
-    public static CrowdResult Run(string scene, int crowd, ulong seed, bool demonsMeet = false, int blockFrames = 600)
+    /// <param name="measuring">told when the measured frames start (true) and end (false)</param>
+    public static CrowdResult Run(string scene, int crowd, ulong seed, bool demonsMeet = false, int blockFrames = 600, Action<bool>? measuring = null)
     {
         ResetSingletons();
         var bot = new AutoPlayer(0);
@@ -106,6 +107,7 @@ static class CrowdBench
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long aliveSum = 0;
         int killed0 = ScoreMgr.instance?.killedOni ?? 0;
+        measuring?.Invoke(true);
         for (int b = 0; b < blocks.Length; b++)
         {
             long ticks = 0;
@@ -120,6 +122,7 @@ static class CrowdBench
             blocks[b] = ticks * 1e6 / Stopwatch.Frequency / blockFrames;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        measuring?.Invoke(false);
         int frames = blocks.Length * blockFrames;
         Array.Sort(blocks);
         if (host.ExceptionCount > 0) Console.Error.WriteLine($"crowd {crowd}: {host.ExceptionCount} exceptions in the run");

@@ -56,6 +56,13 @@ foreach (var (flag, run) in modes)
     return;
 }
 
+if (crowd != null && args.Contains("--alloc-profile"))
+{
+    // Where the bytes of a crowd run go, by type: --crowd=35 --alloc-profile [--frames=N]
+    AllocProfile.Run(crowdScene, crowd[0], seed, frames == 3000 ? 36000 : frames);
+    return;
+}
+
 if (crowd != null)
 {
     // A short run first, so the first N measured is not the one that pays for compiling the game.

@@ -19,6 +19,8 @@ public sealed class GameObject
     internal bool destroying;
     internal bool persistent;
     internal int serial;
+    /// <summary>On the root of a pooled template's object: how it comes back as built.</summary>
+    internal PoolRecord? pool;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
