@@ -91,7 +91,7 @@ public static class StageTemplates
         go.AddComponent(new DelayDestroy { delay = 3.5f });
         go.AddComponent(new Trail { StartColor = new Color(1, 0.55f, 0.1f, 0.8f), EndColor = new Color(1, 0.2f, 0, 0), Time = 0.3f, Width = 0.25f, SortingOrder = 19 });
         return go;
-    });
+    }, pooled: true);
 
     // ------------------------------------------------------------------ characters
 
