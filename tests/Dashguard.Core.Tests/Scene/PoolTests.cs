@@ -157,4 +157,94 @@ public class PoolTests
         static IEnumerator<Wait> Once() { yield break; }
         static IEnumerator<Wait> Forever() { while (true) yield return Wait.NextFrame; }
     }
+
+    /// <summary>A kill's worth of engine work: a burst that flies, touches, sparks and ends itself by a routine of steps.</summary>
+    sealed class Spark : Behaviour
+    {
+        public int ticks;
+        protected internal override void Start() => StartCoroutine(Steps<Spark>.Start(this, Life));
+
+        static readonly Step<Spark> Life = static (ref Spark s, int step) =>
+        {
+            s.ticks++;
+            if (step < 3) return step == 1 ? Wait.NextFrame : Wait.Seconds(0.02f);
+            s.Destroy(s.GameObject);
+            return null;
+        };
+
+        protected internal override void OnTriggerEnter(Collider other) => ticks++;
+    }
+
+    [Fact]
+    public void Making_and_dropping_pooled_objects_with_step_routines_allocates_nothing_once_the_pools_are_warm()
+    {
+        var template = new Template("spark", () =>
+        {
+            var go = new GameObject("spark");
+            go.AddComponent(new Body { Type = BodyType.Kinematic, Velocity = new Vector2(1, 0) });
+            go.AddComponent(new CircleCollider { Radius = 0.3f, IsTrigger = true });
+            go.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle") });
+            go.AddComponent(new ParticleEmitter { Burst = 8, PlayOnAwake = true, Lifetime = 0.1f });
+            go.AddComponent(new Spark());
+            new GameObject("glow", go.Transform).AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.5f), IsTrigger = true });
+            return go;
+        }, pooled: true);
+        var host = Fixture.WithScene(s => s.Add(Fixture.At("post", 0, 0, new CircleCollider { Radius = 1f, IsTrigger = true })));
+        var e = host.Engine;
+        void Frame(int n)
+        {
+            for (int k = 0; k < 3; k++) e.Instantiate(template, new Vector3((n + k) % 3 - 1, 0, 0), Quaternion.Identity);
+            host.Tick();
+        }
+        for (int n = 0; n < 300; n++) Frame(n);
+        Assert.True(e.PooledCount(template) > 0);
+
+        // As the mixer's check: a full blocking collection first, so the count starts with no half-used buffer.
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 300; n < 900; n++) Frame(n);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, host.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_routine_of_steps_waits_and_ends_as_an_iterator_would_and_its_object_serves_the_next_run()
+    {
+        var journal = new List<string>();
+        var probe = new Probe { Journal = journal };
+        var host = Fixture.WithScene(s => s.Add("owner").AddComponent(probe));
+        var steps = new Step<(List<string> log, HeadlessHost host)>(static (ref (List<string> log, HeadlessHost host) s, int step) =>
+        {
+            s.log.Add($"step {step} at frame {s.host.Engine.Time.Frame}");
+            return step switch { 0 => Wait.NextFrame, 1 => Wait.Seconds(0.1f), _ => null };
+        });
+        IEnumerator<Wait> Iterator()
+        {
+            journal.Add($"iter 0 at frame {host.Engine.Time.Frame}");
+            yield return Wait.NextFrame;
+            journal.Add($"iter 1 at frame {host.Engine.Time.Frame}");
+            yield return Wait.Seconds(0.1f);
+            journal.Add($"iter 2 at frame {host.Engine.Time.Frame}");
+        }
+        var first = Steps<(List<string>, HeadlessHost)>.Start((journal, host), steps);
+        var a = probe.StartCoroutine(first);
+        var b = probe.StartCoroutine(Iterator());
+        host.Run(20);
+        Assert.True(a.IsDone);
+        Assert.True(b.IsDone);
+        var fromSteps = journal.Where(l => l.StartsWith("step")).Select(l => l[5..]).ToList();
+        var fromIterator = journal.Where(l => l.StartsWith("iter")).Select(l => l[5..]).ToList();
+        Assert.Equal(3, fromSteps.Count);
+        Assert.Equal(fromIterator, fromSteps);
+        Assert.False(first.MoveNext());
+
+        // Ended, its object goes back to the store; a routine stopped half-way gives its object back too.
+        var second = Steps<(List<string>, HeadlessHost)>.Start((journal, host), steps);
+        Assert.Same(first, second);
+        var c = probe.StartCoroutine(second);
+        probe.StopCoroutine(c);
+        Assert.Same(second, Steps<(List<string>, HeadlessHost)>.Start((journal, host), steps));
+    }
 }
