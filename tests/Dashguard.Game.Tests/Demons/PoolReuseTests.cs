@@ -69,10 +69,15 @@ public class PoolReuseTests
         Assert.False(oni.isPoison);
         Assert.Equal(BodyType.Kinematic, again.GetComponent<Body>()!.Type);
         Assert.Equal(DemonTemplates.Goblin.Tint, again.GetComponent<SpriteRenderer>()!.Color);
+        // Its colliders meet the character as a new demon's do: a dash through its head kills it.
+        oni.speed = 0;
         oni.hp = 1;
-        oni.die(true, false);
+        st.Host.Run(10);
+        var head = again.Transform.Find("head")!.GameObject;
+        st.DashThrough(StageScene.XY(head));
         st.Host.Run(2);
         Assert.Equal(kills + 2, ScoreMgr.instance!.killedOni);
+        Assert.True(again.IsDestroyed);
         Assert.Equal(0, st.Host.ExceptionCount);
     }
 
