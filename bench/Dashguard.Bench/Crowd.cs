@@ -66,7 +66,7 @@ sealed class RunKeeper
 }
 
 /// <summary>What one crowd run measured.</summary>
-readonly record struct CrowdResult(int Crowd, double MicrosPerFrame, double BytesPerFrame, int Gen0, double AliveAverage, long Kills);
+readonly record struct CrowdResult(int Crowd, double MicrosPerFrame, double BytesPerFrame, int Gen0, double AliveAverage, long Kills, int RoutinesAtEnd = 0);
 
 static class CrowdBench
 {
@@ -128,6 +128,6 @@ static class CrowdBench
         if (host.ExceptionCount > 0) Console.Error.WriteLine($"crowd {crowd}: {host.ExceptionCount} exceptions in the run");
         if (GameManager.instance?.isGameOver == true) Console.Error.WriteLine($"crowd {crowd}: the run ended, the figures are not of play");
         return new CrowdResult(crowd, blocks[blocks.Length / 2], (double)bytes / frames, GC.CollectionCount(0) - gen0,
-            (double)aliveSum / frames, (ScoreMgr.instance?.killedOni ?? 0) - killed0);
+            (double)aliveSum / frames, (ScoreMgr.instance?.killedOni ?? 0) - killed0, host.Engine.Coroutines.Count);
     }
 }

@@ -72,7 +72,7 @@ if (crowd != null && args.FirstOrDefault(a => a.StartsWith("--minutes=")) is { }
     foreach (var n in crowd)
     {
         var r = CrowdBench.Run(crowdScene, n, seed, demonsMeet, blockFrames: block);
-        Console.WriteLine($"crowd {n}, {minutes:0.#} minutes ({block * 5} frames): {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame, {r.Gen0} gen-0 collections ({r.Kills} kills, {r.AliveAverage:F1} alive on average)");
+        Console.WriteLine($"crowd {n}, {minutes:0.#} minutes ({block * 5} frames): {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame, {r.Gen0} gen-0 collections ({r.Kills} kills, {r.AliveAverage:F1} alive on average, {r.RoutinesAtEnd} routines running at the end)");
     }
     return;
 }

@@ -37,6 +37,19 @@ public sealed class ScoreText : Behaviour
 
     int shown = -1;
 
+    Coroutine? pulse;
+
+    /// <summary>
+    /// A score was added: the pulse starts again from the size the line has now. One pulse at a
+    /// time: pulses laid over each other in a long fight kept pushing the size up and down against
+    /// each other, and those that never saw 250 again ran for good (thousands after ten minutes).
+    /// </summary>
+    public void Pulse()
+    {
+        StopCoroutine(pulse);
+        pulse = StartCoroutine(size());
+    }
+
     /// <summary>The score pulse: up to 280 and back to 250 in steps of 2. Every score starts one, so it is a routine of steps that allocates nothing.</summary>
     public IEnumerator<Wait> size() => Steps<(ScoreText t, bool shrinking)>.Start((this, false), PulseSteps);
 

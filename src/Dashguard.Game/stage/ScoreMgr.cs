@@ -31,7 +31,7 @@ public sealed class ScoreMgr : Behaviour
         }
         score += point;
         var pulse = Engine.FindObjectOfType<ScoreText>();
-        if (pulse != null) pulse.StartCoroutine(pulse.size());
+        pulse?.Pulse();
     }
 
     // A combo of a given length pays the same bonus every time: its line is made once per language.
