@@ -1,6 +1,6 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Dashguard.Core;
 
@@ -150,13 +150,12 @@ internal static class FieldCopier
         }
     }
 
+    // A small method of plain loads and stores per type: cheaper to make than an expression tree,
+    // and made at the first build of a pooled template, in play.
     static Action<Component, Component> Compile(Type type)
     {
-        var from = Expression.Parameter(typeof(Component), "from");
-        var to = Expression.Parameter(typeof(Component), "to");
-        var a = Expression.Variable(type, "a");
-        var b = Expression.Variable(type, "b");
-        var body = new List<Expression> { Expression.Assign(a, Expression.Convert(from, type)), Expression.Assign(b, Expression.Convert(to, type)) };
+        var method = new DynamicMethod("CopyFields_" + type.Name, null, new[] { typeof(Component), typeof(Component) }, typeof(FieldCopier).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -164,9 +163,15 @@ internal static class FieldCopier
                 // The owner stays; fields set once in a constructor never change; kept buffers stay.
                 if (f.Name == nameof(Component.owner) && f.DeclaringType == typeof(Component)) continue;
                 if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(KeepOnReuseAttribute))) continue;
-                body.Add(Expression.Assign(Expression.Field(b, f), Expression.Field(a, f)));
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, type);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
             }
         }
-        return Expression.Lambda<Action<Component, Component>>(Expression.Block(new[] { a, b }, body), from, to).Compile();
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<Component, Component>>();
     }
 }
