@@ -23,18 +23,28 @@ static class Allocs
         };
         foreach (var (name, template) in list)
         {
-            // Twice: the first may fill caches.
+            // Twice: the first is built (and may fill caches), the second comes from the pool when
+            // the template is pooled. A demon lives on, so it is destroyed before the second.
+            var made = new long[2];
+            var makeMs = new double[2];
+            long first = 0, later = 0;
             for (int k = 0; k < 2; k++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 var go = canvas != null && name.EndsWith("pop") ? host.Engine.Instantiate(template, canvas.Transform) : host.Engine.Instantiate(template, new Vector3(-5, 2, 0), Quaternion.Identity);
+                makeMs[k] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick();
                 long b2 = GC.GetAllocatedBytesForCurrentThread();
                 host.Run(120);
                 long b3 = GC.GetAllocatedBytesForCurrentThread();
-                if (k == 1) Console.WriteLine($"{name}: made {b1 - b0} B, first frame {b2 - b1} B, next 120 frames {b3 - b2} B");
+                made[k] = b1 - b0;
+                if (k == 1) { first = b2 - b1; later = b3 - b2; }
+                if (go.IsLive) host.Engine.Destroy(go);
+                host.Run(2);
             }
+            Console.WriteLine($"{name}: made {made[0]} B in {makeMs[0]:F2} ms, made again {made[1]} B in {makeMs[1]:F3} ms{(template.Pooled ? " (pooled)" : "")}, first frame {first} B, next 120 frames {later} B");
         }
     }
 }

@@ -78,7 +78,7 @@ sealed class RunKeeper
 }
 
 /// <summary>What one crowd run measured.</summary>
-readonly record struct CrowdResult(int Crowd, double MicrosPerFrame, double BytesPerFrame, int Gen0, double AliveAverage, long Kills);
+readonly record struct CrowdResult(int Crowd, double MicrosPerFrame, double BytesPerFrame, int Gen0, double AliveAverage, long Kills, int RoutinesAtEnd = 0);
 
 static class CrowdBench
 {
@@ -99,7 +99,8 @@ static class CrowdBench
     /// frame cost, and the bytes allocated per frame over all five.
     /// </summary>
     /// <param name="demonsMeet">the alternative: demons' colliders meet each other, as they did before layers</param>
-    public static CrowdResult Run(string scene, int crowd, ulong seed, bool demonsMeet = false, int blockFrames = 600)
+    /// <param name="measuring">told when the measured frames start (true) and end (false)</param>
+    public static CrowdResult Run(string scene, int crowd, ulong seed, bool demonsMeet = false, int blockFrames = 600, Action<bool>? measuring = null)
     {
         ResetSingletons();
         var bot = new AutoPlayer(0);
@@ -118,6 +119,7 @@ static class CrowdBench
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         long aliveSum = 0;
         int killed0 = ScoreMgr.instance?.killedOni ?? 0;
+        measuring?.Invoke(true);
         for (int b = 0; b < blocks.Length; b++)
         {
             long ticks = 0;
@@ -132,11 +134,12 @@ static class CrowdBench
             blocks[b] = ticks * 1e6 / Stopwatch.Frequency / blockFrames;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        measuring?.Invoke(false);
         int frames = blocks.Length * blockFrames;
         Array.Sort(blocks);
         if (host.ExceptionCount > 0) Console.Error.WriteLine($"crowd {crowd}: {host.ExceptionCount} exceptions in the run");
         if (GameManager.instance?.isGameOver == true) Console.Error.WriteLine($"crowd {crowd}: the run ended, the figures are not of play");
         return new CrowdResult(crowd, blocks[blocks.Length / 2], (double)bytes / frames, GC.CollectionCount(0) - gen0,
-            (double)aliveSum / frames, (ScoreMgr.instance?.killedOni ?? 0) - killed0);
+            (double)aliveSum / frames, (ScoreMgr.instance?.killedOni ?? 0) - killed0, host.Engine.Coroutines.Count);
     }
 }

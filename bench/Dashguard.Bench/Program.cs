@@ -56,6 +56,27 @@ foreach (var (flag, run) in modes)
     return;
 }
 
+if (crowd != null && args.Contains("--alloc-profile"))
+{
+    // Where the bytes of a crowd run go, by type: --crowd=35 --alloc-profile [--frames=N]
+    AllocProfile.Run(crowdScene, crowd[0], seed, frames == 3000 ? 36000 : frames);
+    return;
+}
+
+if (crowd != null && args.FirstOrDefault(a => a.StartsWith("--minutes=")) is { } minutesArg)
+{
+    // The soak: N demons for that many simulated minutes, to count the collections a long fight causes.
+    double minutes = double.Parse(minutesArg[10..], System.Globalization.CultureInfo.InvariantCulture);
+    int block = (int)(minutes * 3600 / 5);
+    CrowdBench.Run(crowdScene, crowd[0], seed, demonsMeet, blockFrames: 300);
+    foreach (var n in crowd)
+    {
+        var r = CrowdBench.Run(crowdScene, n, seed, demonsMeet, blockFrames: block);
+        Console.WriteLine($"crowd {n}, {minutes:0.#} minutes ({block * 5} frames): {r.MicrosPerFrame:F1} us/frame, {r.BytesPerFrame:F0} B/frame, {r.Gen0} gen-0 collections ({r.Kills} kills, {r.AliveAverage:F1} alive on average, {r.RoutinesAtEnd} routines running at the end)");
+    }
+    return;
+}
+
 if (crowd != null)
 {
     // A short run first, so the first N measured is not the one that pays for compiling the game.

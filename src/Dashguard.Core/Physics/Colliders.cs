@@ -87,9 +87,9 @@ internal struct ColliderSlot
 public class PolygonCollider : Collider
 {
     Vector2[] points = Array.Empty<Vector2>();
-    internal Vector2[] world = Array.Empty<Vector2>();
+    [KeepOnReuse] internal Vector2[] world = Array.Empty<Vector2>();
     /// <summary>The world edge normals (not unit length), one per edge, kept with the corners.</summary>
-    internal Vector2[] normals = Array.Empty<Vector2>();
+    [KeepOnReuse] internal Vector2[] normals = Array.Empty<Vector2>();
     /// <summary>The world shape is exactly its bounds: an unrotated box (mirrored or scaled alike).</summary>
     internal bool axisAligned;
 

@@ -30,8 +30,9 @@ public sealed class Drawables
     {
         if (array.Length == 0) return;
         if (!spareParticles.TryGetValue(array.Length, out var stack)) spareParticles[array.Length] = stack = new Stack<ParticleEmitter.Particle[]>(16);
-        // A bounded store: a scene that once had hundreds of emitters keeps no more than this.
-        if (stack.Count < 64) stack.Push(array);
+        // A bounded store: a scene that once had hundreds of emitters keeps no more than this (as
+        // many as the engine keeps pooled effects of one kind).
+        if (stack.Count < 256) stack.Push(array);
     }
 
     internal void Add(Component c)

@@ -56,7 +56,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour; it runs at once up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator<Wait> routine) => Engine.Coroutines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine? routine) { if (routine != null) Engine.Coroutines.Stop(routine); }
+    public void StopCoroutine(Coroutine? routine) { if (routine is { } r && owner?.engine != null) owner.engine.Coroutines.Stop(r); }
 
     /// <summary>Ends every routine this behaviour started, wherever it waits.</summary>
     public void StopAllCoroutines() { if (owner?.engine != null) owner.engine.Coroutines.StopAll(this); }

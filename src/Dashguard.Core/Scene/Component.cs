@@ -13,6 +13,9 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
+    /// <summary>A copy of the component's fields as its template built them, for a pooled object's next life.</summary>
+    internal Component CloneAsBuilt() => (Component)MemberwiseClone();
+
     /// <summary>Called when the component is added to an object (live or not).</summary>
     internal virtual void OnAttached() { }
 

@@ -45,6 +45,14 @@ public sealed class Engine
     readonly List<Camera> cameras = new(4);
     int nextSerial;
     int objectHoles;
+    // Objects of pooled templates put aside, oldest first, and how many physics steps have run:
+    // an object comes back only after a step has let go of its last life's contacts.
+    readonly Dictionary<Template, Queue<GameObject>> pools = new();
+    int physicsSteps;
+    /// <summary>At most this many objects of one template are kept aside: a dash through a crowd of a hundred strikes dozens at once.</summary>
+    const int PoolLimit = 256;
+    // The lists an object tree is woken from; registering may register more from an Awake.
+    readonly Stack<List<GameObject>> spareAdded = new();
 
     public GameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -116,6 +124,7 @@ public sealed class Engine
         if (Time.Delta > 0)
         {
             Physics.Step(Time.Delta);
+            physicsSteps++;
             Physics.DispatchTriggers();
         }
         UI.Process();
@@ -214,6 +223,13 @@ public sealed class Engine
         catch (Exception ex) { Fault(owner, what, ex); }
     }
 
+    /// <summary>The same for a callback that takes one value, so a caller need not wrap it in a new delegate.</summary>
+    public void Guard<T>(string what, Action<T> action, T value, Behaviour? owner = null)
+    {
+        try { action(value); }
+        catch (Exception ex) { Fault(owner, what, ex); }
+    }
+
     // ---------------------------------------------------------------- creation
 
     /// <summary>Creates a template at the placement it was built with.</summary>
@@ -245,23 +261,45 @@ public sealed class Engine
             Log.Once("empty-template:" + template.Name, LogLevel.Warning, $"template '{template.Name}' is empty; nothing was created");
             return new GameObject(template.Name + " (empty)");
         }
-        return template.Build();
+        if (!template.Pooled) return template.Build();
+        if (pools.TryGetValue(template, out var spare) && spare.Count > 0 && spare.Peek().pool!.parkedAtStep < physicsSteps)
+        {
+            var again = spare.Dequeue();
+            again.pool!.Restore();
+            return again;
+        }
+        var go = template.Build();
+        go.pool = new PoolRecord(template, go);
+        return go;
     }
+
+    /// <summary>Objects of this template now put aside for reuse (tests and benches).</summary>
+    public int PooledCount(Template template) => pools.TryGetValue(template, out var q) ? q.Count : 0;
 
     /// <summary>Makes a detached object tree live at once (its behaviours wake now).</summary>
     public GameObject Register(GameObject root)
     {
-        var added = new List<GameObject>();
+        var added = RentAdded();
         Attach(root, added);
         Wake(added);
+        ReturnAdded(added);
         return root;
     }
 
     internal void RegisterScene(List<GameObject> roots)
     {
-        var added = new List<GameObject>();
+        var added = RentAdded();
         foreach (var r in roots) Attach(r, added);
         Wake(added);
+        ReturnAdded(added);
+    }
+
+    List<GameObject> RentAdded() => spareAdded.Count > 0 ? spareAdded.Pop() : new List<GameObject>(16);
+
+    void ReturnAdded(List<GameObject> added)
+    {
+        added.Clear();
+        if (spareAdded.Count < 8) spareAdded.Push(added);
     }
 
     void Attach(GameObject go, List<GameObject> added)
@@ -272,7 +310,8 @@ public sealed class Engine
         objects.Add(go);
         added.Add(go);
         foreach (var c in go.components) Enlist(c);
-        foreach (var child in go.Transform.Children) Attach(child.GameObject, added);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Attach(t.GetChild(i).GameObject, added);
     }
 
     void Enlist(Component c)
@@ -353,7 +392,8 @@ public sealed class Engine
             }
         }
         if (!active) Coroutines.StopAllOn(go);
-        foreach (var child in go.Transform.Children) ApplyActive(child.GameObject, active);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) ApplyActive(t.GetChild(i).GameObject, active);
     }
 
     internal void OnHierarchyMoved(GameObject go)
@@ -391,7 +431,8 @@ public sealed class Engine
     static void MarkDestroying(GameObject go)
     {
         go.destroying = true;
-        foreach (var c in go.Transform.Children) MarkDestroying(c.GameObject);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) MarkDestroying(t.GetChild(i).GameObject);
     }
 
     void RunDelayedDestroys()
@@ -416,8 +457,44 @@ public sealed class Engine
     void Teardown(GameObject go)
     {
         if (go.IsDestroyed) return;
+        if (go.pool is { } record && !go.persistent && record.Intact(go))
+        {
+            var spare = pools.TryGetValue(record.Template, out var q) ? q : pools[record.Template] = new Queue<GameObject>(16);
+            if (spare.Count < PoolLimit)
+            {
+                Park(go, record, spare);
+                return;
+            }
+        }
         // Children first, as they were created after (or with) their parent.
         for (int i = go.Transform.ChildCount - 1; i >= 0; i--) Teardown(go.Transform.GetChild(i).GameObject);
+        EndLife(go);
+        go.Transform.DetachForDestroy();
+    }
+
+    /// <summary>
+    /// A pooled object's life ends as any object's does (OnDisable, OnDestroy, routines stopped,
+    /// out of physics and drawing, found by nothing), but its tree is kept whole and put aside.
+    /// </summary>
+    void Park(GameObject root, PoolRecord record, Queue<GameObject> spare)
+    {
+        // A delayed destroy still pending on the tree must not reach its next life.
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            if (delayedDestroys[i].obj.Transform.IsChildOf(root.Transform)) delayedDestroys.RemoveAt(i);
+        EndTree(root);
+        root.Transform.DetachForDestroy();
+        record.parkedAtStep = physicsSteps;
+        spare.Enqueue(root);
+    }
+
+    void EndTree(GameObject go)
+    {
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) EndTree(go.Transform.GetChild(i).GameObject);
+        EndLife(go);
+    }
+
+    void EndLife(GameObject go)
+    {
         bool wasActive = go.ActiveInHierarchy;
         foreach (var c in go.components)
         {
@@ -429,7 +506,6 @@ public sealed class Engine
         foreach (var c in go.components) c.OnUnregistered(this);
         go.IsDestroyed = true;
         go.destroying = true;
-        go.Transform.DetachForDestroy();
         objectHoles++;
     }
 
@@ -455,6 +531,8 @@ public sealed class Engine
             if (!go.IsDestroying && go.Transform.Parent == null && !go.persistent) Destroy(go);
         delayedDestroys.RemoveAll(static d => !d.obj.persistent);
         FlushDestroys();
+        // What was put aside belongs to the old scene's templates.
+        pools.Clear();
         Tweens.Clear();
     }
 

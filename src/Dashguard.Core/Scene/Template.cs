@@ -10,10 +10,19 @@ public sealed class Template
 
     public string Name { get; }
 
-    public Template(string name, Func<GameObject> build)
+    /// <summary>
+    /// Objects of this template are put aside when destroyed and come back, as built, when it is
+    /// instantiated again (see <see cref="PoolRecord"/>): for the effects and demons a busy fight
+    /// makes and drops all the time. The builder must give the same object every time (no random
+    /// numbers, nothing read from the game's state), since it runs only when the pool is empty.
+    /// </summary>
+    public bool Pooled { get; }
+
+    public Template(string name, Func<GameObject> build, bool pooled = false)
     {
         Name = name;
         this.build = build;
+        Pooled = pooled;
     }
 
     /// <summary>An empty template: instantiating it logs once and yields nothing.</summary>

@@ -201,6 +201,16 @@ public sealed class Transform
         return new Vector3((rect.Anchor.X - p.Pivot.X) * p.Size.X, (rect.Anchor.Y - p.Pivot.Y) * p.Size.Y, 0);
     }
 
+    /// <summary>A pooled object's placement back as built, without the checks and invalidation of each setter.</summary>
+    internal void RestoreLocal(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        localScale = scale;
+        presentationScale = 1f;
+        worldValid = false;
+    }
+
     internal void DetachForDestroy()
     {
         parent?.children.Remove(this);

@@ -11,9 +11,9 @@ public readonly struct Wait
     internal readonly WaitKind kind;
     internal readonly float seconds;
     internal readonly Func<bool>? condition;
-    internal readonly Coroutine? routine;
+    internal readonly Coroutine routine;
 
-    Wait(WaitKind kind, float seconds, Func<bool>? condition, Coroutine? routine)
+    Wait(WaitKind kind, float seconds, Func<bool>? condition, Coroutine routine)
     {
         this.kind = kind; this.seconds = seconds; this.condition = condition; this.routine = routine;
     }
@@ -21,30 +21,54 @@ public readonly struct Wait
     /// <summary>Resume on the next frame.</summary>
     public static readonly Wait NextFrame = default;
     /// <summary>Seconds of scaled time: stopped by time scale 0, stretched by slow motion.</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null, null);
+    public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null, default);
     /// <summary>Seconds of real time, whatever the time scale.</summary>
-    public static Wait Realtime(float seconds) => new(WaitKind.Realtime, seconds, null, null);
+    public static Wait Realtime(float seconds) => new(WaitKind.Realtime, seconds, null, default);
     /// <summary>Until the condition holds, tested once a frame (first on the next frame).</summary>
-    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition, null);
+    public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition, default);
     /// <summary>As long as the condition holds, tested once a frame.</summary>
-    public static Wait While(Func<bool> condition) => new(WaitKind.While, 0, condition, null);
+    public static Wait While(Func<bool> condition) => new(WaitKind.While, 0, condition, default);
     /// <summary>Until another routine has ended.</summary>
     public static Wait For(Coroutine routine) => new(WaitKind.Routine, 0, null, routine);
 }
 
-/// <summary>A running routine. It belongs to the behaviour that started it.</summary>
-public sealed class Coroutine
+/// <summary>
+/// A started routine, as its starter may keep it: to stop it or to wait for it. It belongs to the
+/// behaviour that started it. The runner recycles its records, so the handle carries the life of
+/// the record it was given: once that routine has ended, the handle reads as done for good and
+/// stopping it touches nothing, whatever routine the record runs next.
+/// </summary>
+public readonly struct Coroutine : IEquatable<Coroutine>
+{
+    internal readonly Routine? routine;
+    internal readonly int life;
+
+    internal Coroutine(Routine routine) { this.routine = routine; life = routine.life; }
+
+    public bool IsDone => routine == null || routine.life != life || routine.done;
+    /// <summary>The behaviour that started it, while it runs.</summary>
+    public Behaviour? Owner => IsDone ? null : routine!.owner;
+
+    public bool Equals(Coroutine other) => routine == other.routine && life == other.life;
+    public override bool Equals(object? obj) => obj is Coroutine c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(routine, life);
+    public static bool operator ==(Coroutine a, Coroutine b) => a.Equals(b);
+    public static bool operator !=(Coroutine a, Coroutine b) => !a.Equals(b);
+}
+
+/// <summary>The runner's record of one running routine; used again for a later routine once this one has left the list.</summary>
+internal sealed class Routine
 {
     internal Behaviour owner = null!;
     internal IEnumerator<Wait> body = null!;
     internal WaitKind kind;
     internal double resumeAt;
     internal Func<bool>? condition;
-    internal Coroutine? awaited;
+    internal Coroutine awaited;
     internal int yieldFrame;
-
-    public bool IsDone { get; internal set; }
-    public Behaviour Owner => owner;
+    internal bool done;
+    /// <summary>Moves on each time the record is used again: old handles then read as done.</summary>
+    internal int life;
 }
 
 /// <summary>
@@ -57,7 +81,9 @@ public sealed class CoroutineRunner
     const double Epsilon = 1e-7;
 
     readonly Engine engine;
-    readonly List<Coroutine> running = new(256);
+    readonly List<Routine> running = new(256);
+    // Records of ended routines, out of the list, for the next routines started.
+    readonly Stack<Routine> spare = new(256);
     int deadCount;
 
     internal CoroutineRunner(Engine engine) { this.engine = engine; }
@@ -66,22 +92,34 @@ public sealed class CoroutineRunner
 
     internal Coroutine Start(Behaviour owner, IEnumerator<Wait> body)
     {
-        var c = new Coroutine { owner = owner, body = body };
         if (owner.GameObject.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
             engine.Log.Warn($"routine not started: '{owner.GameObject.Path}' ({owner.GetType().Name}) is inactive or destroyed");
-            c.IsDone = true;
-            return c;
+            return default;
         }
+        Routine c;
+        if (spare.Count > 0)
+        {
+            c = spare.Pop();
+            c.life++;
+            c.done = false;
+            c.kind = WaitKind.NextFrame;
+            c.resumeAt = 0;
+            c.yieldFrame = 0;
+        }
+        else c = new Routine();
+        c.owner = owner;
+        c.body = body;
+        var handle = new Coroutine(c);
         running.Add(c);
         Step(c);
-        return c;
+        return handle;
     }
 
-    internal void Stop(Coroutine c)
+    internal void Stop(Coroutine handle)
     {
-        if (c.IsDone) return;
-        Finish(c);
+        if (handle.IsDone) return;
+        Finish(handle.routine!);
     }
 
     internal void StopAll(Behaviour owner)
@@ -89,7 +127,7 @@ public sealed class CoroutineRunner
         for (int i = 0; i < running.Count; i++)
         {
             var c = running[i];
-            if (!c.IsDone && c.owner == owner) Finish(c);
+            if (!c.done && c.owner == owner) Finish(c);
         }
     }
 
@@ -98,13 +136,13 @@ public sealed class CoroutineRunner
         for (int i = 0; i < running.Count; i++)
         {
             var c = running[i];
-            if (!c.IsDone && c.owner.owner == obj) Finish(c);
+            if (!c.done && c.owner.owner == obj) Finish(c);
         }
     }
 
-    void Finish(Coroutine c)
+    void Finish(Routine c)
     {
-        c.IsDone = true;
+        c.done = true;
         deadCount++;
         // A routine that stops itself (or its owner's routines) is still running: it goes on to its
         // next wait with its locals intact, and is disposed when that step returns.
@@ -112,7 +150,7 @@ public sealed class CoroutineRunner
         try { c.body.Dispose(); } catch { /* disposing runs finally blocks of the game's routine */ }
     }
 
-    Coroutine? stepping;
+    Routine? stepping;
 
     internal void ResumeDue()
     {
@@ -122,7 +160,7 @@ public sealed class CoroutineRunner
         for (int i = 0; i < count; i++)
         {
             var c = running[i];
-            if (c.IsDone || c.yieldFrame >= frame) continue;
+            if (c.done || c.yieldFrame >= frame) continue;
             bool due = c.kind switch
             {
                 WaitKind.NextFrame => true,
@@ -130,15 +168,16 @@ public sealed class CoroutineRunner
                 WaitKind.Realtime => time.RealNow >= c.resumeAt - Epsilon,
                 WaitKind.Until => Test(c, true),
                 WaitKind.While => Test(c, false),
-                WaitKind.Routine => c.awaited!.IsDone,
+                WaitKind.Routine => c.awaited.IsDone,
                 _ => true,
             };
-            if (due && !c.IsDone) Step(c);
+            if (due && !c.done) Step(c);
         }
-        if (deadCount > 64 && deadCount > running.Count / 2) Compact();
+        // Ended routines leave the list in batches, and sooner when the records to start new ones run low.
+        if (deadCount > 64 || (deadCount > 0 && spare.Count < 16)) Compact();
     }
 
-    bool Test(Coroutine c, bool wanted)
+    bool Test(Routine c, bool wanted)
     {
         try { return c.condition!() == wanted; }
         catch (Exception ex)
@@ -149,7 +188,7 @@ public sealed class CoroutineRunner
         }
     }
 
-    void Step(Coroutine c)
+    void Step(Routine c)
     {
         bool more;
         var outer = stepping;
@@ -159,12 +198,12 @@ public sealed class CoroutineRunner
         {
             stepping = outer;
             engine.Fault(c.owner, "routine", ex);
-            if (!c.IsDone) Finish(c);
+            if (!c.done) Finish(c);
             else Dispose(c);
             return;
         }
         stepping = outer;
-        if (c.IsDone) { Dispose(c); return; } // it stopped itself (or its owner) while running
+        if (c.done) { Dispose(c); return; } // it stopped itself (or its owner) while running
         if (!more) { Finish(c); return; }
         var w = c.body.Current;
         c.kind = w.kind;
@@ -177,10 +216,10 @@ public sealed class CoroutineRunner
             WaitKind.Realtime => engine.Time.RealNow + w.seconds,
             _ => 0,
         };
-        if (w.kind == WaitKind.Routine && w.routine == null) c.kind = WaitKind.NextFrame;
+        if (w.kind == WaitKind.Routine && w.routine.routine == null) c.kind = WaitKind.NextFrame;
     }
 
-    static void Dispose(Coroutine c)
+    static void Dispose(Routine c)
     {
         try { c.body.Dispose(); } catch { /* as above */ }
     }
@@ -189,7 +228,16 @@ public sealed class CoroutineRunner
     {
         int j = 0;
         for (int i = 0; i < running.Count; i++)
-            if (!running[i].IsDone) running[j++] = running[i];
+        {
+            var c = running[i];
+            if (!c.done) { running[j++] = c; continue; }
+            // What the ended routine held can go; its record serves the next one.
+            c.body = null!;
+            c.owner = null!;
+            c.condition = null;
+            c.awaited = default;
+            if (spare.Count < 1024) spare.Push(c);
+        }
         running.RemoveRange(j, running.Count - j);
         deadCount = 0;
     }

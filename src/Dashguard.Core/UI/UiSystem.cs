@@ -44,8 +44,10 @@ public sealed class UiSystem
         var canvases = engine.Drawables.Canvases;
         Graphic? best = null;
         int bestOrder = int.MinValue;
-        foreach (var cv in canvases)
+        // An index loop: a foreach over the read-only list would box its enumerator on every press.
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var cv = canvases[i];
             if (cv.Mode != CanvasMode.World || !cv.GameObject.ActiveInHierarchy || cv.SortingOrder < bestOrder) continue;
             var hit = RaycastCanvas(cv, world);
             if (hit != null) { best = hit; bestOrder = cv.SortingOrder; }

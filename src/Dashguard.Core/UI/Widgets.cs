@@ -73,7 +73,7 @@ public sealed class Slider : Component
             bool changed = v != this.value;
             this.value = v;
             if (FillImage != null) FillImage.FillAmount = NormalizedValue;
-            if (changed && OnValueChanged != null && HasOwner && GameObject.IsLive) Engine.Guard("slider", () => OnValueChanged(v));
+            if (changed && OnValueChanged != null && HasOwner && GameObject.IsLive) Engine.Guard("slider", OnValueChanged, v);
         }
     }
 

@@ -206,28 +206,50 @@ public sealed class CameraManager : Behaviour
         }
     }
 
-    public IEnumerator<Wait> closeUpCor()
+    /// <summary>
+    /// A kill's close-up: in quickly to a size the combo decides, then out a little. Every kill
+    /// starts one, so it is a routine of steps that allocates nothing.
+    /// </summary>
+    public IEnumerator<Wait> closeUpCor() => Steps<CloseUp>.Start(new CloseUp { camera = this }, CloseUpSteps);
+
+    struct CloseUp
     {
-        float min, m;
-        var combo = ComboManager.instance;
-        var player = Player.instance;
-        if (combo == null || combo.comboCount < 2) { min = 4.3f; m = 0.7f; }
-        else if (player == null || player.playerIndex != 2) { min = 6.3f; m = 0.7f; }
-        else { min = 8.4f; m = 1.0f; }
-        if (TrainStage) min += 1;
-        while (Size > min)
-        {
-            Size -= 0.1f;
-            yield return Wait.Seconds(delay * 0.1f);
-        }
-        while (Size <= min + m)
-        {
-            Size += 0.1f;
-            yield return Wait.Seconds(delay);
-        }
-        Size = min + m;
-        yield return Wait.NextFrame;
+        public CameraManager camera;
+        public float min, m;
+        public bool widening, done;
     }
+
+    static readonly Step<CloseUp> CloseUpSteps = static (ref CloseUp s, int step) =>
+    {
+        var c = s.camera;
+        if (step == 0)
+        {
+            var combo = ComboManager.instance;
+            var player = Player.instance;
+            if (combo == null || combo.comboCount < 2) { s.min = 4.3f; s.m = 0.7f; }
+            else if (player == null || player.playerIndex != 2) { s.min = 6.3f; s.m = 0.7f; }
+            else { s.min = 8.4f; s.m = 1.0f; }
+            if (c.TrainStage) s.min += 1;
+        }
+        if (s.done) return null;
+        if (!s.widening)
+        {
+            if (c.Size > s.min)
+            {
+                c.Size -= 0.1f;
+                return Wait.Seconds(c.delay * 0.1f);
+            }
+            s.widening = true;
+        }
+        if (c.Size <= s.min + s.m)
+        {
+            c.Size += 0.1f;
+            return Wait.Seconds(c.delay);
+        }
+        c.Size = s.min + s.m;
+        s.done = true;
+        return Wait.NextFrame;
+    };
 
     /// <summary>A boss dies: slow motion and a deep close-up, then back to the normal view.</summary>
     public IEnumerator<Wait> closeUpSlowCor()

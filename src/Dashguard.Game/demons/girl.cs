@@ -30,17 +30,26 @@ public sealed class girl : Behaviour
         if (other.Tag == "damage") StartCoroutine(hitted(10));
     }
 
-    /// <summary>One hit. Demons run it on themselves, so a demon's death cuts its own hit short.</summary>
-    public IEnumerator<Wait> hitted(int damage)
+    /// <summary>
+    /// One hit: she cries out, and a second later stands as before. Demons run it on themselves,
+    /// so a demon's death cuts its own hit short. Every attack of every demon starts one, so it is
+    /// a routine of steps that allocates nothing.
+    /// </summary>
+    public IEnumerator<Wait> hitted(int damage) => Steps<(girl g, int damage)>.Start((this, damage), HitSteps);
+
+    static readonly Step<(girl g, int damage)> HitSteps = static (ref (girl g, int damage) s, int step) =>
+        step == 0 ? s.g.Hit(s.damage) : s.g.HitOver();
+
+    Wait? Hit(int damage)
     {
         anim?.Play("girlhit");
         SoundManager.instance?.girl();
-        if (hp == null) yield break;
+        if (hp == null) return null;
         hp.Value -= damage;
         if (hp.Value <= 0)
         {
             Defeated();
-            yield break;
+            return null;
         }
         var balloon = Engine.FindObjectOfType<girlText>();
         if (balloon?.text != null)
@@ -52,8 +61,13 @@ public sealed class girl : Behaviour
                 case 2: balloon.text.Value = hitTextJap; break;
             }
         }
-        yield return Wait.Seconds(1);
+        return Wait.Seconds(1);
+    }
+
+    Wait? HitOver()
+    {
         anim?.Play("girlAnim");
+        return null;
     }
 
     void Defeated()

@@ -104,22 +104,28 @@ public sealed class oniMove : Behaviour
         _ => 0,
     };
 
-    /// <summary>The attack cycle: attack the girl, rest, again, for as long as the demon lives.</summary>
-    public IEnumerator<Wait> attack()
+    /// <summary>
+    /// The attack cycle: attack the girl, rest, again, for as long as the demon lives. Every demon
+    /// that reaches her starts one, so it is a routine of steps that allocates nothing.
+    /// </summary>
+    public IEnumerator<Wait> attack() => Steps<(oniMove m, Kind kind)>.Start((this, KindOf(oniIndex)), AttackSteps);
+
+    static readonly Step<(oniMove m, Kind kind)> AttackSteps = static (ref (oniMove m, Kind kind) s, int step) =>
     {
-        var kind = KindOf(oniIndex);
-        if (kind.Attack == null) yield break;
-        while (true)
+        var kind = s.kind;
+        if (kind.Attack == null) return null;
+        var m = s.m;
+        if (step % 2 == 0)
         {
-            anim?.Play(kind.Attack);
+            m.anim?.Play(kind.Attack);
             var target = Stage.Live(girl.instance);
             // Run here, so that the demon's death cuts its hit short.
-            if (target != null) StartCoroutine(target.hitted(kind.GirlDamage));
-            yield return Wait.Seconds(kind.AttackWait);
-            anim?.Play(kind.Rest!);
-            yield return Wait.Seconds(kind.RestWait);
+            if (target != null) m.StartCoroutine(target.hitted(kind.GirlDamage));
+            return Wait.Seconds(kind.AttackWait);
         }
-    }
+        m.anim?.Play(kind.Rest!);
+        return Wait.Seconds(kind.RestWait);
+    };
 
     /// <summary>Kind 8 walks to and fro, two seconds each way.</summary>
     public IEnumerator<Wait> reverse()

@@ -37,19 +37,40 @@ public sealed class ScoreText : Behaviour
 
     int shown = -1;
 
-    /// <summary>The score pulse: up to 280 and back to 250 in steps of 2.</summary>
-    public IEnumerator<Wait> size()
+    Coroutine? pulse;
+
+    /// <summary>
+    /// A score was added: the pulse starts again from the size the line has now. One pulse at a
+    /// time: pulses laid over each other in a long fight kept pushing the size up and down against
+    /// each other, and those that never saw 250 again ran for good (thousands after ten minutes).
+    /// </summary>
+    public void Pulse()
     {
-        if (IsStage3(Scenes.ActiveScene) || Txt == null) yield break;
-        while (Txt.FontSize < 280)
-        {
-            Txt.FontSize += 2;
-            yield return Wait.Seconds(delay);
-        }
-        while (Txt.FontSize > 250)
-        {
-            Txt.FontSize -= 2;
-            yield return Wait.Seconds(delay);
-        }
+        StopCoroutine(pulse);
+        pulse = StartCoroutine(size());
     }
+
+    /// <summary>The score pulse: up to 280 and back to 250 in steps of 2. Every score starts one, so it is a routine of steps that allocates nothing.</summary>
+    public IEnumerator<Wait> size() => Steps<(ScoreText t, bool shrinking)>.Start((this, false), PulseSteps);
+
+    static readonly Step<(ScoreText t, bool shrinking)> PulseSteps = static (ref (ScoreText t, bool shrinking) s, int step) =>
+    {
+        var txt = s.t.Txt;
+        if (step == 0 && (IsStage3(s.t.Scenes.ActiveScene) || txt == null)) return null;
+        if (!s.shrinking)
+        {
+            if (txt!.FontSize < 280)
+            {
+                txt.FontSize += 2;
+                return Wait.Seconds(s.t.delay);
+            }
+            s.shrinking = true;
+        }
+        if (txt!.FontSize > 250)
+        {
+            txt.FontSize -= 2;
+            return Wait.Seconds(s.t.delay);
+        }
+        return null;
+    };
 }

@@ -10,6 +10,8 @@ public sealed class comboText : Behaviour
     public bool isHeadShot;
     public Text? text;
     public Color color;
+    /// <summary>The pop-up's words in the three languages; null keeps the text as built.</summary>
+    public Content.HudTexts.Words? words;
 
     /// <summary>How far one pop-up sits above the one before it when they come together.</summary>
     public const float StackStep = 0.6f;
@@ -47,14 +49,24 @@ public sealed class comboText : Behaviour
     protected override void Start()
     {
         text = GetComponent<Text>();
+        if (text != null && words is { } w) text.Value = TextManager.Pick(w.Kor, w.Eng, w.Jap);
         if (isHeadShot) color = new Color(1, 0, 0, 1);
         else
         {
             color = new Color(1, 1, 0, 1);
             int count = ComboManager.instance?.comboCount ?? 0;
-            if (count > 1 && text != null) text.Value = count + " Combo";
+            if (count > 1 && text != null) text.Value = ComboLabel(count);
         }
         color.a = 1;
+    }
+
+    // The labels made so far, by count: a long fight shows the same few again and again.
+    static string[] labels = new string[64];
+
+    static string ComboLabel(int count)
+    {
+        if (count >= labels.Length) Array.Resize(ref labels, Math.Max(count + 1, labels.Length * 2));
+        return labels[count] ??= count + " Combo";
     }
 
     protected override void Update()

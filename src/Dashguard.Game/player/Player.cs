@@ -373,13 +373,23 @@ public sealed class Player : Behaviour
         StartCoroutine(atkCor());
     }
 
-    public IEnumerator<Wait> atkCor()
+    /// <summary>After a strike: the attack ends 0.15 s later, the look a combo window after that. A routine of steps: every strike starts one.</summary>
+    public IEnumerator<Wait> atkCor() => Steps<Player>.Start(this, AttackSteps);
+
+    static readonly Step<Player> AttackSteps = static (ref Player p, int step) =>
     {
-        yield return Wait.Seconds(0.15f);
-        isattack = false;
-        yield return Wait.Seconds(ComboDelay);
-        ResetLook();
-    }
+        switch (step)
+        {
+            case 0:
+                return Wait.Seconds(0.15f);
+            case 1:
+                p.isattack = false;
+                return Wait.Seconds(p.ComboDelay);
+            default:
+                p.ResetLook();
+                return null;
+        }
+    };
 
     // ------------------------------------------------------------------ strikes
 

@@ -18,24 +18,37 @@ public sealed class touchEffect : Behaviour
     {
         spr = GetComponent<SpriteRenderer>();
         color = spr?.Color ?? Color.White;
-        StartCoroutine(stepCor());
+        StepOn();
     }
 
-    public IEnumerator<Wait> stepCor()
+    // The steps are timed as a routine waiting delay seconds of scaled time would be (never in the
+    // frame of the last step), without a routine: every strike makes two of these effects.
+    double stepAt;
+    int stepFrame;
+    bool stepping;
+
+    protected override void Update()
     {
-        while (true)
+        // The same hair of tolerance as a routine's wait: sixty steps of 1/60 s fall just short of a second.
+        if (!stepping || Time.Frame <= stepFrame || Time.Now < stepAt - 1e-7) return;
+        time += delay;
+        StepOn();
+    }
+
+    void StepOn()
+    {
+        // A step of no length would never add up to the effect's life.
+        if (time >= Life || delay <= 0)
         {
-            // A step of no length would never add up to the effect's life.
-            if (time >= Life || delay <= 0)
-            {
-                Destroy(GameObject);
-                yield break;
-            }
-            Transform.LocalScale += Vector3.One * (Time.Delta * sizeUp);
-            color.a -= 4 * delay;
-            if (spr != null) spr.Color = color;
-            yield return Wait.Seconds(delay);
-            time += delay;
+            stepping = false;
+            Destroy(GameObject);
+            return;
         }
+        Transform.LocalScale += Vector3.One * (Time.Delta * sizeUp);
+        color.a -= 4 * delay;
+        if (spr != null) spr.Color = color;
+        stepAt = Time.Now + delay;
+        stepFrame = Time.Frame;
+        stepping = true;
     }
 }

@@ -93,7 +93,9 @@ public static class DemonTemplates
             HitAreas(go, move, k);
             more?.Invoke(go, move);
             return DemonLayer.Apply(go);
-        });
+            // A walker of its own kind comes back from the pool when killed; one that a caller
+            // dresses up (a holder's cocoon, a rider) is made fresh each time.
+        }, pooled: more == null);
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public static class StageTemplates
                     StartColor = particleColor ?? Color.White, EndColor = (particleColor ?? Color.White).WithAlpha(0), Gravity = 6, SortingOrder = 41,
                 });
             return go;
-        });
+        }, pooled: true);
     }
 
     public static readonly Template SlashEffect = Burst("slash", "1f4a5", 0.9f, Color.White, 0.05f, 5f, 10, new Color(1, 0.95f, 0.6f));
@@ -43,7 +43,7 @@ public static class StageTemplates
         go.AddComponent(new CircleCollider { Radius = 0.7f, IsTrigger = true });
         go.AddComponent(new ExplodingBlood { maxScale = 2.2f, speed = 0.08f, delay = 0.016f, colorSpeed = 0.8f });
         return go;
-    });
+    }, pooled: true);
 
     public static readonly Template JumpPuff = new("dash puff", () =>
     {
@@ -51,7 +51,7 @@ public static class StageTemplates
         go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f4a8", 0.8f), SortingOrder = 5 });
         go.AddComponent(new jumpEffect { scaleSpeed = 1.6f, posSpeed = 2.5f });
         return go;
-    });
+    }, pooled: true);
 
     /// <summary>A pop-up at the character, its words in the language chosen when it appears.</summary>
     static Template Pop(string name, bool head, HudTexts.Words words, float size) => new(name, () =>
@@ -60,9 +60,10 @@ public static class StageTemplates
         go.AddComponent(new RectTransform { Size = new Vector2(420, 120) });
         string text = TextManager.Pick(words.Kor, words.Eng, words.Jap);
         go.AddComponent(new Text { Value = text, FontSize = size, Outline = true, Bold = true });
-        go.AddComponent(new comboText { isHeadShot = head, speed = 0.02f });
+        // The words are picked again as it appears: a pop-up from the pool may have been built in another language.
+        go.AddComponent(new comboText { isHeadShot = head, speed = 0.02f, words = words });
         return go;
-    });
+    }, pooled: true);
 
     public static readonly Template HeadPop = Pop("head pop", true, HudTexts.Critical, 54);
     public static readonly Template ComboPop = Pop("combo pop", false, HudTexts.Slash, 40);
@@ -76,7 +77,7 @@ public static class StageTemplates
         go.AddComponent(new Text { Value = "", FontSize = 36, Outline = true, Alignment = TextAlign.Right });
         go.AddComponent(new bonusText());
         return go;
-    });
+    }, pooled: true);
 
     // ------------------------------------------------------------------ projectiles
 
@@ -90,7 +91,7 @@ public static class StageTemplates
         go.AddComponent(new DelayDestroy { delay = 3.5f });
         go.AddComponent(new Trail { StartColor = new Color(1, 0.55f, 0.1f, 0.8f), EndColor = new Color(1, 0.2f, 0, 0), Time = 0.3f, Width = 0.25f, SortingOrder = 19 });
         return go;
-    });
+    }, pooled: true);
 
     // ------------------------------------------------------------------ characters
 

@@ -29,13 +29,28 @@ public sealed class ComboManager : Behaviour
         running = StartCoroutine(comboInitialization());
     }
 
-    public IEnumerator<Wait> comboInitialization()
+    /// <summary>The combo window of one kill; every kill starts one, so it is a routine of steps that allocates nothing.</summary>
+    public IEnumerator<Wait> comboInitialization() => Steps<ComboManager>.Start(this, WindowSteps);
+
+    static readonly Step<ComboManager> WindowSteps = static (ref ComboManager c, int step) =>
+    {
+        switch (step)
+        {
+            case 0:
+                c.canCombo = true;
+                c.comboCount += 1;
+                return Wait.Seconds(0.2f);
+            case 1:
+                return Wait.Seconds(c.comboDelay);
+            default:
+                c.WindowOver();
+                return null;
+        }
+    };
+
+    void WindowOver()
     {
         int value = 25;
-        canCombo = true;
-        comboCount += 1;
-        yield return Wait.Seconds(0.2f);
-        yield return Wait.Seconds(comboDelay);
         if (GameManager.instance != null && GameManager.instance.canChangeTimeScale) Time.Scale = 1;
         canCombo = false;
         if (comboCount >= 2)

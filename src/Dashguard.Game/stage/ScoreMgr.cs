@@ -26,12 +26,26 @@ public sealed class ScoreMgr : Behaviour
         {
             var pop = Instantiate(comboText, Canvas.Transform);
             var text = pop.GetComponentInChildren<Text>(includeInactive: true);
-            string? label = TextManager.instance == null ? null : Content.HudTexts.ComboLabel.For(TextManager.instance.isKor);
-            if (text != null && label != null) text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture) + label + point.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string? line = TextManager.instance == null ? null : BonusLabel(count, point, TextManager.instance.isKor);
+            if (text != null && line != null) text.Value = line;
         }
         score += point;
         var pulse = Engine.FindObjectOfType<ScoreText>();
-        if (pulse != null) pulse.StartCoroutine(pulse.size());
+        pulse?.Pulse();
+    }
+
+    // A combo of a given length pays the same bonus every time: its line is made once per language.
+    static readonly Dictionary<(int count, int point, int language), string> bonusLabels = new();
+
+    static string? BonusLabel(int count, int point, int language)
+    {
+        if (bonusLabels.TryGetValue((count, point, language), out var line)) return line;
+        var label = Content.HudTexts.ComboLabel.For(language);
+        if (label == null) return null;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        line = count.ToString(inv) + label + point.ToString(inv);
+        if (bonusLabels.Count < 1024) bonusLabels[(count, point, language)] = line;
+        return line;
     }
 
     public void scoreDown(int point) => score -= point;

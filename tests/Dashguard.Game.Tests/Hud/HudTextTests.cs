@@ -39,6 +39,23 @@ public class HudTextTests
     }
 
     [Fact]
+    public void Scores_in_quick_succession_keep_one_pulse_within_250_to_280_and_it_settles_at_250()
+    {
+        var host = Stage();
+        var text = host.Engine.FindObjectOfType<ScoreText>()!;
+        float low = float.MaxValue, high = float.MinValue;
+        for (int f = 0; f < 600; f++)
+        {
+            if (f % 3 == 0 && f < 400) ScoreMgr.instance!.scoreUp(0, 100, false);
+            host.Tick();
+            low = Math.Min(low, text.Txt!.FontSize);
+            high = Math.Max(high, text.Txt.FontSize);
+        }
+        Assert.Equal(250f, text.Txt!.FontSize);
+        Assert.True(low >= 250 && high <= 280, $"the line went from {low} to {high}");
+    }
+
+    [Fact]
     public void A_combo_bonus_pops_up_beside_the_score_reads_count_label_points_and_fades_over_101_frames()
     {
         var host = Stage();
