@@ -73,7 +73,8 @@ public static class StageTemplates
     {
         var go = new GameObject("combo bonus");
         go.AddComponent(new RectTransform { Anchor = new Vector2(1, 1), Size = new Vector2(520, 60) });
-        go.Transform.LocalPosition = new Vector3(-560, -90, 0);
+        // Its right edge meets the score line's once the pop-up has moved in beside it.
+        go.Transform.LocalPosition = new Vector3(-600, -90, 0);
         go.AddComponent(new Text { Value = "", FontSize = 36, Outline = true, Alignment = TextAlign.Right });
         go.AddComponent(new bonusText());
         return go;

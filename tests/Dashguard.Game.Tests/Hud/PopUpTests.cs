@@ -63,4 +63,20 @@ public class PopUpTests
         }
         Assert.Equal(2, sides.Count);
     }
+
+    [Fact]
+    public void A_combo_bonus_pops_up_under_the_score_line_with_its_right_edge_and_inside_the_screen()
+    {
+        using var st = new RealStage("Main");
+        st.HoldTimetable();
+        ScoreMgr.instance!.scoreUp(4, 100, true);
+        st.Host.Tick();
+        var pop = Assert.Single(st.Engine.FindObjectsOfType<bonusText>());
+        var box = pop.GetComponent<RectTransform>()!.Bounds;
+        var score = st.Engine.Find("ScoreText")!.GetComponent<RectTransform>()!.Bounds;
+        var screen = pop.Transform.Parent!.GameObject.GetComponent<RectTransform>()!.Bounds;
+        Assert.Equal(score.Max.X, box.Max.X, 1f);
+        Assert.True(box.Max.Y <= score.Min.Y + 1e-3f, $"the pop-up ({box}) overlaps the score line ({score})");
+        Assert.True(box.Min.X >= screen.Min.X && box.Max.X <= screen.Max.X && box.Min.Y >= screen.Min.Y, $"the pop-up ({box}) leaves the screen ({screen})");
+    }
 }
