@@ -19,9 +19,15 @@ public sealed class ScoreText : Behaviour
         {
             int lang = TextManager.instance != null ? TextManager.instance.isKor : 1;
             int t = GameManager.instance?.trainTime ?? 0;
+            // The time line too is rebuilt only when the time or the language changes.
+            if (t == shown && lang == shownLanguage && Txt.Value.Length > 0) return;
             string? u1 = Content.HudTexts.Minutes.For(lang);
             string? u2 = Content.HudTexts.Seconds.For(lang);
-            if (u1 != null) Txt.Value = "Time : " + (t / 60) + u1 + (t % 60) + u2;
+            if (u1 == null) return;
+            shown = t;
+            shownLanguage = lang;
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Txt.Value = "Time : " + (t / 60).ToString(inv) + u1 + (t % 60).ToString(inv) + u2;
         }
         else
         {
@@ -35,7 +41,7 @@ public sealed class ScoreText : Behaviour
         }
     }
 
-    int shown = -1;
+    int shown = -1, shownLanguage = -1;
 
     Coroutine? pulse;
 

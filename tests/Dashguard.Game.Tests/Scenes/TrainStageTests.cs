@@ -24,6 +24,13 @@ public class TrainStageTests
         GameManager.instance!.trainTime = seconds;
         st.Host.Tick();
         Assert.Equal(hud, TextOf(st, "ScoreText").Value);
+        // The line follows a change of language alone, and comes back with it.
+        TextManager.instance.isKor = (lang + 1) % 3;
+        st.Host.Tick();
+        Assert.NotEqual(hud, TextOf(st, "ScoreText").Value);
+        TextManager.instance.isKor = lang;
+        st.Host.Tick();
+        Assert.Equal(hud, TextOf(st, "ScoreText").Value);
 
         GameManager.instance.bossDie();
         st.Host.RunSeconds(8);
