@@ -117,7 +117,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var cam = engine.MainCamera;
         var bg = Rgba.From(cam?.Background ?? CoreColor.Black);
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
-        batch.Begin();
+        batch.Begin(window.Target.Texture.Width, window.Target.Texture.Height);
 
         var drawables = engine.Drawables;
         if (cam != null)
@@ -631,6 +631,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             for (int b = 0; b < ArtSizes.Length; b++)
                 if (e.Repeating[b].Id != 0) Raylib.UnloadTexture(e.Repeating[b]);
         entries.Clear();
+        batch.Dispose();
         atlas.Dispose();
         text.Dispose();
     }
