@@ -1,4 +1,5 @@
 using Dashguard.Core;
+using Dashguard.Desktop.Assets;
 
 namespace Dashguard.Desktop.Platform;
 
@@ -37,6 +38,9 @@ internal struct Vert
 
     public Vert(float x, float y, float u, float v, Rgba c) { X = x; Y = y; U = u; V = v; C = c; }
 }
+
+/// <summary>A rectangle of an image in fractions of its size, from the top left.</summary>
+internal readonly record struct InkBounds(float X0, float Y0, float X1, float Y1);
 
 /// <summary>The half-plane a x + b y + c &gt;= 0.</summary>
 internal readonly struct Plane
@@ -165,6 +169,37 @@ internal static class Geometry
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// The part of an image that drawing it can show, in image fractions (0..1, y down): the
+    /// bounds of the texels that are not clear, grown by <paramref name="margin"/> texels for what
+    /// filtering reads around a sample. Null when that is the whole image (or nothing is drawn).
+    /// </summary>
+    public static InkBounds? InkBoundsOf(RgbaImage img, int margin)
+    {
+        int w = img.Width, h = img.Height;
+        var px = img.Pixels;
+        int xMin = int.MaxValue, xMax = int.MinValue, yMin = int.MaxValue, yMax = int.MinValue;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                if (px[(row + x) * 4 + 3] == 0) continue;
+                if (x < xMin) xMin = x;
+                if (x > xMax) xMax = x;
+                if (y < yMin) yMin = y;
+                if (y > yMax) yMax = y;
+            }
+        }
+        if (xMax < 0) return null;
+        // A texel (x, y) covers [x, x + 1] x [y, y + 1]; a sample farther than the margin from all
+        // of them along x or y reads only clear texels.
+        int x0 = Math.Max(0, xMin - margin), x1 = Math.Min(w, xMax + 1 + margin);
+        int y0 = Math.Max(0, yMin - margin), y1 = Math.Min(h, yMax + 1 + margin);
+        if (x0 == 0 && y0 == 0 && x1 == w && y1 == h) return null;
+        return new InkBounds(x0 / (float)w, y0 / (float)h, x1 / (float)w, y1 / (float)h);
     }
 
     /// <summary>Signed area (counter-clockwise positive), for tests and sanity checks.</summary>

@@ -35,6 +35,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public readonly AtlasSlot[] Silhouettes = new AtlasSlot[4];
         /// <summary>The outline shadow (both of its rings) baked into one image per size.</summary>
         public readonly AtlasSlot[] Shadows = new AtlasSlot[4];
+        /// <summary>Per size, the part of the image (and of its silhouette) that is not clear, and of its shadow; null draws the whole square.</summary>
+        public readonly InkBounds?[] Ink = new InkBounds?[4], ShadowInk = new InkBounds?[4];
         /// <summary>Stand-alone copies that repeat, for sprites that tile or scroll their texture.</summary>
         public readonly Texture2D[] Repeating = new Texture2D[4];
         public bool Missing;
@@ -117,7 +119,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var cam = engine.MainCamera;
         var bg = Rgba.From(cam?.Background ?? CoreColor.Black);
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
-        batch.Begin();
+        batch.Begin(window.Target.Texture.Width, window.Target.Texture.Height);
 
         var drawables = engine.Drawables;
         if (cam != null)
@@ -182,7 +184,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var slot = ShadowOf(e, bucket);
             if (slot.Ready)
             {
-                TexturedRect(slot.Texture, outer, x0, y0, x1, y1, slot.U0, slot.V0, slot.U1, slot.V1, new Rgba(0, 0, 0, alpha), once);
+                TexturedSlot(slot, e.ShadowInk[bucket], bucket, outer, x0, y0, x1, y1, new Rgba(0, 0, 0, alpha), once);
                 return;
             }
         }
@@ -375,12 +377,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     TexturedRect(rep, m, x0, y0, x1, y1, offset.X, 1f - tiling.Y - offset.Y + dv, offset.X + tiling.X, 1f - offset.Y - dv, tint, sets);
                     return;
                 }
-                TexturedRect(slot.Texture, m, x0, y0, x1, y1, slot.U0, slot.V0, slot.U1, slot.V1, tint, sets);
+                TexturedSlot(slot, e.Ink[bucket], bucket, m, x0, y0, x1, y1, tint, sets);
                 if (flash > 0f)
                 {
                     var white = SlotOf(e, bucket, silhouette: true);
                     if (white.Ready)
-                        TexturedRect(white.Texture, m, x0, y0, x1, y1, white.U0, white.V0, white.U1, white.V1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), sets);
+                        TexturedSlot(white, e.Ink[bucket], bucket, m, x0, y0, x1, y1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), sets);
                 }
                 return;
             }
@@ -429,6 +431,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>How many texels around a sample filtering may read, with room to spare, while an image is drawn at least half its size.</summary>
+    const int InkMargin = 4;
+
+    /// <summary>
+    /// An atlas image over a local rectangle. Where the image's clear border is known, only the
+    /// rectangle inside it is drawn: the pixels left out would have blended nothing, but under
+    /// software GL each still costs a filtered sample and a blend. That holds while the image is
+    /// drawn at least half its size on both axes (up to the first mip level), which its art size
+    /// ensures unless it is squeezed or tiny. A tighter polygon cut a little more but cost more in
+    /// vertices than it saved.
+    /// </summary>
+    void TexturedSlot(in AtlasSlot slot, InkBounds? ink, int bucket, in Affine2 m, float x0, float y0, float x1, float y1, Rgba c, ReadOnlySpan<ClipSet> sets)
+    {
+        float half = ArtSizes[bucket] * 0.5f;
+        if (ink is not { } k || m.ScaleX * MathF.Abs(x1 - x0) < half || m.ScaleY * MathF.Abs(y1 - y0) < half)
+        {
+            TexturedRect(slot.Texture, m, x0, y0, x1, y1, slot.U0, slot.V0, slot.U1, slot.V1, c, sets);
+            return;
+        }
+        // Image fractions run down from the top; local y runs up.
+        float du = slot.U1 - slot.U0, dv = slot.V1 - slot.V0, w = x1 - x0, h = y1 - y0;
+        TexturedRect(slot.Texture, m, x0 + w * k.X0, y1 - h * k.Y1, x0 + w * k.X1, y1 - h * k.Y0,
+            slot.U0 + du * k.X0, slot.V0 + dv * k.Y0, slot.U0 + du * k.X1, slot.V0 + dv * k.Y1, c, sets);
     }
 
     void TexturedRect(uint tex, in Affine2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Rgba c, ReadOnlySpan<ClipSet> sets)
@@ -538,7 +565,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (e.Shadows[bucket].Ready || e.Missing) return e.Shadows[bucket];
         var img = art.Get(e.CodePoints, ArtSizes[bucket]);
         if (img == null) { e.Missing = true; return default; }
-        e.Shadows[bucket] = atlas.Add(BakeShadow(img), silhouette: true);
+        var shadow = BakeShadow(img);
+        e.Shadows[bucket] = atlas.Add(shadow, silhouette: true);
+        e.ShadowInk[bucket] = Geometry.InkBoundsOf(shadow, InkMargin);
         ImageCount++;
         if (drawing) RefreshNow();
         return e.Shadows[bucket];
@@ -584,6 +613,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var img = art.Get(e.CodePoints, ArtSizes[bucket]);
         if (img == null) { e.Missing = true; return default; }
         slots[bucket] = atlas.Add(img, silhouette);
+        e.Ink[bucket] ??= Geometry.InkBoundsOf(img, InkMargin);
         ImageCount++;
         // Met in the middle of a frame: finish what was batched, then give the page its mipmaps
         // before the new cell is drawn small.
@@ -631,6 +661,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             for (int b = 0; b < ArtSizes.Length; b++)
                 if (e.Repeating[b].Id != 0) Raylib.UnloadTexture(e.Repeating[b]);
         entries.Clear();
+        batch.Dispose();
         atlas.Dispose();
         text.Dispose();
     }

@@ -187,8 +187,11 @@ public sealed class RaylibWindow : IDisposable
         pendingToggles = 0;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
         var d = Letterbox.Dest(Width, Height);
+        // The bars are black; a picture that covers the whole window leaves none to clear (under
+        // software GL, clearing the window first cost 3 to 4 ms a frame).
+        bool covers = d.X <= 0 && d.Y <= 0 && d.X + d.Width >= Width && d.Y + d.Height >= Height;
+        if (!covers) Raylib.ClearBackground(Raylib_cs.Color.Black);
         // GL keeps the target's rows bottom-up; the negative source height turns it the right way.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Letterbox.LogicalWidth, -Letterbox.LogicalHeight),
             new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);

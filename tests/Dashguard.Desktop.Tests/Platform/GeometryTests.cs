@@ -108,4 +108,31 @@ public class GeometryTests
         float exact = w * h - (4 - MathF.PI) * MathF.Min(rx, w / 2) * MathF.Min(ry, h / 2);
         Assert.InRange(Geometry.Area(p), exact * 0.985f, exact + 1e-5f);
     }
+
+    /// <summary>A 16 x 8 image, clear but for the texels of the given box (inclusive).</summary>
+    static Dashguard.Desktop.Assets.RgbaImage Blob(int x0, int y0, int x1, int y1)
+    {
+        var px = new byte[16 * 8 * 4];
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++) px[(y * 16 + x) * 4 + 3] = 1;
+        return new Dashguard.Desktop.Assets.RgbaImage(16, 8, px);
+    }
+
+    [Theory]
+    // The ink's texels plus the margin, clamped to the image, in fractions of its size.
+    [InlineData(6, 3, 9, 4, 2, 4 / 16f, 1 / 8f, 12 / 16f, 7 / 8f)]
+    [InlineData(0, 0, 3, 1, 1, 0f, 0f, 5 / 16f, 3 / 8f)]
+    [InlineData(15, 7, 15, 7, 0, 15 / 16f, 7 / 8f, 1f, 1f)]
+    public void Ink_bounds_hold_every_texel_that_is_not_clear_and_the_margin_filtering_reads(int x0, int y0, int x1, int y1, int margin, float u0, float v0, float u1, float v1)
+    {
+        var k = Geometry.InkBoundsOf(Blob(x0, y0, x1, y1), margin);
+        Assert.Equal(new InkBounds(u0, v0, u1, v1), k);
+    }
+
+    [Fact]
+    public void Ink_bounds_are_left_out_where_they_would_save_nothing()
+    {
+        Assert.Null(Geometry.InkBoundsOf(Blob(1, 1, 14, 6), 1)); // the margin reaches every edge
+        Assert.Null(Geometry.InkBoundsOf(new Dashguard.Desktop.Assets.RgbaImage(16, 8, new byte[16 * 8 * 4]), 1)); // nothing drawn
+    }
 }
