@@ -88,7 +88,7 @@ public sealed partial class Runner
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     collectWhenIdle = true;
                 }
-                else if (collectWhenIdle && Dashguard.Game.Content.SoundBank.IsSharedReady && !Dashguard.Game.Content.MusicBank.Busy)
+                else if (collectWhenIdle && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy)
                 {
                     // The workers of the start or of a new stage have finished: their scratch buffers
                     // go in a background collection, which does not hold the frame up.

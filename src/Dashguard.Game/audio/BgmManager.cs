@@ -24,7 +24,7 @@ public sealed class BgmManager : Behaviour
     // Tunes still being made on a worker: the music starts when they are ready, the boss's as soon
     // as it has entered and its tune is there.
     Task<AudioClip>? comingMusic, comingBoss;
-    int stage;
+    Func<Task<AudioClip>>? askBoss;
     bool bossIn;
 
     public const string ObjectName = "BGM";
@@ -42,10 +42,17 @@ public sealed class BgmManager : Behaviour
     public static GameObject CreateForStage(int stage, float level = 1f)
     {
         if (!MusicBank.InBackground) return Create(MusicBank.Stage(stage), MusicBank.Boss(stage), level);
+        return CreateComing(MusicBank.StageAsync(stage), () => MusicBank.BossAsync(stage), level);
+    }
+
+    /// <summary>A music object whose tunes are still being made: the stage's starts when it is there, and
+    /// the boss's is asked for then.</summary>
+    internal static GameObject CreateComing(Task<AudioClip> music, Func<Task<AudioClip>> bossMusic, float level = 1f)
+    {
         var go = Create(null, null, level);
         var m = go.GetComponent<BgmManager>()!;
-        m.stage = stage;
-        m.comingMusic = MusicBank.StageAsync(stage);
+        m.comingMusic = music;
+        m.askBoss = bossMusic;
         return go;
     }
 
@@ -57,7 +64,7 @@ public sealed class BgmManager : Behaviour
             TakeOver();
             saved = music.Result;
             // The boss's tune is made after the stage's, so the two do not compete for the machine.
-            comingBoss = MusicBank.BossAsync(stage);
+            comingBoss = askBoss?.Invoke();
             if (audio != null && !bossIn) { audio.Clip = saved; audio.Play(); }
         }
         if (comingBoss is { IsCompleted: true } tune)

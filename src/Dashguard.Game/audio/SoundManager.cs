@@ -64,17 +64,31 @@ public sealed class SoundManager : Behaviour
     /// </summary>
     public static GameObject Create(SoundBank? bank = null)
     {
-        var go = new GameObject(ObjectName);
-        go.AddComponent(new AudioSource { PlayOnAwake = false });
-        var m = go.AddComponent(new SoundManager());
         // A windowed start synthesises the shared bank on a worker: the first scene does not wait
         // for it, its manager takes the sounds once they are made (a moment after the title shows).
-        if (bank == null && SoundBank.IsSharedWarming && !SoundBank.IsSharedReady) m.waitingForBank = true;
-        else m.Take(bank ?? SoundBank.Shared);
+        if (bank == null && SoundBank.Warming is { IsCompleted: false } coming) return Create(coming);
+        var go = Blank(out var m);
+        m.Take(bank ?? SoundBank.Shared);
         return go;
     }
 
-    bool waitingForBank;
+    /// <summary>A sound manager whose sounds are still being made: it is silent until they are there.</summary>
+    internal static GameObject Create(Task<SoundBank> coming)
+    {
+        var go = Blank(out var m);
+        m.coming = coming;
+        return go;
+    }
+
+    static GameObject Blank(out SoundManager m)
+    {
+        var go = new GameObject(ObjectName);
+        go.AddComponent(new AudioSource { PlayOnAwake = false });
+        m = go.AddComponent(new SoundManager());
+        return go;
+    }
+
+    Task<SoundBank>? coming;
 
     void Take(SoundBank bank)
     {
@@ -113,10 +127,10 @@ public sealed class SoundManager : Behaviour
 
     protected override void Update()
     {
-        if (waitingForBank && SoundBank.IsSharedReady)
+        if (coming is { IsCompleted: true } bank)
         {
-            waitingForBank = false;
-            Take(SoundBank.Shared);
+            coming = null;
+            Take(bank.Result);
         }
     }
 
