@@ -59,6 +59,7 @@ var modes = new (string flag, Action run)[]
     ("--bare-window", StartCompare.BareWindow),
     ("--compare-memory", () => MemoryCompare.Run(memoryScenes ?? MemoryScenes, frames, memoryBase)),
     ("--bare-memory", () => MemoryCompare.BareWindow(frames)),
+    ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
 };
 foreach (var (flag, run) in modes)
 {
@@ -120,6 +121,8 @@ partial class Program
     static readonly int[] TriggerCounts = { 50, 250, 1000, 4000 };
     /// <summary>Every stage's first scene: the memory must not grow with the stages that are not played.</summary>
     static readonly string[] MemoryScenes = { "Main", "Main2", "Main3", "Main4" };
+    /// <summary>Through every stage and back: a stage played again must cost what it cost the first time.</summary>
+    static readonly string[] TourScenes = { "Main", "Main2", "Main3", "Main4", "Title", "Main", "Main4", "Title" };
 }
 
 sealed class Waiter : Behaviour

@@ -25,21 +25,41 @@ internal sealed class EmojiAtlas : IDisposable
 {
     public const int PageWidth = 2048, MaxPageHeight = 2048, FirstPageHeight = 1024, GrowStep = 256, Pad = 2;
 
-    sealed class Page
+    internal sealed class Page
     {
         public Texture2D Texture;
         public int Height;
         // Shelves of one cell height each, filled left to right; a new shelf opens below the last.
         public readonly List<(int Y, int Height, int NextX)> Shelves = new();
+        // Columns carved out of a taller shelf's free width for cells of a smaller size, filled top
+        // to bottom, so a few small images do not each open a shelf of their own.
+        public readonly List<(int X, int Y, int Cell, int Used, int Capacity)> Columns = new();
         public int Bottom;
 
         public bool TryPlace(int cell, out int x, out int y)
         {
+            for (int i = 0; i < Columns.Count; i++)
+            {
+                var c = Columns[i];
+                if (c.Cell != cell || c.Used == c.Capacity) continue;
+                x = c.X; y = c.Y + c.Used * cell;
+                Columns[i] = (c.X, c.Y, c.Cell, c.Used + 1, c.Capacity);
+                return true;
+            }
             for (int i = 0; i < Shelves.Count; i++)
             {
                 var s = Shelves[i];
                 if (s.Height != cell || s.NextX + cell > PageWidth) continue;
                 x = s.NextX; y = s.Y;
+                Shelves[i] = (s.Y, s.Height, s.NextX + cell);
+                return true;
+            }
+            for (int i = 0; i < Shelves.Count; i++)
+            {
+                var s = Shelves[i];
+                if (s.Height <= cell || s.NextX + cell > PageWidth) continue;
+                x = s.NextX; y = s.Y;
+                Columns.Add((s.NextX, s.Y, cell, 1, s.Height / cell));
                 Shelves[i] = (s.Y, s.Height, s.NextX + cell);
                 return true;
             }
@@ -149,6 +169,20 @@ internal sealed class EmojiAtlas : IDisposable
         }
         page.Texture = tex;
         page.Height = height;
+    }
+
+    /// <summary>The pages as they stand, for the log: their heights and how much of them the cells fill.</summary>
+    public string Describe()
+    {
+        long used = 0;
+        foreach (var p in pages)
+        {
+            foreach (var s in p.Shelves) used += (long)s.NextX * s.Height;
+            // A column's width is counted with its shelf; what it has not filled yet is not in use.
+            foreach (var c in p.Columns) used -= (long)c.Cell * (c.Capacity - c.Used) * c.Cell;
+        }
+        var heights = string.Join(", ", pages.Select(p => p.Height));
+        return $"{pages.Count} pages {PageWidth} wide ({heights} tall), {(Texels > 0 ? 100.0 * used / Texels : 0):F0} % of their texels in cells";
     }
 
     /// <summary>Lets every page go (a new scene draws its own art).</summary>

@@ -664,6 +664,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Lets every emoji image go from the GPU; what the next frames draw comes back as it is first drawn.</summary>
     void ReleaseArt()
     {
+        if (ImageCount > 0) log.Debug($"art: the scene before drew {ImageCount} images on {atlas.Describe()}");
         foreach (var e in entries.Values)
         {
             Array.Clear(e.Slots);
@@ -697,6 +698,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var e in entries.Values)
             for (int b = 0; b < ArtSizes.Length; b++)
                 if (e.Repeating[b].Id != 0) Raylib.UnloadTexture(e.Repeating[b]);
+        if (ImageCount > 0) log.Debug($"art: the last scene drew {ImageCount} images on {atlas.Describe()}");
         entries.Clear();
         atlas.Dispose();
         text.Dispose();
