@@ -7,7 +7,7 @@ using Raylib_cs;
 /// </summary>
 static class StartCompare
 {
-    /// <param name="published">A published build of the game (as the package script makes it) to time beside the two, or null.</param>
+    /// <param name="published">Another build of the game to time beside the two (a published one, as the package script makes it, or the build before a change), or null.</param>
     public static void Run(string? published = null)
     {
         string dir = AppContext.BaseDirectory;
@@ -34,7 +34,7 @@ static class StartCompare
             if (shipped != null)
             {
                 double a = Compare.Median(ahead);
-                Compare.Line("warm start to the first frame of the title, published (ReadyToRun)", $"{a / 1000:F2} s", $"a bare Raylib-cs window and one frame {b / 1000:F2} s", a, b);
+                Compare.Line($"warm start to the first frame of the title, the build in {published}", $"{a / 1000:F2} s", $"a bare Raylib-cs window and one frame {b / 1000:F2} s", a, b);
             }
         }
         finally { Directory.Delete(data, recursive: true); }
