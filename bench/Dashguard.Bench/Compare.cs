@@ -19,6 +19,9 @@ static class Compare
         return s[s.Length / 2];
     }
 
+    /// <summary>A short name for a string, the same within this process (a folder per build).</summary>
+    public static string Checksum(string s) => ((uint)s.GetHashCode()).ToString("x8");
+
     public static void Line(string what, string ours, string theirs, double oursValue, double theirsValue) =>
         Console.WriteLine($"{what}: ours {ours}, {theirs}, ratio {oursValue / theirsValue:F2}");
 

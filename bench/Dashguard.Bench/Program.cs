@@ -7,6 +7,8 @@ using Dashguard.Core;
 int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
 string? stage = null, crowdScene = "Main_H";
 int[]? crowd = null;
+string[]? memoryScenes = null;
+string? memoryBase = null, published = null;
 bool demonsMeet = args.Contains("--demons-meet");
 ulong seed = 1;
 foreach (var a in args)
@@ -18,6 +20,9 @@ foreach (var a in args)
     if (a.StartsWith("--routines=")) routines = int.Parse(a[11..]);
     if (a.StartsWith("--crowd=")) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
     if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
+    if (a.StartsWith("--memory-scenes=")) memoryScenes = a[16..].Split(',');
+    if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
+    if (a.StartsWith("--published=")) published = a[12..];
 }
 
 if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
@@ -35,7 +40,11 @@ if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=")) is { } sceneCost)
     Dashguard.Game.GameScenes.RegisterAll(h.Engine);
     double reg = sw0.Elapsed.TotalMilliseconds;
     h.Load(sceneCost[13..]);
-    Console.WriteLine($"scene {sceneCost[13..]}: registering {reg:F0} ms, first load and frame {sw0.Elapsed.TotalMilliseconds - reg:F0} ms");
+    double built = sw0.Elapsed.TotalMilliseconds - reg;
+    long live = GC.GetTotalMemory(forceFullCollection: true);
+    long sounds = Dashguard.Game.Content.SoundBank.Shared.Clips.Sum(c => (long)c.Samples * c.Channels * 4);
+    Console.WriteLine($"scene {sceneCost[13..]}: registering {reg:F0} ms, first load and frame {built:F0} ms; {live / 1e6:F1} MB live after it, of which sound effects {sounds / 1e6:F1} MB");
+    GC.KeepAlive(h);
     return;
 }
 
@@ -43,11 +52,14 @@ if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=")) is { } sceneCost)
 var modes = new (string flag, Action run)[]
 {
     ("--allocs", Allocs.Run),
-    ("--compare", () => { Compare.Triggers(TriggerCounts); RenderCompare.Run(); StartCompare.Run(); }),
+    ("--compare", () => { Compare.Triggers(TriggerCounts); RenderCompare.Run(); StartCompare.Run(); MemoryCompare.Run(MemoryScenes, 1800); }),
     ("--compare-triggers", () => Compare.Triggers(TriggerCounts)),
     ("--compare-render", () => RenderCompare.Run()),
-    ("--compare-start", StartCompare.Run),
+    ("--compare-start", () => StartCompare.Run(published)),
     ("--bare-window", StartCompare.BareWindow),
+    ("--compare-memory", () => MemoryCompare.Run(memoryScenes ?? MemoryScenes, frames, memoryBase)),
+    ("--bare-memory", () => MemoryCompare.BareWindow(frames)),
+    ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
 };
 foreach (var (flag, run) in modes)
 {
@@ -128,6 +140,10 @@ Console.WriteLine($"{sw.Elapsed.TotalMilliseconds * 1e6 / frames:F0} ns per tick
 partial class Program
 {
     static readonly int[] TriggerCounts = { 50, 250, 1000, 4000 };
+    /// <summary>Every stage's first scene: the memory must not grow with the stages that are not played.</summary>
+    static readonly string[] MemoryScenes = { "Main", "Main2", "Main3", "Main4" };
+    /// <summary>Through every stage and back: a stage played again must cost what it cost the first time.</summary>
+    static readonly string[] TourScenes = { "Main", "Main2", "Main3", "Main4", "Title", "Main", "Main4", "Title" };
 }
 
 sealed class Waiter : Behaviour

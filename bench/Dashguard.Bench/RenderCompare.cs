@@ -44,7 +44,7 @@ static class RenderCompare
     }
 
     /// <summary>The same picture the plain way: a texture per emoji, a raylib font, no atlas, no batching of our own.</summary>
-    sealed class Bare : IDisposable
+    internal sealed class Bare : IDisposable
     {
         readonly List<Texture2D> textures = new();
         readonly Font font;
@@ -83,18 +83,7 @@ static class RenderCompare
             {
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginTextureMode(platform.Window.Target);
-                Raylib.ClearBackground(new Raylib_cs.Color(32, 36, 54, 255));
-                for (int n = 0; n < sprites.Length; n++)
-                {
-                    int i = sorted ? byTexture[n] : n;
-                    ref var s = ref sprites[i];
-                    var tex = textures[s.tex];
-                    float w = s.flip ? -tex.Width : tex.Width;
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, tex.Height), new Rectangle(s.at.X, s.at.Y, s.size, s.size),
-                        new Vector2(s.size / 2, s.size / 2), s.angle + s.spin * f / 60f, i % 17 == 0 ? new Raylib_cs.Color(255, 200, 200, 255) : Raylib_cs.Color.White);
-                }
-                for (int i = 0; i < lines.Count; i++)
-                    Raylib.DrawTextEx(font, lines[i], new Vector2(10 + i % 4 * 395, 10 + i / 4 * 44), 22, 0, Raylib_cs.Color.White);
+                Draw(f, sorted);
                 Raylib.EndTextureMode();
                 long t1 = Stopwatch.GetTimestamp();
                 platform.Present();
@@ -103,6 +92,23 @@ static class RenderCompare
                 frame += (t2 - t0) * 1000.0 / Stopwatch.Frequency;
             }
             return (draw / frames, frame / frames);
+        }
+
+        /// <summary>One frame's drawing calls, into whatever target is begun.</summary>
+        public void Draw(int f, bool sorted)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(32, 36, 54, 255));
+            for (int n = 0; n < sprites.Length; n++)
+            {
+                int i = sorted ? byTexture[n] : n;
+                ref var s = ref sprites[i];
+                var tex = textures[s.tex];
+                float w = s.flip ? -tex.Width : tex.Width;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, w, tex.Height), new Rectangle(s.at.X, s.at.Y, s.size, s.size),
+                    new Vector2(s.size / 2, s.size / 2), s.angle + s.spin * f / 60f, i % 17 == 0 ? new Raylib_cs.Color(255, 200, 200, 255) : Raylib_cs.Color.White);
+            }
+            for (int i = 0; i < lines.Count; i++)
+                Raylib.DrawTextEx(font, lines[i], new Vector2(10 + i % 4 * 395, 10 + i / 4 * 44), 22, 0, Raylib_cs.Color.White);
         }
 
         public void Dispose()

@@ -7,7 +7,8 @@ using Raylib_cs;
 /// </summary>
 static class StartCompare
 {
-    public static void Run()
+    /// <param name="published">Another build of the game to time beside the two (a published one, as the package script makes it, or the build before a change), or null.</param>
+    public static void Run(string? published = null)
     {
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "dashguard");
@@ -17,24 +18,37 @@ static class StartCompare
         {
             // The first start fills the caches; it is not counted.
             Game(game, data);
+            string? shipped = published != null ? Path.Combine(published, "dashguard") : null;
+            if (shipped != null) Game(shipped, data);
             var ours = new double[5];
             var bare = new double[5];
+            var ahead = new double[5];
             for (int k = 0; k < 5; k++)
             {
                 ours[k] = Game(game, data);
                 bare[k] = Bare(bench);
+                if (shipped != null) ahead[k] = Game(shipped, data);
             }
             double o = Compare.Median(ours), b = Compare.Median(bare);
             Compare.Line("warm start to the first frame of the title", $"{o / 1000:F2} s", $"a bare Raylib-cs window and one frame {b / 1000:F2} s", o, b);
+            if (shipped != null)
+            {
+                double a = Compare.Median(ahead);
+                Compare.Line($"warm start to the first frame of the title, the build in {published}", $"{a / 1000:F2} s", $"a bare Raylib-cs window and one frame {b / 1000:F2} s", a, b);
+            }
         }
         finally { Directory.Delete(data, recursive: true); }
     }
 
+    /// <summary>
+    /// One start of a build, with a cache folder of its own: each build keeps only its own cached
+    /// lists and pages, so two builds sharing one would undo each other's on every start.
+    /// </summary>
     static double Game(string exe, string data)
     {
         string log = Path.Combine(data, "start.log");
         File.Delete(log);
-        RunProcess(exe, $"--scene Title --frames 1 --data-dir \"{data}\" --log \"{log}\"");
+        RunProcess(exe, $"--scene Title --frames 1 --data-dir \"{data}\" --log \"{log}\"", CacheFor(exe, data));
         foreach (var line in File.ReadLines(log))
         {
             int at = line.IndexOf("first frame drawn ", StringComparison.Ordinal);
@@ -45,9 +59,13 @@ static class StartCompare
 
     static double Bare(string exe) => double.Parse(RunProcess(exe, "--bare-window").Trim());
 
-    static string RunProcess(string exe, string args)
+    internal static string CacheFor(string exe, string data) =>
+        Path.Combine(data, "cache-" + Compare.Checksum(Path.GetFullPath(exe)));
+
+    static string RunProcess(string exe, string args, string? cacheHome = null)
     {
         var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
         using var p = Process.Start(psi)!;
         string output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();

@@ -13,7 +13,8 @@ public sealed record RgbaImage(int Width, int Height, byte[] Pixels);
 /// the user's cache folder, keyed by the source's hash and the size.
 /// </summary>
 /// <remarks>
-/// The cache file is <c>&lt;cp&gt;-&lt;size&gt;-&lt;first 16 hex of sha256(svg)&gt;.png</c>, so an updated
+/// Pixels are handed out, not kept: whoever asks holds them as long as it needs them (the renderer
+/// only until they are on the GPU). The cache file is <c>&lt;cp&gt;-&lt;size&gt;-&lt;first 16 hex of sha256(svg)&gt;.png</c>, so an updated
 /// emoji package never shows stale art; old files are simply no longer asked for. Calls are serialised
 /// by a lock, so a loader thread and the main thread may share one library.
 /// </remarks>
@@ -25,7 +26,8 @@ public sealed class ArtLibrary
     readonly string svgDir, emojiList, cacheDir, shippedDir;
     readonly Log log;
     readonly object gate = new();
-    readonly Dictionary<(string Cp, int Size), RgbaImage?> loaded = new();
+    /// <summary>What could not be made (missing or unreadable SVG), so it is not tried on every frame.</summary>
+    readonly HashSet<string> unusable = new(StringComparer.Ordinal);
     readonly Dictionary<string, Source?> sources = new(StringComparer.Ordinal);
     IReadOnlyList<string>? known;
     bool cacheDirReady;
@@ -49,6 +51,99 @@ public sealed class ArtLibrary
     public const string ShippedCacheFolder = "art-cache";
 
     public string CacheDir => cacheDir;
+
+    /// <summary>
+    /// A file whose presence says every one of <paramref name="items"/> was in the cache when it was
+    /// written, so a warm start need not look at each (which reads and hashes every SVG). Its name
+    /// carries the emoji list's and the SVG folder's length and time written and the items: a new
+    /// package or list asks for the check again.
+    /// </summary>
+    public string WarmMarker(IEnumerable<(string CodePoints, int SizePx)> items)
+    {
+        var sb = new System.Text.StringBuilder();
+        var list = new FileInfo(emojiList);
+        var dir = new DirectoryInfo(svgDir);
+        sb.Append(list.Exists ? $"{list.Length}:{list.LastWriteTimeUtc.Ticks}" : "-").Append('|');
+        sb.Append(dir.Exists ? dir.LastWriteTimeUtc.Ticks : 0).Append('|');
+        foreach (var (cp, size) in items) sb.Append(cp).Append(':').Append(size).Append(',');
+        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16"));
+    }
+
+    /// <summary>Leaves the marker (and removes older ones); a cache that cannot be written simply has none.</summary>
+    public void MarkWarm(string marker)
+    {
+        try
+        {
+            Directory.CreateDirectory(cacheDir);
+            foreach (var old in Directory.EnumerateFiles(cacheDir, "warm-*")) CheckedFile.TryDelete(old);
+            File.WriteAllBytes(marker, Array.Empty<byte>());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Debug($"art: no warm marker in {cacheDir}: {ex.Message}"); }
+    }
+
+    /// <summary>Where images made ready for the GPU are kept (see <see cref="GetPrepared"/>).</summary>
+    public string PreparedDir => Path.Combine(cacheDir, "prepared");
+
+    const string PreparedMagic = "DGPREP01";
+
+    /// <summary>
+    /// The pixels of an emoji at a size as <paramref name="prepare"/> makes them from its plain
+    /// pixels (edges bled for filtering, say), kept in <see cref="PreparedDir"/> so a later start reads
+    /// them as they go to the GPU, without decoding or preparing anything. The file name carries the
+    /// code point, the size, the SVG's length and time written, and <paramref name="kind"/>, which
+    /// names the preparation and its version: a change to any asks for a new file. A file cut short or
+    /// damaged is logged, deleted and made again; one that cannot be written only costs the next start.
+    /// </summary>
+    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, Func<RgbaImage, byte[]> prepare)
+    {
+        if (sizePx < 1 || sizePx > MaxSizePx)
+            throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, $"art size must be 1..{MaxSizePx} px");
+        string cp = Normalise(codePoints);
+        lock (gate)
+        {
+            if (unusable.Contains(cp)) return null;
+            // Keyed by the SVG's length and time written, which need no read of it: a warm start
+            // opens one file per image and hashes nothing.
+            var svg = IsCodePointName(cp) ? new FileInfo(SvgPath(cp)) : null;
+            if (svg is not { Exists: true }) { SourceOf(cp); unusable.Add(cp); return null; }
+            string stamp = $"{svg.Length:x}{svg.LastWriteTimeUtc.Ticks:x}";
+            string file = Path.Combine(PreparedDir, $"{cp}-{sizePx}-{stamp}-{kind}.rgba");
+            var body = CheckedFile.Read(file, out var why);
+            if (body != null)
+            {
+                int length = body.Length - 8;
+                int w = length >= 16 ? BitConverter.ToInt32(body, 8) : 0, h = length >= 16 ? BitConverter.ToInt32(body, 12) : 0;
+                if (System.Text.Encoding.ASCII.GetString(body, 0, Math.Min(8, length)) == PreparedMagic && w == sizePx && h == sizePx && length == 16 + w * h * 4)
+                    return new RgbaImage(w, h, body[16..length]);
+                why = "it is not a prepared image of this size";
+                CheckedFile.TryDelete(file);
+            }
+            if (why != null) log.Warn($"art: the prepared image {file} is damaged ({why}); preparing it again");
+
+            var img = Load(cp, sizePx);
+            if (img == null) { unusable.Add(cp); return null; }
+            var px = prepare(img);
+            var bytes = new byte[16 + px.Length];
+            System.Text.Encoding.ASCII.GetBytes(PreparedMagic, bytes);
+            BitConverter.TryWriteBytes(bytes.AsSpan(8), img.Width);
+            BitConverter.TryWriteBytes(bytes.AsSpan(12), img.Height);
+            px.CopyTo(bytes, 16);
+            try
+            {
+                Directory.CreateDirectory(PreparedDir);
+                CheckedFile.Write(file, bytes);
+                // What an older SVG of this emoji left at this size and kind goes.
+                foreach (var old in Directory.EnumerateFiles(PreparedDir, $"{cp}-{sizePx}-*-{kind}.rgba"))
+                    if (!string.Equals(old, file, StringComparison.Ordinal)) CheckedFile.TryDelete(old);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.Once("art-prepared:" + PreparedDir, LogLevel.Warning,
+                    $"art: cannot keep prepared images in {PreparedDir} ({ex.Message}); they are prepared again on every start");
+            }
+            return new RgbaImage(img.Width, img.Height, px);
+        }
+    }
 
     /// <summary>How many SVGs this instance rasterised (a warm start rasterises none).</summary>
     public int RasterisedCount { get { lock (gate) return rasterised; } }
@@ -120,7 +215,6 @@ public sealed class ArtLibrary
         lock (gate)
         {
             string cp = Normalise(codePoints);
-            if (loaded.TryGetValue((cp, sizePx), out var img)) return img != null;
             var src = SourceOf(cp);
             return src != null && (File.Exists(CacheFile(cp, sizePx, src)) || File.Exists(ShippedFile(cp, sizePx, src)));
         }
@@ -134,9 +228,9 @@ public sealed class ArtLibrary
         string cp = Normalise(codePoints);
         lock (gate)
         {
-            if (loaded.TryGetValue((cp, sizePx), out var done)) return done;
+            if (unusable.Contains(cp)) return null;
             var img = Load(cp, sizePx);
-            loaded[(cp, sizePx)] = img;
+            if (img == null) unusable.Add(cp);
             return img;
         }
     }

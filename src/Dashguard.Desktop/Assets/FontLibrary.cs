@@ -23,29 +23,32 @@ public sealed class FontLibrary
     {
         this.log = log;
         string fonts = Path.Combine(assetRoot, "fonts");
-        korean = Face.Load(Path.Combine(fonts, KoreanRegularFile), log);
-        japanese = Face.Load(Path.Combine(fonts, JapaneseRegularFile), log);
-        // The bold faces are only opened when asked for: most screens never use them.
+        // Every face is read when first asked for: a start whose glyphs are cached reads none.
+        korean = new Face(Path.Combine(fonts, KoreanRegularFile));
+        japanese = new Face(Path.Combine(fonts, JapaneseRegularFile));
         koreanBold = new Face(Path.Combine(fonts, KoreanBoldFile));
         japaneseBold = new Face(Path.Combine(fonts, JapaneseBoldFile));
     }
 
     /// <summary>The Korean regular face, or null when it is missing or unreadable.</summary>
-    public string? KoreanPath => korean.UsablePath;
-    public string? JapanesePath => japanese.UsablePath;
-    public string? KoreanBoldPath => Bold(koreanBold).UsablePath;
-    public string? JapaneseBoldPath => Bold(japaneseBold).UsablePath;
+    public string? KoreanPath => Opened(korean).UsablePath;
+    public string? JapanesePath => Opened(japanese).UsablePath;
+    public string? KoreanBoldPath => Opened(koreanBold).UsablePath;
+    public string? JapaneseBoldPath => Opened(japaneseBold).UsablePath;
+
+    /// <summary>The files the glyph atlases are made from, whether or not they are there (nothing is read).</summary>
+    public IEnumerable<string> RegularFiles => new[] { korean.Path, japanese.Path };
 
     /// <summary>The whole font file, for raylib's LoadFontFromMemory; null when the face is unusable.</summary>
-    public byte[]? KoreanBytes => korean.Bytes;
-    public byte[]? JapaneseBytes => japanese.Bytes;
-    public byte[]? KoreanBoldBytes => Bold(koreanBold).Bytes;
-    public byte[]? JapaneseBoldBytes => Bold(japaneseBold).Bytes;
+    public byte[]? KoreanBytes => Opened(korean).Bytes;
+    public byte[]? JapaneseBytes => Opened(japanese).Bytes;
+    public byte[]? KoreanBoldBytes => Opened(koreanBold).Bytes;
+    public byte[]? JapaneseBoldBytes => Opened(japaneseBold).Bytes;
 
-    public bool CoversKorean(int codePoint) => korean.Cmap?.Covers(codePoint) == true;
-    public bool CoversJapanese(int codePoint) => japanese.Cmap?.Covers(codePoint) == true;
+    public bool CoversKorean(int codePoint) => Opened(korean).Cmap?.Covers(codePoint) == true;
+    public bool CoversJapanese(int codePoint) => Opened(japanese).Cmap?.Covers(codePoint) == true;
 
-    Face Bold(Face face)
+    Face Opened(Face face)
     {
         if (!face.Tried) face.Read(log);
         return face;
@@ -57,16 +60,27 @@ public sealed class FontLibrary
     /// </summary>
     public static IReadOnlyList<int> CodePointsOf(IEnumerable<string> texts)
     {
-        var set = new SortedSet<int>();
-        for (int c = 0x20; c <= 0x7E; c++) set.Add(c);
-        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        // A flag per code point of the basic plane (the game's texts rarely leave it), a set for the rest.
+        var basic = new bool[0x10000];
+        var astral = new HashSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++) basic[c] = true;
+        for (int c = 0xA0; c <= 0xFF; c++) basic[c] = true;
         foreach (var text in texts)
         {
             if (text is null) continue;
             foreach (Rune r in text.EnumerateRunes())
-                if (!Rune.IsControl(r) && r != Rune.ReplacementChar) set.Add(r.Value);
+            {
+                if (Rune.IsControl(r) || r == Rune.ReplacementChar) continue;
+                if (r.IsBmp) basic[r.Value] = true;
+                else astral.Add(r.Value);
+            }
         }
-        return new List<int>(set);
+        var list = new List<int>();
+        for (int c = 0; c < basic.Length; c++) if (basic[c]) list.Add(c);
+        var high = new List<int>(astral);
+        high.Sort();
+        list.AddRange(high);
+        return list;
     }
 
     /// <summary>
@@ -100,13 +114,6 @@ public sealed class FontLibrary
         public Face(string path) => Path = path;
 
         public string? UsablePath => Cmap != null ? Path : null;
-
-        public static Face Load(string path, Log log)
-        {
-            var face = new Face(path);
-            face.Read(log);
-            return face;
-        }
 
         public void Read(Log log)
         {

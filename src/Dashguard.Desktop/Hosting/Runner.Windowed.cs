@@ -8,26 +8,28 @@ namespace Dashguard.Desktop.Hosting;
 
 public sealed partial class Runner
 {
-    /// <summary>The size most sprites are drawn at; the few big ones load when first drawn.</summary>
+    /// <summary>The size most sprites are drawn at; the few big ones are rasterised when first drawn.</summary>
     const float PrewarmWorldSize = 1.2f;
-    /// <summary>Images uploaded after each of the first frames: a few milliseconds' work, no hitch.</summary>
-    const int PreloadPerFrame = 6;
 
     int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
     {
         // The sound effects are synthesised on a worker while the window opens and the glyphs are
-        // laid out; the title's first frame would otherwise wait for them.
-        _ = Task.Run(() => Dashguard.Game.Content.SoundBank.Shared);
+        // laid out, and the first scene's sound manager takes them when they are ready: the title's
+        // first frame would otherwise wait for them.
+        Dashguard.Game.Content.SoundBank.WarmShared();
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
         var fonts = new FontLibrary(assetRoot, log);
         // Scenes added by a test are not in any cached list.
-        var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(Path.GetDirectoryName(ArtLibrary.DefaultCacheDir())!, log);
+        string cacheDir = Path.GetDirectoryName(ArtLibrary.DefaultCacheDir())!;
+        var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(cacheDir, log);
 
+        // From here on a stage's music is made on a worker when its scene starts.
+        Dashguard.Game.Content.MusicBank.InBackground = true;
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen) }, art, fonts, texts, log);
+            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen), CacheDir = cacheDir }, art, fonts, texts, log);
         }
         catch (Exception ex)
         {
@@ -41,9 +43,8 @@ public sealed partial class Runner
         {
             var wall = Stopwatch.StartNew();
             var items = RaylibPlatform.ArtSizesFor(art.KnownCodePoints, PrewarmWorldSize);
-            // The first frame waits only for what it draws (which loads as it is first drawn); the
-            // rest of the art goes up to the GPU a few images a frame after it.
-            int preloaded = 0;
+            // A cold cache is filled behind the loading bar; then every frame uploads only the art
+            // it draws for the first time in its scene, so the first frame waits for nothing else.
             if (!platform.Rasterise(items))
             {
                 log.Info("window closed while loading");
@@ -64,18 +65,35 @@ public sealed partial class Runner
             engine.Scenes.Load(scene);
 
             long frames = 0;
+            string scenePlayed = scene;
+            bool collectWhenIdle = false;
             while (!platform.ShouldClose && !engine.Scenes.QuitRequested && (options.Frames == null || frames < options.Frames))
             {
                 if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
                 engine.Tick();
                 platform.Present();
-                if (preloaded < items.Count) preloaded = platform.PreloadSome(items, preloaded, PreloadPerFrame);
                 if (frames++ == 0)
                 {
                     log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
                     // What start-up left behind (font and art scratch, the synthesis buffers) goes back
                     // to the system now, while the title stands still, not at some busy moment later.
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    collectWhenIdle = true;
+                }
+                else if (engine.Scenes.ActiveScene != scenePlayed)
+                {
+                    // The scene before is gone, with its art and music: its memory goes back now,
+                    // in the frame the new scene starts in, not at some busy moment of play.
+                    scenePlayed = engine.Scenes.ActiveScene;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    collectWhenIdle = true;
+                }
+                else if (collectWhenIdle && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy)
+                {
+                    // The workers of the start or of a new stage have finished: their scratch buffers
+                    // go in a background collection, which does not hold the frame up.
+                    collectWhenIdle = false;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
                 }
                 if (engine.Input.Frame.CloseRequested || ReplayOver) break;
             }

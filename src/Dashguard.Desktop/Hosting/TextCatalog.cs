@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Dashguard.Core;
 using Dashguard.Game;
 using Dashguard.Game.Content;
@@ -14,18 +13,23 @@ namespace Dashguard.Desktop.Hosting;
 public static class TextCatalog
 {
     /// <summary>The list from the cache when it belongs to this build, else collected and cached.</summary>
+    /// <remarks>
+    /// The file is the number of texts, then each text, each ended by a NUL (no text holds one):
+    /// read without a parser, which the first frame would otherwise wait for, and a file cut short
+    /// shows as a count that does not match.
+    /// </remarks>
     public static List<string> Cached(string cacheDir, Log log)
     {
-        string file = Path.Combine(cacheDir, "texts-" + BuildKey() + ".json");
+        string file = Path.Combine(cacheDir, "texts-" + BuildKey() + ".txt");
         try
         {
             if (File.Exists(file))
             {
-                var cached = JsonSerializer.Deserialize<List<string>>(File.ReadAllText(file));
-                if (cached != null && cached.Count > 0) return cached;
+                if (Parse(File.ReadAllText(file)) is { } cached) return cached;
+                log.Warn($"text list: the cached list {file} is damaged; collecting it again");
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warn($"text list: the cached list {file} could not be read ({ex.Message}); collecting it again");
         }
@@ -34,9 +38,9 @@ public static class TextCatalog
         {
             Directory.CreateDirectory(cacheDir);
             // Older builds' lists go; the new one is written whole before it takes its name.
-            foreach (var old in Directory.EnumerateFiles(cacheDir, "texts-*.json")) File.Delete(old);
+            foreach (var old in Directory.EnumerateFiles(cacheDir, "texts-*.*")) File.Delete(old);
             string temp = file + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(texts));
+            File.WriteAllText(temp, Format(texts));
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -46,11 +50,31 @@ public static class TextCatalog
         return texts;
     }
 
+    internal static string Format(List<string> texts)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(texts.Count).Append('\0');
+        // A NUL inside a text would split it; the game's texts have none, and a stray one is dropped.
+        foreach (var t in texts) sb.Append(t.Replace("\0", "")).Append('\0');
+        return sb.ToString();
+    }
+
+    /// <summary>The texts of a cache file, or null when it is empty, damaged or cut short.</summary>
+    internal static List<string>? Parse(string content)
+    {
+        var parts = content.Split('\0');
+        // The last part is what follows the final NUL: nothing in a whole file.
+        if (parts.Length < 2 || parts[^1].Length != 0 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, null, out int count)) return null;
+        if (count == 0 || count != parts.Length - 2) return null;
+        return new List<string>(parts[1..^1]);
+    }
+
     /// <summary>The builds of the engine, the game and this program (each assembly's module id).</summary>
     internal static string BuildKey()
     {
         var ids = string.Join(",", new[] { typeof(Engine), typeof(GameScenes), typeof(TextCatalog) }.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
-        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(ids)))[..16].ToLowerInvariant();
+        // A plain checksum of the ids: a cache name, not a seal (and no crypto library to load at start).
+        return Dashguard.Desktop.Assets.CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(ids)).ToString("x16");
     }
 
     public static List<string> Collect(Action<Engine>? extraScenes = null)

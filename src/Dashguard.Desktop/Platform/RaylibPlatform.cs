@@ -9,6 +9,8 @@ public sealed class PlatformOptions
     public WindowOptions Window = new();
     /// <summary>False keeps the sound device shut; the mixer still runs at real time.</summary>
     public bool Audio = true;
+    /// <summary>Where the glyph pages are kept between starts (null: they are made on every start).</summary>
+    public string? CacheDir;
 }
 
 /// <summary>
@@ -37,10 +39,9 @@ public sealed class RaylibPlatform : IDisposable
         Window = new RaylibWindow(options.Window, art, log);
         try
         {
-            // Building the glyph atlases takes a moment: show that something is happening.
-            LoadingScreen.Draw(Window, 0f);
             Input = new RaylibInput(Window, log);
-            Renderer = new RaylibRenderer(Window, art, fonts, texts, log);
+            // Building the glyph atlases takes a moment: show that something is happening.
+            Renderer = new RaylibRenderer(Window, art, fonts, texts, log, options.CacheDir, () => LoadingScreen.Draw(Window, 0f));
             Audio = new RaylibAudioOutput(log, options.Audio, Clock);
         }
         catch
@@ -87,10 +88,17 @@ public sealed class RaylibPlatform : IDisposable
 
     /// <summary>
     /// Fills the art cache with the images it lacks, behind the loading screen with its progress
-    /// bar (a first start); false if the window was closed meanwhile. A warm cache costs nothing here.
+    /// bar (a first start); false if the window was closed meanwhile. A cache found complete once is
+    /// marked so (see <see cref="ArtLibrary.WarmMarker"/>): a warm start costs one file lookup here.
     /// </summary>
     public bool Rasterise(IReadOnlyList<(string CodePoints, int SizePx)> items)
     {
+        string marker = art.WarmMarker(items);
+        if (File.Exists(marker))
+        {
+            Input.DiscardPending();
+            return true;
+        }
         var cold = new List<(string, int)>();
         foreach (var item in items)
             if (!art.IsCached(item.CodePoints, item.SizePx)) cold.Add(item);
@@ -99,6 +107,8 @@ public sealed class RaylibPlatform : IDisposable
             log.Info($"art: rasterising {cold.Count} emoji images on first start");
             if (!LoadingScreen.Run(Window, cold.Count, i => { art.Get(cold[i].Item1, cold[i].Item2); return true; })) return false;
         }
+        // Only a cache that now holds everything is marked: what could not be made is tried again next start.
+        if (cold.TrueForAll(c => art.IsCached(c.Item1, c.Item2))) art.MarkWarm(marker);
         // A click on the loading bar must not land on the first screen.
         Input.DiscardPending();
         return true;

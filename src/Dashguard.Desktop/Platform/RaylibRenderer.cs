@@ -18,8 +18,11 @@ namespace Dashguard.Desktop.Platform;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    /// <summary>The square sizes emoji art is rasterised and uploaded at.</summary>
-    public static readonly int[] ArtSizes = { 64, 128, 256, 512 };
+    /// <summary>
+    /// The square sizes emoji art is rasterised and uploaded at, an octave apart: a sprite is drawn
+    /// from the size closest above its size on screen, so never at less than half of it.
+    /// </summary>
+    public static readonly int[] ArtSizes = { 16, 32, 64, 128, 256, 512 };
 
     // Blend so that the target's alpha stays 1: colour by source alpha, alpha by "over".
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
@@ -31,14 +34,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public Kind Kind;
         public string CodePoints = "";
         public Rgba Top, Bottom;
-        public readonly AtlasSlot[] Slots = new AtlasSlot[4];
-        public readonly AtlasSlot[] Silhouettes = new AtlasSlot[4];
+        public readonly AtlasSlot[] Slots = new AtlasSlot[ArtSizes.Length];
+        public readonly AtlasSlot[] Silhouettes = new AtlasSlot[ArtSizes.Length];
         /// <summary>The outline shadow (both of its rings) baked into one image per size.</summary>
-        public readonly AtlasSlot[] Shadows = new AtlasSlot[4];
+        public readonly AtlasSlot[] Shadows = new AtlasSlot[ArtSizes.Length];
         /// <summary>Per size, the part of the image (and of its silhouette) that is not clear, and of its shadow; null draws the whole square.</summary>
-        public readonly InkBounds?[] Ink = new InkBounds?[4], ShadowInk = new InkBounds?[4];
+        public readonly InkBounds?[] Ink = new InkBounds?[ArtSizes.Length], ShadowInk = new InkBounds?[ArtSizes.Length];
         /// <summary>Stand-alone copies that repeat, for sprites that tile or scroll their texture.</summary>
-        public readonly Texture2D[] Repeating = new Texture2D[4];
+        public readonly Texture2D[] Repeating = new Texture2D[ArtSizes.Length];
         public bool Missing;
     }
 
@@ -47,7 +50,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     readonly Log log;
     readonly TextFaces text;
     readonly QuadBatch batch = new();
-    readonly EmojiAtlas atlas = new();
+    readonly EmojiAtlas atlas;
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly Entry plainRect = new() { Kind = Kind.Rect };
     readonly Entry plainCircle = new() { Kind = Kind.Circle };
@@ -57,12 +60,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     PlacedGlyph[] glyphs = new PlacedGlyph[512];
     bool disposed, drawing;
 
-    public RaylibRenderer(RaylibWindow window, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log)
+    /// <param name="glyphCacheDir">Where the glyph pages are kept between starts (null: made afresh).</param>
+    /// <param name="slow">Called when the glyph pages must be made rather than read from the cache.</param>
+    public RaylibRenderer(RaylibWindow window, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log, string? glyphCacheDir = null, Action? slow = null)
     {
         this.window = window;
         this.art = art;
         this.log = log;
-        text = new TextFaces(fonts, texts, log);
+        atlas = new EmojiAtlas(FlushBatch, FollowGrownPage);
+        text = new TextFaces(fonts, texts, log, glyphCacheDir, slow);
         log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
     }
 
@@ -110,7 +116,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         if (disposed) return;
-        atlas.Refresh();
+        if (engine.Scenes.ActiveScene != artScene)
+        {
+            // The art of the scene before goes: a stage not being played holds none of its pictures.
+            artScene = engine.Scenes.ActiveScene;
+            ReleaseArt();
+        }
         text.UploadReadyOutlines();
         drawing = true;
         Raylib.BeginTextureMode(window.Target);
@@ -563,13 +574,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     AtlasSlot ShadowOf(Entry e, int bucket)
     {
         if (e.Shadows[bucket].Ready || e.Missing) return e.Shadows[bucket];
-        var img = art.Get(e.CodePoints, ArtSizes[bucket]);
-        if (img == null) { e.Missing = true; return default; }
-        var shadow = BakeShadow(img);
-        e.Shadows[bucket] = atlas.Add(shadow, silhouette: true);
-        e.ShadowInk[bucket] = Geometry.InkBoundsOf(shadow, InkMargin);
+        var img = ImageOf(e, bucket);
+        if (img == null) return default;
+        var baked = BakeShadow(img);
+        e.Shadows[bucket] = atlas.Add(baked, baked.Pixels);
+        e.ShadowInk[bucket] = Geometry.InkBoundsOf(baked, InkMargin);
         ImageCount++;
-        if (drawing) RefreshNow();
         return e.Shadows[bucket];
     }
 
@@ -610,45 +620,102 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var slots = silhouette ? e.Silhouettes : e.Slots;
         if (slots[bucket].Ready || e.Missing) return slots[bucket];
-        var img = art.Get(e.CodePoints, ArtSizes[bucket]);
-        if (img == null) { e.Missing = true; return default; }
-        slots[bucket] = atlas.Add(img, silhouette);
+        var img = ImageOf(e, bucket);
+        if (img == null) return default;
+        slots[bucket] = atlas.Add(img, silhouette ? EmojiAtlas.Prepare(img, silhouette: true) : img.Pixels);
         e.Ink[bucket] ??= Geometry.InkBoundsOf(img, InkMargin);
         ImageCount++;
-        // Met in the middle of a frame: finish what was batched, then give the page its mipmaps
-        // before the new cell is drawn small.
-        if (drawing) RefreshNow();
         return slots[bucket];
     }
 
     uint RepeatingOf(Entry e, int bucket)
     {
         if (e.Repeating[bucket].Id != 0) return e.Repeating[bucket].Id;
-        var img = art.Get(e.CodePoints, ArtSizes[bucket]);
+        var img = ImageOf(e, bucket);
         if (img == null) return 0;
         e.Repeating[bucket] = UploadRepeating(img);
         ImageCount++;
         return e.Repeating[bucket].Id;
     }
 
-    void RefreshNow()
+    // Images come with their edges already bled (the art library keeps them so between starts) and
+    // are not kept once uploaded: the last one asked for is held here, since a sprite's picture,
+    // its flash and its shadow are usually made one after another.
+    RgbaImage? lastImage;
+    string lastCodePoints = "";
+    int lastSize;
+
+    RgbaImage? ImageOf(Entry e, int bucket)
     {
+        int size = ArtSizes[bucket];
+        if (lastImage == null || lastSize != size || !string.Equals(lastCodePoints, e.CodePoints, StringComparison.Ordinal))
+        {
+            lastImage = art.GetPrepared(e.CodePoints, size, EmojiAtlas.PreparedKind, EmojiAtlas.Bled);
+            lastCodePoints = e.CodePoints;
+            lastSize = size;
+        }
+        if (lastImage == null) e.Missing = true;
+        return lastImage;
+    }
+
+    /// <summary>Quads batched so far are drawn now (a page is about to be replaced).</summary>
+    void FlushBatch()
+    {
+        if (!drawing) return;
         batch.Flush();
         Rlgl.DrawRenderBatchActive();
-        atlas.Refresh();
+    }
+
+    /// <summary>A page grew into a new texture: the slots on it follow.</summary>
+    void FollowGrownPage(uint from, uint to, float vScale)
+    {
+        foreach (var e in entries.Values)
+        {
+            Follow(e.Slots, from, to, vScale);
+            Follow(e.Silhouettes, from, to, vScale);
+            Follow(e.Shadows, from, to, vScale);
+        }
+    }
+
+    static void Follow(AtlasSlot[] slots, uint from, uint to, float vScale)
+    {
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i].Texture != from) continue;
+            slots[i].Texture = to;
+            slots[i].V0 *= vScale;
+            slots[i].V1 *= vScale;
+        }
+    }
+
+    string artScene = "";
+
+    /// <summary>Lets every emoji image go from the GPU; what the next frames draw comes back as it is first drawn.</summary>
+    void ReleaseArt()
+    {
+        if (ImageCount > 0) log.Debug($"art: the scene before drew {ImageCount} images on {atlas.Describe()}");
+        foreach (var e in entries.Values)
+        {
+            Array.Clear(e.Slots);
+            Array.Clear(e.Silhouettes);
+            Array.Clear(e.Shadows);
+            for (int b = 0; b < ArtSizes.Length; b++)
+                if (e.Repeating[b].Id != 0) { Raylib.UnloadTexture(e.Repeating[b]); e.Repeating[b] = default; }
+        }
+        atlas.Clear();
+        ImageCount = 0;
+        lastImage = null;
     }
 
     static unsafe Texture2D UploadRepeating(RgbaImage img)
     {
-        var px = EmojiAtlas.Prepare(img, silhouette: false);
         Texture2D tex;
-        fixed (byte* p = px)
+        fixed (byte* p = img.Pixels)
         {
             var image = new Raylib_cs.Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }
@@ -660,6 +727,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var e in entries.Values)
             for (int b = 0; b < ArtSizes.Length; b++)
                 if (e.Repeating[b].Id != 0) Raylib.UnloadTexture(e.Repeating[b]);
+        if (ImageCount > 0) log.Debug($"art: the last scene drew {ImageCount} images on {atlas.Describe()}");
         entries.Clear();
         batch.Dispose();
         atlas.Dispose();

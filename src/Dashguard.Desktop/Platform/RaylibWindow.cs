@@ -121,7 +121,8 @@ public sealed class RaylibWindow : IDisposable
 
     unsafe void SetIcon(ArtLibrary art, string codePoints, Log? log)
     {
-        var icon = art.Get(codePoints, 64);
+        // The bled copy the atlas uses is the same picture (only clear texels differ) and is read without decoding.
+        var icon = art.GetPrepared(codePoints, 64, EmojiAtlas.PreparedKind, EmojiAtlas.Bled);
         if (icon == null) return; // the art library has said why
         fixed (byte* p = icon.Pixels)
         {

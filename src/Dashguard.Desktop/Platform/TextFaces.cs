@@ -69,34 +69,100 @@ internal sealed class TextFaces : IDisposable
     public int GlyphCount => lookup.Count;
     public IReadOnlyList<int> Uncovered { get; }
 
-    public TextFaces(FontLibrary library, IEnumerable<string> texts, Log log)
+    /// <param name="cacheDir">Where the laid-out pages are kept between starts (null: made afresh every time).</param>
+    /// <param name="slow">Called before the pages are made rather than read from the cache (a loading screen).</param>
+    public TextFaces(FontLibrary library, IEnumerable<string> texts, Log log, string? cacheDir = null, Action? slow = null)
     {
         this.library = library;
+        this.log = log;
         Array.Fill(ascii, -1);
         var wanted = FontLibrary.CodePointsOf(texts);
-        var (korean, japanese, missing) = library.Split(wanted);
-        Uncovered = missing;
-        int total = korean.Count + japanese.Count;
-        // Large enough for crisp titles; smaller when the set is big so one atlas stays within 4096 px.
-        AtlasSize = total <= 1500 ? 96 : total <= 3500 ? 64 : 44;
-
-        if (library.KoreanBytes is { } kr && korean.Count > 0) Add("Korean", kr, korean, log);
-        if (library.JapaneseBytes is { } jp && japanese.Count > 0) Add("Japanese", jp, japanese, log);
-        if (faces.Count == 0)
+        string? file = cacheDir == null ? null : GlyphCache.PathFor(cacheDir, GlyphCache.Key(wanted, library, $"{GlyphPadding}:{OutlineEms}"));
+        if (file != null && GlyphCache.TryRead(file, log) is { } cached && cached.Faces.TrueForAll(f => Upload(f) != null))
         {
-            // Both faces are gone (already logged by the font library): raylib's own font still shows ASCII.
-            AddBuiltIn();
+            AtlasSize = cached.AtlasSize;
+            Uncovered = cached.Uncovered;
+            log.Debug($"text: glyph pages from the cache {file}");
+            if (Uncovered.Count > 0)
+                log.Warn($"text: {Uncovered.Count} characters of the game's texts are in neither font and show as '?': {Describe(Uncovered, 24)}");
+            // The outline pages are read on a worker and go up between the first frames; if their
+            // file is missing or damaged they are spread again from the atlases, and kept.
+            var outlines = Task.Run(() => GlyphCache.TryReadOutlines(file!, cached.Faces, log));
+            var pendings = new List<Task>();
+            for (int i = 0; i < faces.Count; i++)
+            {
+                var pages = cached.Faces[i];
+                float reach = OutlineEms * faces[i].PixelsPerEm;
+                faces[i].PendingOutline = outlines.ContinueWith(
+                    t => t.Result != null && t.Result.TryGetValue(pages.Name, out var chain) ? chain : pages.Outline = Spread(pages, reach),
+                    TaskScheduler.Default);
+                pendings.Add(faces[i].PendingOutline!);
+            }
+            cacheWrite = Task.WhenAll(pendings).ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && outlines.Result == null) GlyphCache.WriteOutlines(file!, cached.Faces, log);
+                outlines.Result?.Clear();
+                DropCopies(cached.Faces);
+            }, TaskScheduler.Default);
         }
-        if (missing.Count > 0)
-            log.Warn($"text: {missing.Count} characters of the game's texts are in neither font and show as '?': {Describe(missing, 24)}");
+        else
+        {
+            foreach (var f in faces) Release(f);
+            faces.Clear();
+            lookup.Clear();
+            Array.Fill(ascii, -1);
+            slow?.Invoke();
+            var (korean, japanese, missing) = library.Split(wanted);
+            Uncovered = missing;
+            int total = korean.Count + japanese.Count;
+            // Large enough for crisp titles; smaller when the set is big so one atlas stays within 4096 px.
+            AtlasSize = total <= 1500 ? 96 : total <= 3500 ? 64 : 44;
+
+            var made = new List<FacePages>();
+            if (library.KoreanBytes is { } kr && korean.Count > 0 && Rasterise("Korean", kr, korean, log) is { } k) made.Add(k);
+            if (library.JapaneseBytes is { } jp && japanese.Count > 0 && Rasterise("Japanese", jp, japanese, log) is { } j) made.Add(j);
+            var spreads = new List<Task>();
+            foreach (var pages in made)
+            {
+                var face = Upload(pages);
+                if (face == null) continue;
+                // The outline page is spread on a worker and uploaded when ready: until then (the first
+                // frames) outlines are drawn as offset copies, the same picture.
+                float reach = OutlineEms * face.PixelsPerEm;
+                face.PendingOutline = Task.Run(() => pages.Outline = Spread(pages, reach));
+                spreads.Add(face.PendingOutline);
+            }
+            if (faces.Count == 0)
+            {
+                // Both faces are gone (already logged by the font library): raylib's own font still shows ASCII.
+                AddBuiltIn();
+            }
+            else if (file != null && faces.Count == made.Count)
+            {
+                int atlasSize = AtlasSize;
+                var uncovered = missing.ToArray();
+                var atlases = Task.Run(() => GlyphCache.Write(file, atlasSize, uncovered, made, log));
+                cacheWrite = Task.WhenAll(spreads.Append(atlases)).ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully) GlyphCache.WriteOutlines(file, made, log);
+                    DropCopies(made);
+                }, TaskScheduler.Default);
+            }
+            if (missing.Count > 0)
+                log.Warn($"text: {missing.Count} characters of the game's texts are in neither font and show as '?': {Describe(missing, 24)}");
+        }
         fallback = Find('?');
     }
+
+    readonly Log log;
+    /// <summary>The cache file being written once the outline pages are spread (waited for on dispose).</summary>
+    readonly Task? cacheWrite;
 
     /// <summary>
     /// Rasterises a face's code points and packs them into an atlas of its own (raylib's packer
     /// can write past its image when a glyph is taller than the line box).
     /// </summary>
-    unsafe void Add(string name, byte[] bytes, List<int> codePoints, Log log)
+    unsafe FacePages? Rasterise(string name, byte[] bytes, List<int> codePoints, Log log)
     {
         var cps = codePoints.ToArray();
         GlyphInfo* infos;
@@ -106,7 +172,7 @@ internal sealed class TextFaces : IDisposable
         if (infos == null)
         {
             log.Error($"text: the {name} font could not be rasterised; its characters show as '?'");
-            return;
+            return null;
         }
         try
         {
@@ -133,52 +199,50 @@ internal sealed class TextFaces : IDisposable
                 for (int xx = 0; xx < widths[i]; xx++)
                     atlas[((ys[i] + yy) * w + xs[i] + xx) * 2 + 1] = src[yy * widths[i] + xx];
             }
-            Texture2D tex;
-            fixed (byte* p = atlas)
-            {
-                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
-            if (tex.Id == 0)
-            {
-                log.Error($"text: the {name} glyph atlas ({w} x {h}) could not be uploaded; its characters show as '?'");
-                return;
-            }
-            // Mipmaps keep small text smooth when it is drawn well below the atlas size.
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             FaceMetrics.TryRead(bytes, out var metrics);
-            var face = new Face { Name = name, Texture = tex, Owned = true, Metrics = metrics, AtlasWidth = w, AtlasHeight = h };
-            var glyphs = new Glyph[n];
-            var values = new int[n];
+            var pages = new FacePages { Name = name, Metrics = metrics, LineBox = AtlasSize, Width = w, Height = h, Atlas = MipChain(atlas, w, h), Values = new int[n], Glyphs = new float[n * FacePages.GlyphFloats] };
             for (int i = 0; i < n; i++)
             {
                 var info = infos[i];
-                values[i] = info.Value;
-                glyphs[i] = new Glyph
-                {
-                    OffX = info.OffsetX - GlyphPadding,
-                    OffY = info.OffsetY - GlyphPadding,
-                    W = widths[i] + 2 * GlyphPadding,
-                    H = heights[i] + 2 * GlyphPadding,
-                    Advance = info.AdvanceX != 0 ? info.AdvanceX : widths[i],
-                    U0 = (xs[i] - GlyphPadding) / (float)w,
-                    V0 = (ys[i] - GlyphPadding) / (float)h,
-                    U1 = (xs[i] + widths[i] + GlyphPadding) / (float)w,
-                    V1 = (ys[i] + heights[i] + GlyphPadding) / (float)h,
-                };
+                pages.Values[i] = info.Value;
+                var g = pages.Glyphs.AsSpan(i * FacePages.GlyphFloats, FacePages.GlyphFloats);
+                g[0] = info.OffsetX - GlyphPadding;
+                g[1] = info.OffsetY - GlyphPadding;
+                g[2] = widths[i] + 2 * GlyphPadding;
+                g[3] = heights[i] + 2 * GlyphPadding;
+                g[4] = info.AdvanceX != 0 ? info.AdvanceX : widths[i];
+                g[5] = (xs[i] - GlyphPadding) / (float)w;
+                g[6] = (ys[i] - GlyphPadding) / (float)h;
+                g[7] = (xs[i] + widths[i] + GlyphPadding) / (float)w;
+                g[8] = (ys[i] + heights[i] + GlyphPadding) / (float)h;
             }
-            AddFace(face, glyphs, values, AtlasSize);
-            // The outline page is spread on a worker and uploaded when ready: until then (the first
-            // frames) outlines are drawn as offset copies, the same picture.
-            float reach = OutlineEms * face.PixelsPerEm;
-            face.PendingOutline = Task.Run(() => SpreadOutline(atlas, w, h, reach));
+            return pages;
         }
         finally
         {
             Raylib.UnloadFontData(infos, cps.Length);
         }
+    }
+
+    /// <summary>Puts a face's pages on the GPU and into the lookup; null (logged) when its atlas cannot be uploaded.</summary>
+    Face? Upload(FacePages pages)
+    {
+        var tex = UploadPage(pages.Atlas, pages.Width, pages.Height);
+        if (tex.Id == 0)
+        {
+            log.Error($"text: the {pages.Name} glyph atlas ({pages.Width} x {pages.Height}) could not be uploaded; its characters show as '?'");
+            return null;
+        }
+        var face = new Face { Name = pages.Name, Texture = tex, Owned = true, Metrics = pages.Metrics, AtlasWidth = pages.Width, AtlasHeight = pages.Height };
+        int n = pages.Values.Length;
+        var glyphs = new Glyph[n];
+        for (int i = 0; i < n; i++)
+        {
+            var g = pages.Glyphs.AsSpan(i * FacePages.GlyphFloats, FacePages.GlyphFloats);
+            glyphs[i] = new Glyph { OffX = g[0], OffY = g[1], W = g[2], H = g[3], Advance = g[4], U0 = g[5], V0 = g[6], U1 = g[7], V1 = g[8] };
+        }
+        AddFace(face, glyphs, pages.Values, pages.LineBox);
+        return face;
     }
 
     /// <summary>
@@ -189,7 +253,7 @@ internal sealed class TextFaces : IDisposable
     /// </summary>
     static byte[] SpreadOutline(byte[] atlas, int w, int h, float reach)
     {
-        var spread = new byte[atlas.Length];
+        var spread = new byte[w * h * 2];
         var dx = new float[OutlineDirections.Length];
         var dy = new float[OutlineDirections.Length];
         for (int k = 0; k < dx.Length; k++) { dx[k] = OutlineDirections[k].X * reach; dy[k] = OutlineDirections[k].Y * reach; }
@@ -208,37 +272,99 @@ internal sealed class TextFaces : IDisposable
         return spread;
     }
 
-    /// <summary>Uploads the outline pages whose spreading has finished (called on the drawing thread).</summary>
+    /// <summary>Uploads the outline pages whose spreading has finished (on the drawing thread, from the second frame on).</summary>
     public void UploadReadyOutlines()
     {
+        if (!firstFrameDone) { firstFrameDone = true; return; }
         foreach (var f in faces)
         {
             if (f.PendingOutline is not { IsCompleted: true } pending) continue;
             f.PendingOutline = null;
-            if (pending.IsCompletedSuccessfully) f.Outline = UploadOutline(pending.Result, f.AtlasWidth, f.AtlasHeight);
+            if (pending.IsCompletedSuccessfully) f.Outline = UploadPage(pending.Result, f.AtlasWidth, f.AtlasHeight);
         }
     }
+
+    bool firstFrameDone;
 
     /// <summary>Waits for the outline pages and uploads them (on the drawing thread).</summary>
     public void FinishOutlines()
     {
+        firstFrameDone = true;
         foreach (var f in faces) f.PendingOutline?.Wait();
         UploadReadyOutlines();
     }
 
-    static unsafe Texture2D UploadOutline(byte[] spread, int w, int h)
+    /// <summary>
+    /// A grey-and-alpha page with its whole mip chain, made here: small text is drawn well below the
+    /// atlas size, and the GPU's own mipmap generation is slow under software GL.
+    /// </summary>
+    static unsafe Texture2D UploadPage(byte[] chain, int w, int h)
     {
+        int levels = MipLevels(w, h);
         Texture2D tex;
-        fixed (byte* p = spread)
+        fixed (byte* p = chain)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        if (tex.Id == 0) return tex; // the renderer falls back to the offset copies
-        Raylib.GenTextureMipmaps(ref tex);
+        if (tex.Id == 0) return tex;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
+    }
+
+    /// <summary>How many levels a page's mip chain has, down to 1 x 1.</summary>
+    internal static int MipLevels(int w, int h)
+    {
+        int levels = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); levels++; }
+        return levels;
+    }
+
+    /// <summary>Bytes of a grey-and-alpha page with its whole mip chain.</summary>
+    internal static long ChainLength(int w, int h)
+    {
+        long total = 0;
+        for (int i = MipLevels(w, h); i > 0; i--) { total += (long)w * h * 2; w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); }
+        return total;
+    }
+
+    /// <summary>The pages are on the GPU and in the cache: their CPU copies go.</summary>
+    static void DropCopies(IEnumerable<FacePages> pages)
+    {
+        foreach (var p in pages) { p.Atlas = Array.Empty<byte>(); p.Outline = Array.Empty<byte>(); }
+    }
+
+    /// <summary>An outline page spread from the atlas (the first level of its chain), with its own chain.</summary>
+    static byte[] Spread(FacePages pages, float reach) =>
+        MipChain(SpreadOutline(pages.Atlas, pages.Width, pages.Height, reach), pages.Width, pages.Height);
+
+    /// <summary>Grey-and-alpha levels one after another down to 1 x 1, each texel the mean of the 2 x 2 above it.</summary>
+    internal static byte[] MipChain(byte[] level0, int w, int h)
+    {
+        var chain = new byte[ChainLength(w, h)];
+        Buffer.BlockCopy(level0, 0, chain, 0, w * h * 2);
+        int src = 0, sw = w, sh = h, dst = w * h * 2;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 2, b = src + (y0 * sw + x1) * 2, c = src + (y1 * sw + x0) * 2, d = src + (y1 * sw + x1) * 2;
+                    int o = dst + (y * dw + x) * 2;
+                    chain[o] = (byte)((chain[a] + chain[b] + chain[c] + chain[d] + 2) >> 2);
+                    chain[o + 1] = (byte)((chain[a + 1] + chain[b + 1] + chain[c + 1] + chain[d + 1] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 2;
+            sw = dw; sh = dh;
+        }
+        return chain;
     }
 
     /// <summary>Coverage between texel centres, 0 outside the page.</summary>
@@ -431,14 +557,17 @@ internal sealed class TextFaces : IDisposable
         return sb.ToString();
     }
 
+    static void Release(Face f)
+    {
+        f.PendingOutline?.Wait();
+        if (f.Owned) Raylib.UnloadTexture(f.Texture);
+        if (f.Outline.Id != 0) Raylib.UnloadTexture(f.Outline);
+    }
+
     public void Dispose()
     {
-        foreach (var f in faces)
-        {
-            f.PendingOutline?.Wait();
-            if (f.Owned) Raylib.UnloadTexture(f.Texture);
-            if (f.Outline.Id != 0) Raylib.UnloadTexture(f.Outline);
-        }
+        foreach (var f in faces) Release(f);
         faces.Clear();
+        cacheWrite?.Wait();
     }
 }

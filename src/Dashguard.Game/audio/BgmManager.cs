@@ -21,10 +21,16 @@ public sealed class BgmManager : Behaviour
     AudioSource? audio;
     bool ready;
 
+    // Tunes still being made on a worker: the music starts when they are ready, the boss's as soon
+    // as it has entered and its tune is there.
+    Task<AudioClip>? comingMusic, comingBoss;
+    Func<Task<AudioClip>>? askBoss;
+    bool bossIn;
+
     public const string ObjectName = "BGM";
 
     /// <summary>The scene's music object: a looping source that starts with the scene.</summary>
-    public static GameObject Create(AudioClip music, AudioClip? bossMusic, float level = 1f)
+    public static GameObject Create(AudioClip? music, AudioClip? bossMusic, float level = 1f)
     {
         var go = new GameObject(ObjectName);
         go.AddComponent(new AudioSource { Clip = music, Loop = true, PlayOnAwake = true });
@@ -33,8 +39,41 @@ public sealed class BgmManager : Behaviour
     }
 
     /// <summary>The music object of stage 1..4, with that stage's music and boss music.</summary>
-    public static GameObject CreateForStage(int stage, float level = 1f) =>
-        Create(MusicBank.Stage(stage), MusicBank.Boss(stage), level);
+    public static GameObject CreateForStage(int stage, float level = 1f)
+    {
+        if (!MusicBank.InBackground) return Create(MusicBank.Stage(stage), MusicBank.Boss(stage), level);
+        return CreateComing(MusicBank.StageAsync(stage), () => MusicBank.BossAsync(stage), level);
+    }
+
+    /// <summary>A music object whose tunes are still being made: the stage's starts when it is there, and
+    /// the boss's is asked for then.</summary>
+    internal static GameObject CreateComing(Task<AudioClip> music, Func<Task<AudioClip>> bossMusic, float level = 1f)
+    {
+        var go = Create(null, null, level);
+        var m = go.GetComponent<BgmManager>()!;
+        m.comingMusic = music;
+        m.askBoss = bossMusic;
+        return go;
+    }
+
+    protected override void Update()
+    {
+        if (comingMusic is { IsCompleted: true } music)
+        {
+            comingMusic = null;
+            TakeOver();
+            saved = music.Result;
+            // The boss's tune is made after the stage's, so the two do not compete for the machine.
+            comingBoss = askBoss?.Invoke();
+            if (audio != null && !bossIn) { audio.Clip = saved; audio.Play(); }
+        }
+        if (comingBoss is { IsCompleted: true } tune)
+        {
+            comingBoss = null;
+            boss = tune.Result;
+            if (audio != null && bossIn) { audio.Clip = boss; audio.Play(); }
+        }
+    }
 
     protected override void Start() => TakeOver();
 
@@ -54,6 +93,7 @@ public sealed class BgmManager : Behaviour
     public void bossFunc()
     {
         TakeOver();
+        bossIn = true;
         if (audio == null) return;
         audio.Clip = boss;
         audio.Play();
@@ -63,6 +103,7 @@ public sealed class BgmManager : Behaviour
     public void bossDie()
     {
         TakeOver();
+        bossIn = false;
         if (audio == null) return;
         audio.Clip = saved;
         audio.Play();

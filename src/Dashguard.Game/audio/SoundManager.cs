@@ -64,42 +64,74 @@ public sealed class SoundManager : Behaviour
     /// </summary>
     public static GameObject Create(SoundBank? bank = null)
     {
-        bank ??= SoundBank.Shared;
+        // A windowed start synthesises the shared bank on a worker: the first scene does not wait
+        // for it, its manager takes the sounds once they are made (a moment after the title shows).
+        if (bank == null && SoundBank.Warming is { IsCompleted: false } coming) return Create(coming);
+        var go = Blank(out var m);
+        m.Take(bank ?? SoundBank.Shared);
+        return go;
+    }
+
+    /// <summary>A sound manager whose sounds are still being made: it is silent until they are there.</summary>
+    internal static GameObject Create(Task<SoundBank> coming)
+    {
+        var go = Blank(out var m);
+        m.coming = coming;
+        return go;
+    }
+
+    static GameObject Blank(out SoundManager m)
+    {
         var go = new GameObject(ObjectName);
         go.AddComponent(new AudioSource { PlayOnAwake = false });
-        var m = go.AddComponent(new SoundManager());
-        m.ZSsound = bank[nameof(ZSsound)];
-        m.LirraBody = bank[nameof(LirraBody)];
-        m.LirraHead = bank[nameof(LirraHead)];
-        m.tsuzumiL = bank[nameof(tsuzumiL)];
-        m.tsuzumiM = bank[nameof(tsuzumiM)];
-        m.tsuzumiR = bank[nameof(tsuzumiR)];
-        m.hitSound = bank[nameof(hitSound)];
-        m.swingSound = bank[nameof(swingSound)];
-        m.bodySound = bank[nameof(bodySound)];
-        m.headSound = bank[nameof(headSound)];
-        m.girlSound = bank[nameof(girlSound)];
-        m.selectSound = bank[nameof(selectSound)];
-        m.comboSound = bank[nameof(comboSound)];
-        m.scoreCountSound = bank[nameof(scoreCountSound)];
-        m.healSound = bank[nameof(healSound)];
-        m.knifeCoverSound = bank[nameof(knifeCoverSound)];
-        m.SpiderAttackSound = bank[nameof(SpiderAttackSound)];
-        m.DashSound = bank[nameof(DashSound)];
-        m.GrassSound = bank[nameof(GrassSound)];
-        m.Skill1Sound = bank[nameof(Skill1Sound)];
-        m.Skill2Sound = bank[nameof(Skill2Sound)];
-        m.LockedSound = bank[nameof(LockedSound)];
-        m.bestScoreSound = bank[nameof(bestScoreSound)];
-        m.solmireONSound = bank[nameof(solmireONSound)];
-        m.pellikComboSound = bank[nameof(pellikComboSound)];
-        m.braskComboSound = bank[nameof(braskComboSound)];
-        m.steamSound = bank[nameof(steamSound)];
-        m.waterDropSound = bank[nameof(waterDropSound)];
-        m.poisonSound = bank[nameof(poisonSound)];
-        m.vessaComboSound = bank[nameof(vessaComboSound)];
-        m.stage4OnSound = bank[nameof(stage4OnSound)];
+        m = go.AddComponent(new SoundManager());
         return go;
+    }
+
+    Task<SoundBank>? coming;
+
+    void Take(SoundBank bank)
+    {
+        ZSsound = bank[nameof(ZSsound)];
+        LirraBody = bank[nameof(LirraBody)];
+        LirraHead = bank[nameof(LirraHead)];
+        tsuzumiL = bank[nameof(tsuzumiL)];
+        tsuzumiM = bank[nameof(tsuzumiM)];
+        tsuzumiR = bank[nameof(tsuzumiR)];
+        hitSound = bank[nameof(hitSound)];
+        swingSound = bank[nameof(swingSound)];
+        bodySound = bank[nameof(bodySound)];
+        headSound = bank[nameof(headSound)];
+        girlSound = bank[nameof(girlSound)];
+        selectSound = bank[nameof(selectSound)];
+        comboSound = bank[nameof(comboSound)];
+        scoreCountSound = bank[nameof(scoreCountSound)];
+        healSound = bank[nameof(healSound)];
+        knifeCoverSound = bank[nameof(knifeCoverSound)];
+        SpiderAttackSound = bank[nameof(SpiderAttackSound)];
+        DashSound = bank[nameof(DashSound)];
+        GrassSound = bank[nameof(GrassSound)];
+        Skill1Sound = bank[nameof(Skill1Sound)];
+        Skill2Sound = bank[nameof(Skill2Sound)];
+        LockedSound = bank[nameof(LockedSound)];
+        bestScoreSound = bank[nameof(bestScoreSound)];
+        solmireONSound = bank[nameof(solmireONSound)];
+        pellikComboSound = bank[nameof(pellikComboSound)];
+        braskComboSound = bank[nameof(braskComboSound)];
+        steamSound = bank[nameof(steamSound)];
+        waterDropSound = bank[nameof(waterDropSound)];
+        poisonSound = bank[nameof(poisonSound)];
+        vessaComboSound = bank[nameof(vessaComboSound)];
+        stage4OnSound = bank[nameof(stage4OnSound)];
+    }
+
+    protected override void Update()
+    {
+        if (coming is { IsCompleted: true } bank)
+        {
+            coming = null;
+            Take(bank.Result);
+        }
     }
 
     // The first-copy check runs before any Start, so nobody in the scene sees a copy that is about to go.

@@ -36,7 +36,8 @@ public class ArtLibraryTests : IDisposable
         string expected = Path.Combine(tmp.Cache, $"{RedCircle}-64-{Hash16(tmp.SvgPath(RedCircle))}.png");
         Assert.Equal(new[] { expected }, Directory.GetFiles(tmp.Cache));
         Assert.True(cold.IsCached(RedCircle, 64));
-        Assert.Same(first, cold.Get(RedCircle, 64));
+        // The library keeps no pixels: asked again, it reads them back from its cache.
+        Assert.Equal(first!.Pixels, cold.Get(RedCircle, 64)!.Pixels);
         Assert.Equal(1, cold.RasterisedCount);
 
         var warm = Library();

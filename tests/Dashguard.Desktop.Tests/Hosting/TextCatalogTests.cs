@@ -9,7 +9,7 @@ public class TextCatalogTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    string CacheFile => Path.Combine(dir, "texts-" + TextCatalog.BuildKey() + ".json");
+    string CacheFile => Path.Combine(dir, "texts-" + TextCatalog.BuildKey() + ".txt");
 
     [Fact]
     public void The_cached_list_is_the_collected_one_and_a_later_start_reads_it_back()
@@ -20,15 +20,17 @@ public class TextCatalogTests : IDisposable
         Assert.True(File.Exists(CacheFile));
 
         // The second start takes the file: a list changed on disk comes back as it stands.
-        File.WriteAllText(CacheFile, "[\"from the cache\"]");
-        Assert.Equal(new[] { "from the cache" }, TextCatalog.Cached(dir, log));
+        File.WriteAllText(CacheFile, "2\0from the cache\0two\nlines\0");
+        Assert.Equal(new[] { "from the cache", "two\nlines" }, TextCatalog.Cached(dir, log));
         Assert.Equal(0, log.WarningCount);
     }
 
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[]")]
-    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("0\0")]
+    [InlineData("[\"an older format\"]")]
+    [InlineData("3\0cut\0short\0")]
+    [InlineData("2\0cut\0sho")]
     public void A_broken_or_empty_cache_is_collected_again(string content)
     {
         File.WriteAllText(CacheFile, content);
@@ -40,7 +42,7 @@ public class TextCatalogTests : IDisposable
     [Fact]
     public void An_older_build_s_list_is_not_used_and_goes()
     {
-        var old = Path.Combine(dir, "texts-0000000000000000.json");
+        var old = Path.Combine(dir, "texts-0000000000000000.txt");
         File.WriteAllText(old, "[\"stale\"]");
         var texts = TextCatalog.Cached(dir, new Log());
         Assert.DoesNotContain("stale", texts);

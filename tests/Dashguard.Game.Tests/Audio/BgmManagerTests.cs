@@ -122,4 +122,41 @@ public class BgmManagerTests
         Assert.True(source.IsPlaying);
         Assert.Equal("boss1", host.Engine.FindObjectOfType<BgmManager>()!.boss!.Name);
     }
+
+    [Fact]
+    public void Music_still_being_made_starts_when_it_is_there_and_the_boss_tune_follows_it()
+    {
+        var stage = Level("stage", 0.1f, 48000);
+        var boss = Level("boss", 0.3f, 48000);
+        var music = new TaskCompletionSource<AudioClip>();
+        var bossTune = new TaskCompletionSource<AudioClip>();
+        int asked = 0;
+        var host = Scene(s => s.Add(BgmManager.CreateComing(music.Task, () => { asked++; return bossTune.Task; }, 0.5f)));
+        var source = Music(host);
+        var manager = host.Engine.FindObjectOfType<BgmManager>()!;
+
+        host.Tick();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, asked);                        // the boss tune waits for the stage's
+
+        music.SetResult(stage);
+        host.Tick();
+        Assert.Same(stage, source.Clip);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.5f, source.Volume, 5);
+        Assert.Equal(1, asked);
+
+        // The boss comes in before its tune is made: the stage music stops, the boss's starts once made.
+        manager.bossFunc();
+        host.Tick();
+        Assert.False(source.IsPlaying);
+        bossTune.SetResult(boss);
+        host.Tick();
+        Assert.Same(boss, source.Clip);
+        Assert.True(source.IsPlaying);
+
+        manager.bossDie();
+        Assert.Same(stage, source.Clip);
+        Assert.True(source.IsPlaying);
+    }
 }

@@ -195,4 +195,23 @@ public class SoundManagerTests
         Assert.Same(a.headSound, b.headSound);
         Assert.Same(a.tsuzumiR, b.tsuzumiR);
     }
+
+    [Fact]
+    public void A_manager_whose_sounds_are_still_being_made_is_silent_until_they_are_there()
+    {
+        var bank = new TaskCompletionSource<SoundBank>();
+        var host = Scene(s => s.Add(SoundManager.Create(bank.Task)));
+        var manager = SoundManager.instance!;
+
+        manager.body();
+        host.Tick();
+        Assert.Null(manager.bodySound);
+        Assert.Equal(0f, SteadyLevel(host));
+
+        bank.SetResult(ProbeBank());
+        host.Tick();
+        manager.body();
+        host.Tick();
+        Assert.Equal(ProbeLevel("bodySound"), SteadyLevel(host), 5);
+    }
 }

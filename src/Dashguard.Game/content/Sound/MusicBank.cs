@@ -3,24 +3,75 @@ using Dashguard.Core;
 namespace Dashguard.Game.Content;
 
 /// <summary>
-/// The music, each tune rendered the first time a scene asks for it and kept for the rest of the run
-/// (a stage scene is loaded again on every retry).
+/// The music. A tune is rendered when a scene first asks for it and kept only while something holds
+/// it: a stage scene's music object does, so a retry reuses it, and a stage left behind gives its
+/// tunes back at the next full collection. A windowed game renders on a worker (<see cref="InBackground"/>)
+/// and starts a stage's music when it is ready, so no scene waits for a tune to be made.
 /// </summary>
 public static class MusicBank
 {
     const int Stages = 4;
 
-    static readonly Lazy<AudioClip> title = new(MusicRecipes.Title, LazyThreadSafetyMode.ExecutionAndPublication);
-    static readonly Lazy<AudioClip>[] stages = Make(MusicRecipes.Stage);
-    static readonly Lazy<AudioClip>[] bosses = Make(MusicRecipes.Boss);
+    /// <summary>Set by a windowed host: a stage's music object asks for its tunes and starts them when they are made.</summary>
+    public static bool InBackground;
 
-    static Lazy<AudioClip>[] Make(Func<int, AudioClip> render)
+    static int rendering;
+
+    /// <summary>Whether a tune is being made (its scratch buffers become garbage when it is done).</summary>
+    public static bool Busy => Volatile.Read(ref rendering) > 0;
+
+    sealed class Tune
     {
-        var tunes = new Lazy<AudioClip>[Stages];
+        readonly Func<AudioClip> render;
+        readonly object gate = new();
+        WeakReference<AudioClip>? made;
+        Task<AudioClip>? making;
+
+        public Tune(Func<AudioClip> render) => this.render = render;
+
+        /// <summary>The tune if it is alive, else its rendering on a worker (one at a time).</summary>
+        public Task<AudioClip> Request()
+        {
+            lock (gate)
+            {
+                if (made != null && made.TryGetTarget(out var alive)) return Task.FromResult(alive);
+                if (making != null) return making;
+                var done = new TaskCompletionSource<AudioClip>(TaskCreationOptions.RunContinuationsAsynchronously);
+                // Only the caller's task holds the tune once it is made; the bank keeps a weak reference.
+                making = done.Task;
+                Interlocked.Increment(ref rendering);
+                Task.Run(() =>
+                {
+                    try
+                    {
+                        var clip = render();
+                        lock (gate) { made = new WeakReference<AudioClip>(clip); making = null; }
+                        Interlocked.Decrement(ref rendering);
+                        done.SetResult(clip);
+                    }
+                    catch (Exception ex)
+                    {
+                        lock (gate) making = null;
+                        Interlocked.Decrement(ref rendering);
+                        done.SetException(ex);
+                    }
+                });
+                return done.Task;
+            }
+        }
+    }
+
+    static readonly Tune title = new(MusicRecipes.Title);
+    static readonly Tune[] stages = Make(MusicRecipes.Stage);
+    static readonly Tune[] bosses = Make(MusicRecipes.Boss);
+
+    static Tune[] Make(Func<int, AudioClip> render)
+    {
+        var tunes = new Tune[Stages];
         for (int i = 0; i < Stages; i++)
         {
             int stage = i + 1;
-            tunes[i] = new Lazy<AudioClip>(() => render(stage), LazyThreadSafetyMode.ExecutionAndPublication);
+            tunes[i] = new Tune(() => render(stage));
         }
         return tunes;
     }
@@ -28,9 +79,14 @@ public static class MusicBank
     static int Index(int stage) =>
         stage >= 1 && stage <= Stages ? stage - 1 : throw new ArgumentOutOfRangeException(nameof(stage), stage, "Stages are numbered 1 to 4.");
 
-    public static AudioClip Title() => title.Value;
+    public static AudioClip Title() => title.Request().Result;
 
-    public static AudioClip Stage(int stage) => stages[Index(stage)].Value;
+    public static AudioClip Stage(int stage) => StageAsync(stage).Result;
 
-    public static AudioClip Boss(int stage) => bosses[Index(stage)].Value;
+    public static AudioClip Boss(int stage) => BossAsync(stage).Result;
+
+    /// <summary>The stage's music, now if it is alive, else when a worker has made it.</summary>
+    public static Task<AudioClip> StageAsync(int stage) => stages[Index(stage)].Request();
+
+    public static Task<AudioClip> BossAsync(int stage) => bosses[Index(stage)].Request();
 }

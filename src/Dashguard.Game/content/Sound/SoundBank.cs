@@ -16,6 +16,12 @@ public sealed class SoundBank
     /// <summary>Whether the shared bank has been made yet (a loading screen may want to make it early).</summary>
     public static bool IsSharedReady => shared.IsValueCreated;
 
+    /// <summary>The shared bank being made on a worker (see <see cref="WarmShared"/>), or null.</summary>
+    public static Task<SoundBank>? Warming { get; private set; }
+
+    /// <summary>Starts making the shared bank on a worker; sound managers built meanwhile take it when it is ready.</summary>
+    public static void WarmShared() => Warming ??= Task.Run(() => shared.Value);
+
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly List<AudioClip> ordered = new();
 

@@ -1,0 +1,205 @@
+using Dashguard.Core;
+using Dashguard.Desktop.Assets;
+using Dashguard.Desktop.Platform;
+
+namespace Dashguard.Desktop.Tests.Assets;
+
+/// <summary>
+/// The two caches a warm start reads instead of making things: the glyph pages and the prepared
+/// art. Each comes back as written; a file cut short, damaged or of another format is logged,
+/// deleted and made again, never a crash; and a change in what it was made from asks for a new file.
+/// </summary>
+public class StartCacheTests : IDisposable
+{
+    const string RedCircle = "1f534";
+    readonly TempAssets tmp = new();
+    readonly Log log = new();
+
+    public StartCacheTests() => tmp.CopySvg(RedCircle);
+
+    public void Dispose() => tmp.Dispose();
+
+    /// <summary>Ways a cache file goes bad on disk: each is given the good file's bytes.</summary>
+    public static TheoryData<string> Damage => new() { "empty", "cut in half", "last byte lost", "a byte flipped", "not a cache file", "another format" };
+
+    static void Spoil(string file, string how, Func<byte[], byte[]> otherFormat)
+    {
+        var good = File.ReadAllBytes(file);
+        byte[] bad = how switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "cut in half" => good[..(good.Length / 2)],
+            "last byte lost" => good[..^1],
+            "a byte flipped" => Flip(good, good.Length / 3),
+            "not a cache file" => System.Text.Encoding.UTF8.GetBytes("<html>404 not found</html>"),
+            _ => otherFormat(good),
+        };
+        File.WriteAllBytes(file, bad);
+    }
+
+    static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x40; return c; }
+
+    /// <summary>A checksummed file whose body says something else: the checksum holds, the contents do not.</summary>
+    static byte[] Rewritten(byte[] good, int at, int value)
+    {
+        var body = good[..^8];
+        BitConverter.TryWriteBytes(body.AsSpan(at), value);
+        string f = Path.GetTempFileName();
+        try { CheckedFile.Write(f, body); return File.ReadAllBytes(f); }
+        finally { File.Delete(f); }
+    }
+
+    // ------------------------------------------------------------------ glyph pages
+
+    static FacePages Face(string name, int w, int h, byte seed) => new()
+    {
+        Name = name,
+        Metrics = new FaceMetrics(1000, 880, -120, 0),
+        LineBox = 96, Width = w, Height = h,
+        Values = new[] { (int)'A', 'B', 0xAC00 },
+        Glyphs = Enumerable.Range(0, 3 * FacePages.GlyphFloats).Select(i => i * 0.5f + seed).ToArray(),
+        Atlas = Enumerable.Range(0, (int)TextFaces.ChainLength(w, h)).Select(i => (byte)(i * 7 + seed)).ToArray(),
+        Outline = Enumerable.Range(0, (int)TextFaces.ChainLength(w, h)).Select(i => (byte)(i * 3 + seed)).ToArray(),
+    };
+
+    string GlyphFile => GlyphCache.PathFor(tmp.Cache, "0123456789abcdef");
+
+    [Fact]
+    public void Glyph_pages_come_back_as_written_and_an_older_key_s_file_goes()
+    {
+        string older = GlyphCache.PathFor(tmp.Cache, "fedcba9876543210");
+        GlyphCache.Write(older, 96, Array.Empty<int>(), new[] { Face("Korean", 8, 4, 1) }, log);
+        var faces = new[] { Face("Korean", 16, 8, 1), Face("Japanese", 4, 4, 9) };
+
+        GlyphCache.Write(GlyphFile, 64, new[] { 0x1F5E1 }, faces, log);
+        GlyphCache.WriteOutlines(GlyphFile, faces, log);
+        var back = GlyphCache.TryRead(GlyphFile, log);
+        var outlines = GlyphCache.TryReadOutlines(GlyphFile, faces, log);
+
+        Assert.NotNull(back);
+        Assert.Equal(64, back.Value.AtlasSize);
+        Assert.Equal(new[] { 0x1F5E1 }, back.Value.Uncovered);
+        Assert.Equal(2, back.Value.Faces.Count);
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var (a, b) = (faces[i], back.Value.Faces[i]);
+            Assert.Equal((a.Name, a.Metrics, a.LineBox, a.Width, a.Height), (b.Name, b.Metrics, b.LineBox, b.Width, b.Height));
+            Assert.Equal(a.Values, b.Values);
+            Assert.Equal(a.Glyphs, b.Glyphs);
+            Assert.Equal(a.Atlas, b.Atlas);
+            Assert.Equal(a.Outline, outlines![a.Name]);
+        }
+        Assert.False(File.Exists(older));
+        Assert.Empty(Directory.GetFiles(tmp.Cache, "*.tmp"));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_glyph_cache_is_logged_deleted_and_not_used(string how)
+    {
+        var faces = new[] { Face("Korean", 16, 8, 1) };
+        GlyphCache.Write(GlyphFile, 96, Array.Empty<int>(), faces, log);
+        GlyphCache.WriteOutlines(GlyphFile, faces, log);
+        string outlines = Directory.GetFiles(tmp.Cache, "*.outline.bin").Single();
+        // "Another format": the format number after the 8-byte tag says 2.
+        Spoil(GlyphFile, how, good => Rewritten(good, 8, 2));
+        Spoil(outlines, how, good => Rewritten(good, 8, 2));
+
+        Assert.Null(GlyphCache.TryRead(GlyphFile, log));
+        Assert.Null(GlyphCache.TryReadOutlines(GlyphFile, faces, log));
+
+        var lines = log.Lines.Where(l => l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains(GlyphFile, lines[0]);
+        Assert.Contains("making the glyphs again", lines[0]);
+        Assert.Contains(outlines, lines[1]);
+        Assert.Contains("spreading the outlines again", lines[1]);
+        Assert.Empty(Directory.GetFiles(tmp.Cache));
+        // With no file at all there is nothing to say.
+        Assert.Null(GlyphCache.TryRead(GlyphFile, log));
+        Assert.Null(GlyphCache.TryReadOutlines(GlyphFile, faces, log));
+        Assert.Equal(2, log.WarningCount);
+    }
+
+    [Fact]
+    public void The_glyph_key_changes_with_the_code_points_the_font_files_and_the_settings()
+    {
+        tmp.CopyFont(FontLibrary.KoreanRegularFile);
+        var fonts = new FontLibrary(tmp.Root, log);
+        var cps = new[] { (int)'A', 'B', 0xAC00 };
+        string key = GlyphCache.Key(cps, fonts, "6:0.06");
+
+        Assert.Equal(key, GlyphCache.Key(cps, new FontLibrary(tmp.Root, log), "6:0.06"));
+        Assert.NotEqual(key, GlyphCache.Key(new[] { (int)'A', 'B' }, fonts, "6:0.06"));
+        Assert.NotEqual(key, GlyphCache.Key(cps, fonts, "6:0.08"));
+        string font = Path.Combine(tmp.Root, "fonts", FontLibrary.KoreanRegularFile);
+        File.SetLastWriteTimeUtc(font, File.GetLastWriteTimeUtc(font).AddMinutes(-5));
+        Assert.NotEqual(key, GlyphCache.Key(cps, fonts, "6:0.06"));
+        // Making the key reads no font file.
+        Assert.Equal(0, log.ErrorCount + log.WarningCount);
+    }
+
+    // ------------------------------------------------------------------ prepared art
+
+    int prepared;
+
+    byte[] Prepare(RgbaImage img)
+    {
+        prepared++;
+        return EmojiAtlas.Bled(img);
+    }
+
+    ArtLibrary Library() => new(tmp.Root, tmp.Cache, log);
+
+    string PreparedFile => Directory.GetFiles(Library().PreparedDir).Single();
+
+    [Fact]
+    public void Prepared_art_is_made_once_and_read_back_by_a_later_start_without_decoding()
+    {
+        var first = Library().GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+        Assert.Equal(1, prepared);
+        Assert.Equal(EmojiAtlas.Bled(Library().Get(RedCircle, 32)!), first.Pixels);
+
+        var warm = Library();
+        var again = warm.GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+        Assert.Equal(1, prepared);
+        Assert.Equal(0, warm.RasterisedCount);
+        Assert.Equal(first.Pixels, again.Pixels);
+
+        // Another preparation, another size and an edited SVG each ask for their own file; the
+        // edited SVG's replaces the one its older version left.
+        string older = PreparedFile;
+        Library().GetPrepared(RedCircle, 32, "bled2", Prepare);
+        Library().GetPrepared(RedCircle, 16, "bled1", Prepare);
+        File.AppendAllText(tmp.SvgPath(RedCircle), "\n<!-- edited -->\n");
+        Library().GetPrepared(RedCircle, 32, "bled1", Prepare);
+        Assert.Equal(4, prepared);
+        Assert.Equal(3, Directory.GetFiles(Library().PreparedDir).Length);
+        Assert.False(File.Exists(older));
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void Damaged_prepared_art_is_logged_and_prepared_again(string how)
+    {
+        var good = Library().GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+        string file = PreparedFile;
+        // "Another format": the size in its header says 64.
+        Spoil(file, how, bytes => Rewritten(bytes, 8, 64));
+
+        var lib = Library();
+        var again = lib.GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+
+        Assert.Equal(good.Pixels, again.Pixels);
+        Assert.Equal(2, prepared);
+        var line = Assert.Single(log.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Contains(file, line);
+        Assert.Contains("preparing it again", line);
+        // The file made again is whole: the next start reads it.
+        Assert.Equal(good.Pixels, Library().GetPrepared(RedCircle, 32, "bled1", Prepare)!.Pixels);
+        Assert.Equal(2, prepared);
+        Assert.Empty(Directory.GetFiles(lib.PreparedDir, "*.tmp"));
+    }
+}
