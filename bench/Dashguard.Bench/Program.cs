@@ -8,7 +8,7 @@ int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
 string? stage = null, crowdScene = "Main_H";
 int[]? crowd = null;
 string[]? memoryScenes = null;
-string? memoryBase = null, published = null;
+string? memoryBase = null, published = null, shot = null;
 bool demonsMeet = args.Contains("--demons-meet");
 ulong seed = 1;
 foreach (var a in args)
@@ -23,6 +23,7 @@ foreach (var a in args)
     if (a.StartsWith("--memory-scenes=")) memoryScenes = a[16..].Split(',');
     if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
     if (a.StartsWith("--published=")) published = a[12..];
+    if (a.StartsWith("--shot=")) shot = a[7..];
 }
 
 if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
@@ -55,6 +56,7 @@ var modes = new (string flag, Action run)[]
     ("--compare", () => { Compare.Triggers(TriggerCounts); RenderCompare.Run(); StartCompare.Run(); MemoryCompare.Run(MemoryScenes, 1800); }),
     ("--compare-triggers", () => Compare.Triggers(TriggerCounts)),
     ("--compare-render", () => RenderCompare.Run()),
+    ("--render-shot", () => RenderCompare.Shot(shot ?? "render-shot.png")),
     ("--compare-start", () => StartCompare.Run(published)),
     ("--bare-window", StartCompare.BareWindow),
     ("--compare-memory", () => MemoryCompare.Run(memoryScenes ?? MemoryScenes, frames, memoryBase)),

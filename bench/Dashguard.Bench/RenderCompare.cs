@@ -43,6 +43,22 @@ static class RenderCompare
         Compare.Line("whole frame with present", $"{of:F2} ms", $"bare {bf:F2} ms", of, bf);
     }
 
+    /// <summary>
+    /// The busy scene after <paramref name="frames"/> frames of a manual clock, saved as PNG: the same
+    /// picture on every run, so two builds' pictures can be compared pixel by pixel.
+    /// </summary>
+    public static void Shot(string path, int frames = 90)
+    {
+        var log = new Log();
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var art = new ArtLibrary(assets, ArtLibrary.DefaultCacheDir(), log);
+        var fonts = new FontLibrary(assets, log);
+        using var platform = new RaylibPlatform(new PlatformOptions { Audio = false, Window = new WindowOptions { VSync = false, TargetFps = 0 } }, art, fonts, new List<string>(GameTexts.All()), log);
+        platform.Renderer.FinishTextOutlines();
+        RenderBenchmark.Settle(platform, frames);
+        Console.WriteLine(platform.SaveScreenshot(path) ? $"render shot: {path}" : $"render shot: could not save {path}");
+    }
+
     /// <summary>The same picture the plain way: a texture per emoji, a raylib font, no atlas, no batching of our own.</summary>
     internal sealed class Bare : IDisposable
     {

@@ -38,6 +38,15 @@ public static class RenderBenchmark
         return result;
     }
 
+    /// <summary>The busy scene drawn for <paramref name="frames"/> frames of a manual clock: the same picture every time.</summary>
+    public static void Settle(RaylibPlatform platform, int frames)
+    {
+        var clock = new ManualClock();
+        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = new Log() });
+        BusyScene.Build(engine, Sprites, Texts);
+        for (int i = 0; i < frames; i++) Step(engine, clock, platform);
+    }
+
     static double Step(Engine engine, ManualClock clock, RaylibPlatform platform)
     {
         clock.Advance(1.0 / 60.0);
