@@ -56,7 +56,7 @@ var modes = new (string flag, Action run)[]
     ("--compare", () => { Compare.Triggers(TriggerCounts); RenderCompare.Run(); StartCompare.Run(); MemoryCompare.Run(MemoryScenes, 1800); }),
     ("--compare-triggers", () => Compare.Triggers(TriggerCounts)),
     ("--compare-render", () => RenderCompare.Run()),
-    ("--render-shot", () => RenderCompare.Shot(shot ?? "render-shot.png")),
+    ("--render-shot", () => RenderCompare.Shot(shot ?? "render-shot.png", args.Contains("--upright"))),
     ("--compare-start", () => StartCompare.Run(published)),
     ("--bare-window", StartCompare.BareWindow),
     ("--compare-memory", () => MemoryCompare.Run(memoryScenes ?? MemoryScenes, frames, memoryBase)),

@@ -47,7 +47,7 @@ static class RenderCompare
     /// The busy scene after <paramref name="frames"/> frames of a manual clock, saved as PNG: the same
     /// picture on every run, so two builds' pictures can be compared pixel by pixel.
     /// </summary>
-    public static void Shot(string path, int frames = 90)
+    public static void Shot(string path, bool upright, int frames = 90)
     {
         var log = new Log();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -55,7 +55,7 @@ static class RenderCompare
         var fonts = new FontLibrary(assets, log);
         using var platform = new RaylibPlatform(new PlatformOptions { Audio = false, Window = new WindowOptions { VSync = false, TargetFps = 0 } }, art, fonts, new List<string>(GameTexts.All()), log);
         platform.Renderer.FinishTextOutlines();
-        RenderBenchmark.Settle(platform, frames);
+        RenderBenchmark.Settle(platform, frames, upright);
         Console.WriteLine(platform.SaveScreenshot(path) ? $"render shot: {path}" : $"render shot: could not save {path}");
     }
 

@@ -39,11 +39,12 @@ public static class RenderBenchmark
     }
 
     /// <summary>The busy scene drawn for <paramref name="frames"/> frames of a manual clock: the same picture every time.</summary>
-    public static void Settle(RaylibPlatform platform, int frames)
+    /// <param name="upright">Sprites that do not turn, so outlines and shadows can be compared texel for texel.</param>
+    public static void Settle(RaylibPlatform platform, int frames, bool upright = false)
     {
         var clock = new ManualClock();
         var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = new Log() });
-        BusyScene.Build(engine, Sprites, Texts);
+        BusyScene.Build(engine, Sprites, Texts, upright);
         for (int i = 0; i < frames; i++) Step(engine, clock, platform);
     }
 
@@ -102,7 +103,7 @@ internal static class BusyScene
         }
     }
 
-    public static void Build(Engine engine, int sprites, int texts)
+    public static void Build(Engine engine, int sprites, int texts, bool upright = false)
     {
         var rng = new Random(7);
         var cam = new GameObject("camera");
@@ -123,7 +124,7 @@ internal static class BusyScene
         {
             groups[g] = new GameObject("group" + g);
             groups[g].Transform.Position = new Vector3(-7 + g * 1.55f, 0, 0);
-            groups[g].AddComponent(new Turn { DegreesPerSecond = 10 + g * 3 });
+            if (!upright) groups[g].AddComponent(new Turn { DegreesPerSecond = 10 + g * 3 });
         }
         for (int i = 0; i < sprites; i++)
         {
@@ -141,7 +142,8 @@ internal static class BusyScene
             };
             if (i % 17 == 0) sr.Pose.Flash = 0.5f;
             go.AddComponent(sr);
-            go.AddComponent(new Turn { DegreesPerSecond = (float)rng.NextDouble() * 90 - 45 });
+            float turn = (float)rng.NextDouble() * 90 - 45;
+            if (!upright) go.AddComponent(new Turn { DegreesPerSecond = turn });
         }
         foreach (var g in groups) engine.Register(g);
 
