@@ -36,10 +36,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public Rgba Top, Bottom;
         public readonly AtlasSlot[] Slots = new AtlasSlot[ArtSizes.Length];
         public readonly AtlasSlot[] Silhouettes = new AtlasSlot[ArtSizes.Length];
-        /// <summary>The outline shadow (both of its rings) baked into one image per size.</summary>
-        public readonly AtlasSlot[] Shadows = new AtlasSlot[ArtSizes.Length];
-        /// <summary>Per size, the part of the image (and of its silhouette) that is not clear, and of its shadow; null draws the whole square.</summary>
-        public readonly InkBounds?[] Ink = new InkBounds?[ArtSizes.Length], ShadowInk = new InkBounds?[ArtSizes.Length];
+        /// <summary>The picture over its outline shadow, baked into one image per size (see <see cref="BakeOutlined"/>).</summary>
+        public readonly AtlasSlot[] Outlined = new AtlasSlot[ArtSizes.Length];
+        /// <summary>Per size, the part of the image (and of its silhouette) that is not clear, and of the outlined picture; null draws the whole square.</summary>
+        public readonly InkBounds?[] Ink = new InkBounds?[ArtSizes.Length], OutlinedInk = new InkBounds?[ArtSizes.Length];
         /// <summary>Stand-alone copies that repeat, for sprites that tile or scroll their texture.</summary>
         public readonly Texture2D[] Repeating = new Texture2D[ArtSizes.Length];
         public bool Missing;
@@ -170,35 +170,54 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float x0 = -sprite.Pivot.X, y0 = -sprite.Pivot.Y, x1 = x0 + 1, y1 = y0 + 1;
         var tint = Rgba.From(sr.Color);
         if (tint.A == 0) return;
-        if (sr.Outline) DrawShadow(e, m, x0, y0, x1, y1, tint.A);
         float flash = Math.Clamp(sr.Pose.Flash, 0f, 1f);
         clips[0] = ClipSet.None;
-        DrawPiece(e, m, x0, y0, x1, y1, tint, flash, sr.Tiling, sr.TextureOffset, clips.AsSpan(0, 1));
+        var once = clips.AsSpan(0, 1);
+        if (sr.Outline)
+        {
+            if (e.Kind == Kind.Emoji && sr.Tiling == Vector2.One && sr.TextureOffset == Vector2.Zero && DrawOutlined(e, m, x0, y0, x1, y1, tint, flash)) return;
+            DrawShadow(e, m, x0, y0, x1, y1, tint.A);
+        }
+        DrawPiece(e, m, x0, y0, x1, y1, tint, flash, sr.Tiling, sr.TextureOffset, once);
+    }
+
+    /// <summary>
+    /// An outlined emoji as one quad: its picture and its shadow baked together, the frame around
+    /// the sprite grown by the shadow's margins. The shadow turns with the sprite, as if drawn on it.
+    /// False when the art is missing (the caller draws the grey stand-in).
+    /// </summary>
+    bool DrawOutlined(Entry e, in Affine2 m, float x0, float y0, float x1, float y1, Rgba tint, float flash)
+    {
+        int bucket = BucketOf(MathF.Max(m.ScaleX * MathF.Abs(x1 - x0), m.ScaleY * MathF.Abs(y1 - y0)));
+        var slot = OutlinedOf(e, bucket);
+        if (!slot.Ready) return false;
+        var (left, top, bottom) = OutlineMargins(ArtSizes[bucket]);
+        float size = ArtSizes[bucket], w = x1 - x0, h = y1 - y0;
+        var once = clips.AsSpan(0, 1);
+        TexturedSlot(slot, e.OutlinedInk[bucket], bucket, m, x0 - w * left / size, y0 - h * bottom / size, x1 + w * left / size, y1 + h * top / size, tint, once);
+        if (flash > 0f)
+        {
+            var white = SlotOf(e, bucket, silhouette: true);
+            if (white.Ready)
+                TexturedSlot(white, e.Ink[bucket], bucket, m, x0, y0, x1, y1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), once);
+        }
+        return true;
     }
 
     /// <summary>A soft dark copy behind the sprite: two layers, a little larger and a little lower.</summary>
     // The outline shadow: the sprite's shape in black, once enlarged by the outer scale and once by
     // the inner one, each at its own strength, dropped a little.
     const float ShadowOuter = 1.14f, ShadowInner = 1.07f, ShadowOuterAlpha = 0.22f, ShadowInnerAlpha = 0.38f;
+    /// <summary>How far the shadow sits below the picture, in picture heights.</summary>
+    const float ShadowDrop = 0.03f;
 
     void DrawShadow(Entry e, in Affine2 m, float x0, float y0, float x1, float y1, byte alpha)
     {
         float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
-        float drop = m.ScaleY * (y1 - y0) * 0.03f;
+        float drop = m.ScaleY * (y1 - y0) * ShadowDrop;
         clips[0] = ClipSet.None;
         var once = clips.AsSpan(0, 1);
         var outer = m.ScaledAbout(cx, cy, ShadowOuter).Moved(0, drop);
-        if (e.Kind == Kind.Emoji)
-        {
-            // Emoji take both rings from one baked image: one quad instead of two.
-            int bucket = BucketOf(MathF.Max(outer.ScaleX * MathF.Abs(x1 - x0), outer.ScaleY * MathF.Abs(y1 - y0)));
-            var slot = ShadowOf(e, bucket);
-            if (slot.Ready)
-            {
-                TexturedSlot(slot, e.ShadowInk[bucket], bucket, outer, x0, y0, x1, y1, new Rgba(0, 0, 0, alpha), once);
-                return;
-            }
-        }
         DrawPiece(e, outer, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * ShadowOuterAlpha)), 0, Vector2.One, Vector2.Zero, once);
         var inner = m.ScaledAbout(cx, cy, ShadowInner).Moved(0, drop);
         DrawPiece(e, inner, x0, y0, x1, y1, new Rgba(0, 0, 0, (byte)(alpha * ShadowInnerAlpha)), 0, Vector2.One, Vector2.Zero, once);
@@ -571,16 +590,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
-    AtlasSlot ShadowOf(Entry e, int bucket)
+    AtlasSlot OutlinedOf(Entry e, int bucket)
     {
-        if (e.Shadows[bucket].Ready || e.Missing) return e.Shadows[bucket];
+        if (e.Outlined[bucket].Ready || e.Missing) return e.Outlined[bucket];
         var img = ImageOf(e, bucket);
         if (img == null) return default;
-        var baked = BakeShadow(img);
-        e.Shadows[bucket] = atlas.Add(baked, baked.Pixels);
-        e.ShadowInk[bucket] = Geometry.InkBoundsOf(baked, InkMargin);
+        var baked = BakeOutlined(img);
+        e.Outlined[bucket] = atlas.Add(baked, baked.Pixels);
+        e.OutlinedInk[bucket] = Geometry.InkBoundsOf(baked, InkMargin);
         ImageCount++;
-        return e.Shadows[bucket];
+        return e.Outlined[bucket];
     }
 
     /// <summary>
@@ -588,6 +607,60 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// stands, the inner one the image shrunk by inner / outer about the centre; where both cover,
     /// what shows is what two black layers of their strengths let through.
     /// </summary>
+    /// <summary>
+    /// The texels an outlined picture of <paramref name="size"/> texels adds on its left and right,
+    /// above and below: room for the shadow, grown by the outer scale and dropped, so that the
+    /// picture itself keeps its texels one to one.
+    /// </summary>
+    internal static (int Side, int Top, int Bottom) OutlineMargins(int size)
+    {
+        float grow = (ShadowOuter - 1f) * 0.5f;
+        int side = (int)MathF.Ceiling(grow * size) + 1;
+        int top = Math.Max(0, (int)MathF.Ceiling((grow - ShadowDrop) * size));
+        return (side, top, 2 * side - top);
+    }
+
+    /// <summary>
+    /// The picture over its shadow in one square image: what drawing the shadow and then the
+    /// picture leaves, as one layer ("over" is associative). The shadow is black; its colour comes
+    /// from the tint like the picture's (black stays black). Clear texels take black, the colour
+    /// the shadow's edge fades to.
+    /// </summary>
+    internal static RgbaImage BakeOutlined(RgbaImage img)
+    {
+        int size = img.Width;
+        var (side, top, _) = OutlineMargins(size);
+        int n = size + 2 * side;
+        var shadow = BakeShadow(img);
+        var px = new byte[n * n * 4];
+        float grow = (ShadowOuter - 1f) * 0.5f;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                // Texel centre in picture units (y down), then in the shadow's frame: the picture
+                // grown about its centre and dropped.
+                float u = (x + 0.5f - side) / size, v = (y + 0.5f - top) / size;
+                float su = (u + grow) / ShadowOuter, sv = (v + grow - ShadowDrop) / ShadowOuter;
+                float sa = AlphaAt(shadow, su * size - 0.5f, sv * size - 0.5f);
+                int px0 = x - side, py0 = y - top, o = (y * n + x) * 4;
+                float pa = 0; int r = 0, g = 0, b = 0;
+                if ((uint)px0 < (uint)size && (uint)py0 < (uint)size)
+                {
+                    int i = (py0 * size + px0) * 4;
+                    pa = img.Pixels[i + 3] / 255f;
+                    r = img.Pixels[i]; g = img.Pixels[i + 1]; b = img.Pixels[i + 2];
+                }
+                float a = pa + sa * (1f - pa);
+                if (a <= 0f) continue;
+                float k = pa / a;
+                px[o] = (byte)MathF.Round(r * k);
+                px[o + 1] = (byte)MathF.Round(g * k);
+                px[o + 2] = (byte)MathF.Round(b * k);
+                px[o + 3] = (byte)MathF.Round(a * 255f);
+            }
+        return new RgbaImage(n, n, px);
+    }
+
     internal static RgbaImage BakeShadow(RgbaImage img)
     {
         int w = img.Width, h = img.Height;
@@ -673,7 +746,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Follow(e.Slots, from, to, vScale);
             Follow(e.Silhouettes, from, to, vScale);
-            Follow(e.Shadows, from, to, vScale);
+            Follow(e.Outlined, from, to, vScale);
         }
     }
 
@@ -698,7 +771,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             Array.Clear(e.Slots);
             Array.Clear(e.Silhouettes);
-            Array.Clear(e.Shadows);
+            Array.Clear(e.Outlined);
             for (int b = 0; b < ArtSizes.Length; b++)
                 if (e.Repeating[b].Id != 0) { Raylib.UnloadTexture(e.Repeating[b]); e.Repeating[b] = default; }
         }
