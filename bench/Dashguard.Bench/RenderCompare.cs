@@ -38,9 +38,11 @@ static class RenderCompare
             (sortedDraw[k], sortedFrame[k]) = bare.Run(platform, frames, sorted: true);
         }
         double od = Compare.Median(oursDraw), bd = Compare.Median(bareDraw), sd = Compare.Median(sortedDraw);
-        Compare.Line("renderer CPU, 500 sprites + 50 texts", $"{od:F2} ms", $"bare Raylib-cs DrawTexturePro + DrawTextEx {bd:F2} ms (sorted by texture {sd:F2} ms)", od, bd);
+        // Under software GL the bare draw waits on its own buffer updates, so its time swings with
+        // how fast the rasteriser threads get through the frame so far: the blocks' range says how far.
+        Compare.Line("renderer CPU, 500 sprites + 50 texts", $"{od:F2} ms", $"bare Raylib-cs DrawTexturePro + DrawTextEx {bd:F2} ms (blocks {bareDraw.Min():F2} to {bareDraw.Max():F2}; sorted by texture {sd:F2} ms)", od, bd);
         double of = Compare.Median(oursFrame), bf = Compare.Median(bareFrame);
-        Compare.Line("whole frame with present", $"{of:F2} ms", $"bare {bf:F2} ms", of, bf);
+        Compare.Line("whole frame with present", $"{of:F2} ms (blocks {oursFrame.Min():F2} to {oursFrame.Max():F2})", $"bare {bf:F2} ms (blocks {bareFrame.Min():F2} to {bareFrame.Max():F2})", of, bf);
     }
 
     /// <summary>
