@@ -16,14 +16,8 @@ static class RenderCompare
 {
     public static void Run(int frames = 120)
     {
-        var log = new Log();
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var art = new ArtLibrary(assets, ArtLibrary.DefaultCacheDir(), log);
-        var fonts = new FontLibrary(assets, log);
-        var texts = new List<string>(GameTexts.All());
-        using var platform = new RaylibPlatform(new PlatformOptions { Audio = false, Window = new WindowOptions { VSync = false, TargetFps = 0 } }, art, fonts, texts, log);
+        using var platform = Open(out var art, out var fonts, out var texts);
         using var bare = new Bare(art, fonts, texts);
-        platform.Renderer.FinishTextOutlines();
 
         var oursDraw = new double[5]; var oursFrame = new double[5];
         var bareDraw = new double[5]; var bareFrame = new double[5];
@@ -51,14 +45,22 @@ static class RenderCompare
     /// </summary>
     public static void Shot(string path, bool upright, int frames = 90)
     {
-        var log = new Log();
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var art = new ArtLibrary(assets, ArtLibrary.DefaultCacheDir(), log);
-        var fonts = new FontLibrary(assets, log);
-        using var platform = new RaylibPlatform(new PlatformOptions { Audio = false, Window = new WindowOptions { VSync = false, TargetFps = 0 } }, art, fonts, new List<string>(GameTexts.All()), log);
-        platform.Renderer.FinishTextOutlines();
+        using var platform = Open(out _, out _, out _);
         RenderBenchmark.Settle(platform, frames, upright);
         Console.WriteLine(platform.SaveScreenshot(path) ? $"render shot: {path}" : $"render shot: could not save {path}");
+    }
+
+    /// <summary>A window with no sound and no frame cap, its text outlines ready, and what it draws from.</summary>
+    static RaylibPlatform Open(out ArtLibrary art, out FontLibrary fonts, out List<string> texts)
+    {
+        var log = new Log();
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        art = new ArtLibrary(assets, ArtLibrary.DefaultCacheDir(), log);
+        fonts = new FontLibrary(assets, log);
+        texts = new List<string>(GameTexts.All());
+        var platform = new RaylibPlatform(new PlatformOptions { Audio = false, Window = new WindowOptions { VSync = false, TargetFps = 0 } }, art, fonts, texts, log);
+        platform.Renderer.FinishTextOutlines();
+        return platform;
     }
 
     /// <summary>The same picture the plain way: a texture per emoji, a raylib font, no atlas, no batching of our own.</summary>

@@ -195,12 +195,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float size = ArtSizes[bucket], w = x1 - x0, h = y1 - y0;
         var once = clips.AsSpan(0, 1);
         TexturedSlot(slot, e.OutlinedInk[bucket], bucket, m, x0 - w * left / size, y0 - h * bottom / size, x1 + w * left / size, y1 + h * top / size, tint, once);
-        if (flash > 0f)
-        {
-            var white = SlotOf(e, bucket, silhouette: true);
-            if (white.Ready)
-                TexturedSlot(white, e.Ink[bucket], bucket, m, x0, y0, x1, y1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), once);
-        }
+        DrawFlash(e, bucket, m, x0, y0, x1, y1, tint, flash, once);
         return true;
     }
 
@@ -408,12 +403,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     return;
                 }
                 TexturedSlot(slot, e.Ink[bucket], bucket, m, x0, y0, x1, y1, tint, sets);
-                if (flash > 0f)
-                {
-                    var white = SlotOf(e, bucket, silhouette: true);
-                    if (white.Ready)
-                        TexturedSlot(white, e.Ink[bucket], bucket, m, x0, y0, x1, y1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), sets);
-                }
+                DrawFlash(e, bucket, m, x0, y0, x1, y1, tint, flash, sets);
                 return;
             }
             case Kind.Gradient:
@@ -461,6 +451,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>An emoji's white silhouette over it, as strong as the flash.</summary>
+    void DrawFlash(Entry e, int bucket, in Affine2 m, float x0, float y0, float x1, float y1, Rgba tint, float flash, ReadOnlySpan<ClipSet> sets)
+    {
+        if (!(flash > 0f)) return;
+        var white = SlotOf(e, bucket, silhouette: true);
+        if (white.Ready)
+            TexturedSlot(white, e.Ink[bucket], bucket, m, x0, y0, x1, y1, new Rgba(255, 255, 255, (byte)(tint.A * flash)), sets);
     }
 
     /// <summary>How many texels around a sample filtering may read, with room to spare, while an image is drawn at least half its size.</summary>

@@ -21,9 +21,7 @@ public static class RenderBenchmark
     public static RenderBenchmarkResult Run(RaylibPlatform platform, int frames, TextWriter? output = null)
     {
         var timed = new TimedRenderer(platform.Renderer);
-        var clock = new ManualClock();
-        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = timed, Log = new Log() });
-        BusyScene.Build(engine, Sprites, Texts);
+        var (engine, clock) = Busy(timed, upright: false);
 
         // Long enough for the JIT to settle and every image to be uploaded.
         for (int i = 0; i < 120; i++) Step(engine, clock, platform);
@@ -42,10 +40,16 @@ public static class RenderBenchmark
     /// <param name="upright">Sprites that do not turn, so outlines and shadows can be compared texel for texel.</param>
     public static void Settle(RaylibPlatform platform, int frames, bool upright = false)
     {
-        var clock = new ManualClock();
-        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = new Log() });
-        BusyScene.Build(engine, Sprites, Texts, upright);
+        var (engine, clock) = Busy(platform.Renderer, upright);
         for (int i = 0; i < frames; i++) Step(engine, clock, platform);
+    }
+
+    static (Engine, ManualClock) Busy(IRenderer renderer, bool upright)
+    {
+        var clock = new ManualClock();
+        var engine = new Engine(new EngineOptions { Clock = clock, Renderer = renderer, Log = new Log() });
+        BusyScene.Build(engine, Sprites, Texts, upright);
+        return (engine, clock);
     }
 
     static double Step(Engine engine, ManualClock clock, RaylibPlatform platform)
