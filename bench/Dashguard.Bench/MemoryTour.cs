@@ -25,7 +25,7 @@ static class MemoryTour
         finally { Directory.Delete(data, recursive: true); }
     }
 
-    /// <summary>Resident memory by kind of mapping: anonymous (GC heap, textures of a software GL), malloc's heap, the GL driver's JIT.</summary>
+    /// <summary>Resident memory by kind of mapping: anonymous (GC heap, textures of a software GL), malloc's heap, the GL driver's JIT; then what malloc says of its heap.</summary>
     static string Breakdown()
     {
         var mb = new Dictionary<string, double>();
@@ -41,7 +41,10 @@ static class MemoryTour
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
                 mb[kind] = mb.GetValueOrDefault(kind) + double.Parse(line[4..].Trim().Split(' ')[0]) / 1024.0;
         }
-        return string.Join(", ", mb.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value:F0}"));
+        string heap = Dashguard.Desktop.Platform.NativeHeap.Usage() is { } u
+            ? $"; malloc {u.InUse / 1048576.0:F0} MB in use and {u.Free / 1048576.0:F0} free in its heap, {u.Mapped / 1048576.0:F0} in blocks of their own"
+            : "";
+        return string.Join(", ", mb.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value:F0}")) + heap;
     }
 
     sealed class Guide : Behaviour

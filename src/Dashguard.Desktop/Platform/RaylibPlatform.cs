@@ -36,6 +36,7 @@ public sealed class RaylibPlatform : IDisposable
     {
         this.log = log;
         this.art = art;
+        if (!NativeHeap.KeepLargeBlocksMapped()) log.Debug("memory: the C library's threshold for mapped blocks could not be fixed; textures let go of may stay resident");
         Window = new RaylibWindow(options.Window, art, log);
         try
         {
