@@ -7,7 +7,8 @@ using Raylib_cs;
 /// <summary>
 /// Resident memory of a window: the game playing each stage scene with the bot, against a bare
 /// Raylib-cs window drawing the renderer comparison's 500 sprites and 50 texts, each in a fresh
-/// process, interleaved; VmRSS sampled every second. Prints the median of each run's samples, its
+/// process, interleaved; VmRSS sampled every second. The game's figure is its second play of the
+/// scene, with its art in the cache; the first play, which makes that art, is printed beside it. Prints the median of each run's samples, its
 /// peak and how far the last ten seconds sit above the first ten after start-up (growth over the run).
 /// </summary>
 static class MemoryCompare
@@ -24,17 +25,21 @@ static class MemoryCompare
             // The first start fills the caches; it is not counted.
             Sample(game, $"--scene Title --frames 1 --data-dir \"{data}\"", StartCompare.CacheFor(game, data));
             if (baseDir != null) Sample(Path.Combine(baseDir, "dashguard"), $"--scene Title --frames 1 --data-dir \"{data}\"", StartCompare.CacheFor(Path.Combine(baseDir, "dashguard"), data));
-            var bare = new List<Samples>();
             foreach (var scene in scenes)
             {
                 string play = $"--windowed --scene {scene} --autoplay --frames {frames} --data-dir \"{data}\"";
+                // A scene's first play makes the art it draws at its sizes (the title's start made only
+                // the title's); the second plays it from the cache, as every later play does.
+                var first = Sample(game, play, StartCompare.CacheFor(game, data));
                 var ours = Sample(game, play, StartCompare.CacheFor(game, data));
-                bare.Add(Sample(bench, $"--bare-memory --frames={frames}", StartCompare.CacheFor(game, data)));
-                var b = bare[^1];
-                Compare.Line($"resident memory in a window, {scene}, {frames} frames", ours.Describe(), $"bare Raylib-cs window {b.Describe()}", ours.Median, b.Median);
+                var bare = Sample(bench, $"--bare-memory --frames={frames}", StartCompare.CacheFor(game, data));
+                Compare.Line($"resident memory in a window, {scene}, {frames} frames", ours.Describe(), $"bare Raylib-cs window {bare.Describe()}", ours.Median, bare.Median);
+                Compare.Line($"resident memory in a window, {scene}, {frames} frames, its first play (its art made)", first.Describe(), $"bare Raylib-cs window {bare.Describe()}", first.Median, bare.Median);
                 if (baseDir == null) continue;
-                var before = Sample(Path.Combine(baseDir, "dashguard"), play, StartCompare.CacheFor(Path.Combine(baseDir, "dashguard"), data));
-                Compare.Line($"resident memory in a window, {scene}, {frames} frames, the build in {baseDir}", before.Describe(), $"bare Raylib-cs window {b.Describe()}", before.Median, b.Median);
+                string before = Path.Combine(baseDir, "dashguard");
+                Sample(before, play, StartCompare.CacheFor(before, data));
+                var then = Sample(before, play, StartCompare.CacheFor(before, data));
+                Compare.Line($"resident memory in a window, {scene}, {frames} frames, the build in {baseDir}", then.Describe(), $"bare Raylib-cs window {bare.Describe()}", then.Median, bare.Median);
             }
         }
         finally { Directory.Delete(data, recursive: true); }

@@ -62,9 +62,32 @@ public sealed class RaylibWindow : IDisposable
         log?.Debug($"window: {Width}x{Height} at {Placement.X},{Placement.Y}{(options.Fullscreen ? ", then fullscreen" : "")}");
         if (art != null) SetIcon(art, options.IconCodePoints, log);
 
-        target = Raylib.LoadRenderTexture(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
+        target = LoadColourTarget(Letterbox.LogicalWidth, Letterbox.LogicalHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>
+    /// A render target of colour alone: the game draws in layers, never testing depth, and a depth
+    /// buffer beside the frame would hold another frame's worth of memory for nothing.
+    /// </summary>
+    static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) throw new InvalidOperationException("the GL driver gave no framebuffer for the frame");
+        Rlgl.EnableFramebuffer(fbo);
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var rt = new RenderTexture2D { Id = fbo, Texture = texture };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(rt);
+            throw new InvalidOperationException("the GL driver cannot draw into a colour texture");
+        }
+        return rt;
     }
 
     /// <summary>The render target the logical frame is drawn into (rows bottom-up, as GL stores them).</summary>
