@@ -94,7 +94,15 @@ public sealed class ArtLibrary
     /// names the preparation and its version: a change to any asks for a new file. A file cut short or
     /// damaged is logged, deleted and made again; one that cannot be written only costs the next start.
     /// </summary>
-    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, Func<RgbaImage, byte[]> prepare)
+    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, Func<RgbaImage, byte[]> prepare) =>
+        GetPrepared(codePoints, sizePx, kind, sizePx, null, img => new RgbaImage(img.Width, img.Height, prepare(img)));
+
+    /// <summary>
+    /// The same for a preparation that makes a square image of another size (a picture with room
+    /// around it, say), from <paramref name="source"/> (another preparation of this emoji at this
+    /// size) or, when that is null, from its plain pixels.
+    /// </summary>
+    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare)
     {
         if (sizePx < 1 || sizePx > MaxSizePx)
             throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, $"art size must be 1..{MaxSizePx} px");
@@ -113,21 +121,23 @@ public sealed class ArtLibrary
             {
                 int length = body.Length - 8;
                 int w = length >= 16 ? BitConverter.ToInt32(body, 8) : 0, h = length >= 16 ? BitConverter.ToInt32(body, 12) : 0;
-                if (System.Text.Encoding.ASCII.GetString(body, 0, Math.Min(8, length)) == PreparedMagic && w == sizePx && h == sizePx && length == 16 + w * h * 4)
+                if (System.Text.Encoding.ASCII.GetString(body, 0, Math.Min(8, length)) == PreparedMagic && w == preparedSize && h == preparedSize && length == 16 + w * h * 4)
                     return new RgbaImage(w, h, body[16..length]);
                 why = "it is not a prepared image of this size";
                 CheckedFile.TryDelete(file);
             }
             if (why != null) log.Warn($"art: the prepared image {file} is damaged ({why}); preparing it again");
 
-            var img = Load(cp, sizePx);
-            if (img == null) { unusable.Add(cp); return null; }
-            var px = prepare(img);
-            var bytes = new byte[16 + px.Length];
+            var img = source != null ? source() : Load(cp, sizePx);
+            if (img == null) { if (source == null) unusable.Add(cp); return null; }
+            var made = prepare(img);
+            if (made.Width != preparedSize || made.Height != preparedSize)
+                throw new InvalidOperationException($"the preparation {kind} made a {made.Width}x{made.Height} image, not {preparedSize}x{preparedSize}");
+            var bytes = new byte[16 + made.Pixels.Length];
             System.Text.Encoding.ASCII.GetBytes(PreparedMagic, bytes);
-            BitConverter.TryWriteBytes(bytes.AsSpan(8), img.Width);
-            BitConverter.TryWriteBytes(bytes.AsSpan(12), img.Height);
-            px.CopyTo(bytes, 16);
+            BitConverter.TryWriteBytes(bytes.AsSpan(8), made.Width);
+            BitConverter.TryWriteBytes(bytes.AsSpan(12), made.Height);
+            made.Pixels.CopyTo(bytes, 16);
             try
             {
                 Directory.CreateDirectory(PreparedDir);
@@ -141,7 +151,7 @@ public sealed class ArtLibrary
                 log.Once("art-prepared:" + PreparedDir, LogLevel.Warning,
                     $"art: cannot keep prepared images in {PreparedDir} ({ex.Message}); they are prepared again on every start");
             }
-            return new RgbaImage(img.Width, img.Height, px);
+            return made;
         }
     }
 

@@ -11,6 +11,28 @@ public sealed partial class Runner
     /// <summary>The size most sprites are drawn at; the few big ones are rasterised when first drawn.</summary>
     const float PrewarmWorldSize = 1.2f;
 
+    /// <summary>
+    /// The first scene built and stepped a few frames headless, on a copy of the preferences in
+    /// memory, then thrown away: the code it runs is compiled while the window opens (which waits on
+    /// the display and the GL driver), so the title's first frame does not compile it. Nothing it
+    /// does is kept or written; a fault in it only costs the time it would have saved.
+    /// </summary>
+    internal static void Rehearse(string scene, ulong seed, PreferenceStore prefs)
+    {
+        try
+        {
+            var quiet = new Log();
+            var copy = PreferenceStore.FromJson(prefs.ToJsonLine(), quiet) ?? new PreferenceStore(null, quiet);
+            var host = new HeadlessHost(seed, copy, quiet);
+            GameScenes.RegisterAll(host.Engine);
+            host.Load(scene);
+            host.Run(RehearsedFrames);
+        }
+        catch (Exception) { /* the real scene meets the same fault and reports it */ }
+    }
+
+    const int RehearsedFrames = 3;
+
     int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
     {
         // The sound effects are synthesised on a worker while the window opens and the glyphs are
@@ -26,6 +48,7 @@ public sealed partial class Runner
 
         // From here on a stage's music is made on a worker when its scene starts.
         Dashguard.Game.Content.MusicBank.InBackground = true;
+        var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs)) : Task.CompletedTask;
         RaylibPlatform platform;
         try
         {
@@ -62,6 +85,8 @@ public sealed partial class Runner
             var engine = new Engine(engineOptions);
             GameScenes.RegisterAll(engine);
             ExtraScenes?.Invoke(engine);
+            // The game's scenes are not built on two threads at once.
+            rehearsal.Wait();
             engine.Scenes.Load(scene);
 
             long frames = 0;

@@ -592,9 +592,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     AtlasSlot OutlinedOf(Entry e, int bucket)
     {
         if (e.Outlined[bucket].Ready || e.Missing) return e.Outlined[bucket];
-        var img = ImageOf(e, bucket);
-        if (img == null) return default;
-        var baked = BakeOutlined(img);
+        var baked = OutlinedImageOf(e, bucket);
+        if (baked == null) { e.Missing = true; return default; }
         e.Outlined[bucket] = atlas.Add(baked, baked.Pixels);
         e.OutlinedInk[bucket] = Geometry.InkBoundsOf(baked, InkMargin);
         ImageCount++;
@@ -625,6 +624,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// from the tint like the picture's (black stays black). Clear texels take black, the colour
     /// the shadow's edge fades to.
     /// </summary>
+    // Apart from the slot lookup above: a lambda's captures are allocated on entry to the method that holds it.
+    RgbaImage? OutlinedImageOf(Entry e, int bucket)
+    {
+        int size = ArtSizes[bucket];
+        return art.GetPrepared(e.CodePoints, size, OutlinedKind, size + 2 * OutlineMargins(size).Side, () => ImageOf(e, bucket), BakeOutlined);
+    }
+
+    /// <summary>Names <see cref="BakeOutlined"/> of the bled picture in the art library's cache; a change to either takes a new name.</summary>
+    public const string OutlinedKind = "outlined1" + EmojiAtlas.PreparedKind;
+
     internal static RgbaImage BakeOutlined(RgbaImage img)
     {
         int size = img.Width;

@@ -180,6 +180,27 @@ public class StartCacheTests : IDisposable
         Assert.Equal(0, log.WarningCount);
     }
 
+    [Fact]
+    public void A_preparation_of_another_size_is_made_from_its_source_once_and_read_back_at_its_size()
+    {
+        int sources = 0;
+        RgbaImage? Bled(ArtLibrary lib) { sources++; return lib.GetPrepared(RedCircle, 32, "bled1", Prepare); }
+        var framed = (RgbaImage img) => new RgbaImage(40, 40, new byte[40 * 40 * 4].Select((_, i) => img.Pixels[i % img.Pixels.Length]).ToArray());
+
+        var lib = Library();
+        var first = lib.GetPrepared(RedCircle, 32, "framed1", 40, () => Bled(lib), framed)!;
+        Assert.Equal((40, 40, 1, 1), (first.Width, first.Height, sources, prepared));
+
+        var warm = Library();
+        var again = warm.GetPrepared(RedCircle, 32, "framed1", 40, () => Bled(warm), framed)!;
+        Assert.Equal(first.Pixels, again.Pixels);
+        Assert.Equal((1, 1, 0), (sources, prepared, warm.RasterisedCount));
+
+        // A preparation that says it makes another size than it does is a fault of the caller.
+        Assert.Throws<InvalidOperationException>(() => Library().GetPrepared(RedCircle, 32, "framed2", 41, () => Bled(lib), framed));
+        Assert.Equal(0, log.WarningCount);
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public void Damaged_prepared_art_is_logged_and_prepared_again(string how)
