@@ -233,6 +233,7 @@ internal sealed class TextFaces : IDisposable
             log.Error($"text: the {pages.Name} glyph atlas ({pages.Width} x {pages.Height}) could not be uploaded; its characters show as '?'");
             return null;
         }
+        log.Debug($"text: the {pages.Name} glyph atlas is {pages.Width} x {pages.Height}, {(tex.Format == PixelFormat.UncompressedGrayscale ? "its alpha alone read as white ink" : "grey and alpha")}");
         var face = new Face { Name = pages.Name, Texture = tex, Owned = true, Metrics = pages.Metrics, AtlasWidth = pages.Width, AtlasHeight = pages.Height };
         int n = pages.Values.Length;
         var glyphs = new Glyph[n];
@@ -296,17 +297,31 @@ internal sealed class TextFaces : IDisposable
 
     /// <summary>
     /// A grey-and-alpha page with its whole mip chain, made here: small text is drawn well below the
-    /// atlas size, and the GPU's own mipmap generation is slow under software GL.
+    /// atlas size, and the GPU's own mipmap generation is slow under software GL. On the GPU it is
+    /// its alpha alone where the driver can read that as white ink.
     /// </summary>
     static unsafe Texture2D UploadPage(byte[] chain, int w, int h)
     {
         int levels = MipLevels(w, h);
-        Texture2D tex;
-        fixed (byte* p = chain)
+        Texture2D tex = default;
+        if (GlSwizzle.Available)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-            tex = Raylib.LoadTextureFromImage(image);
+            // The grey is white throughout: the alpha alone goes up, read back as white ink.
+            var alpha = new byte[chain.Length / 2];
+            for (int i = 0; i < alpha.Length; i++) alpha[i] = chain[2 * i + 1];
+            fixed (byte* p = alpha)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+            if (tex.Id != 0 && !GlSwizzle.WhiteInkFromRed(tex.Id)) { Raylib.UnloadTexture(tex); tex = default; }
         }
+        if (tex.Id == 0)
+            fixed (byte* p = chain)
+            {
+                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
         if (tex.Id == 0) return tex;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

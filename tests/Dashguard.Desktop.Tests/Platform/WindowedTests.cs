@@ -296,6 +296,9 @@ public class WindowedTests : IDisposable
             Assert.Equal(0, shot.Drawn(e.X + 200, e.Y - 35, e.X + 280, e.Y + 35));
         }
 
+        // ---- the glyph pages hold coverage alone (one byte a texel), read back as white ink
+        Assert.Contains(log.Lines, l => l.Contains("glyph atlas", StringComparison.Ordinal) && l.Contains("its alpha alone read as white ink", StringComparison.Ordinal));
+
         // ---- a text met at run time with characters the atlas lacks is reported once
         s.EnglishText.GetComponent<Text>()!.Value = "Zone 竜";
         for (int i = 0; i < 3; i++) Frame(engine, clock, platform);

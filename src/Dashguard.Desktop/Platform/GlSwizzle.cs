@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Dashguard.Desktop.Platform;
+
+/// <summary>
+/// A one-channel texture read as white ink whose alpha is that channel, through GL's texture
+/// swizzle (core since GL 3.3, which raylib asks for on the desktop). Glyph pages hold coverage
+/// only, so they take one byte a texel instead of grey and alpha's two. Where the GL library or its
+/// entry point cannot be found, <see cref="Available"/> is false and pages keep grey and alpha.
+/// </summary>
+internal static unsafe class GlSwizzle
+{
+    const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
+
+    static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
+    static readonly delegate* unmanaged<int> getError = (delegate* unmanaged<int>)Find("glGetError");
+
+    static IntPtr Find(string name)
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f) ? f : IntPtr.Zero;
+    }
+
+    public static bool Available => texParameteriv != null && getError != null;
+
+    /// <summary>Makes the texture read (1, 1, 1, red); false when GL refused (the texture is left as it was).</summary>
+    public static bool WhiteInkFromRed(uint texture)
+    {
+        if (!Available) return false;
+        while (getError() != 0) { }
+        int* mask = stackalloc int[4] { One, One, One, Red };
+        Rlgl.EnableTexture(texture);
+        texParameteriv(Texture2D, SwizzleRgba, mask);
+        Rlgl.DisableTexture();
+        return getError() == 0;
+    }
+}
