@@ -303,25 +303,21 @@ internal sealed class TextFaces : IDisposable
     static unsafe Texture2D UploadPage(byte[] chain, int w, int h)
     {
         int levels = MipLevels(w, h);
+        Texture2D Load(byte[] data, PixelFormat format)
+        {
+            fixed (byte* p = data)
+                return Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = format });
+        }
         Texture2D tex = default;
         if (GlSwizzle.Available)
         {
             // The grey is white throughout: the alpha alone goes up, read back as white ink.
             var alpha = new byte[chain.Length / 2];
             for (int i = 0; i < alpha.Length; i++) alpha[i] = chain[2 * i + 1];
-            fixed (byte* p = alpha)
-            {
-                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayscale };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
+            tex = Load(alpha, PixelFormat.UncompressedGrayscale);
             if (tex.Id != 0 && !GlSwizzle.WhiteInkFromRed(tex.Id)) { Raylib.UnloadTexture(tex); tex = default; }
         }
-        if (tex.Id == 0)
-            fixed (byte* p = chain)
-            {
-                var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
+        if (tex.Id == 0) tex = Load(chain, PixelFormat.UncompressedGrayAlpha);
         if (tex.Id == 0) return tex;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
