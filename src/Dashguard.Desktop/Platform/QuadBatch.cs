@@ -33,9 +33,11 @@ internal sealed unsafe class QuadBatch : IDisposable
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     readonly Vertex[] vertices = new Vertex[Capacity * 4];
-    // Runs of quads drawn with one texture: where each starts, and its texture.
+    // Runs of quads drawn with one texture: where each starts, its texture, and whether it is
+    // opaque (drawn without blending, which a software GL pays for on every pixel it covers).
     int[] runStart = new int[64];
     uint[] runTexture = new uint[64];
+    bool[] runOpaque = new bool[64];
     int runs, quads;
     uint vao, vbo, ebo;
     int mvpLoc = -1, colorLoc = -1, samplerLoc = -1;
@@ -116,12 +118,19 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.SetUniform(samplerLoc, &defaults.Unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
+        bool blending = true;
         for (int r = 0; r < runs; r++)
         {
             int start = runStart[r], end = r + 1 < runs ? runStart[r + 1] : quads;
+            if (runOpaque[r] == blending)
+            {
+                blending = !runOpaque[r];
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
             Rlgl.EnableTexture(runTexture[r]);
             Rlgl.DrawVertexArrayElements(start * 6, (end - start) * 6, null);
         }
+        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -148,18 +157,21 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
 
     /// <summary>Room for one more quad drawn with this texture: the index of its first corner.</summary>
-    int Next(uint tex)
+    /// <param name="opaque">Every pixel it covers is opaque (an opaque colour on the white texture).</param>
+    int Next(uint tex, bool opaque = false)
     {
         if (quads == Capacity) Flush();
-        if (runs == 0 || runTexture[runs - 1] != tex)
+        if (runs == 0 || runTexture[runs - 1] != tex || runOpaque[runs - 1] != opaque)
         {
             if (runs == runStart.Length)
             {
                 Array.Resize(ref runStart, runs * 2);
                 Array.Resize(ref runTexture, runs * 2);
+                Array.Resize(ref runOpaque, runs * 2);
             }
             runStart[runs] = quads;
             runTexture[runs] = tex;
+            runOpaque[runs] = opaque;
             runs++;
         }
         return quads++ * 4;
@@ -175,10 +187,10 @@ internal sealed unsafe class QuadBatch : IDisposable
         Corner(i + 3, m, x1, y1, u1, v0, c);
     }
 
-    /// <summary>A rectangle with one colour along the top edge and another along the bottom.</summary>
+    /// <summary>A rectangle with one colour along the top edge and another along the bottom (a sky, drawn without blending when both are opaque).</summary>
     public void Gradient(in Affine2 m, float x0, float y0, float x1, float y1, Rgba top, Rgba bottom)
     {
-        int i = Next(WhiteTexture);
+        int i = Next(WhiteTexture, opaque: top.A == 255 && bottom.A == 255);
         Corner(i, m, x0, y1, 0, 0, top);
         Corner(i + 1, m, x0, y0, 0, 0, bottom);
         Corner(i + 2, m, x1, y0, 0, 0, bottom);
