@@ -601,11 +601,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// The two rings over each other, in the outer ring's square: the outer ring is the image as it
-    /// stands, the inner one the image shrunk by inner / outer about the centre; where both cover,
-    /// what shows is what two black layers of their strengths let through.
-    /// </summary>
-    /// <summary>
     /// The texels an outlined picture of <paramref name="size"/> texels adds on its left and right,
     /// above and below: room for the shadow, grown by the outer scale and dropped, so that the
     /// picture itself keeps its texels one to one.
@@ -618,12 +613,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return (side, top, 2 * side - top);
     }
 
-    /// <summary>
-    /// The picture over its shadow in one square image: what drawing the shadow and then the
-    /// picture leaves, as one layer ("over" is associative). The shadow is black; its colour comes
-    /// from the tint like the picture's (black stays black). Clear texels take black, the colour
-    /// the shadow's edge fades to.
-    /// </summary>
     // Apart from the slot lookup above: a lambda's captures are allocated on entry to the method that holds it.
     RgbaImage? OutlinedImageOf(Entry e, int bucket)
     {
@@ -634,6 +623,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Names <see cref="BakeOutlined"/> of the bled picture in the art library's cache; a change to either takes a new name.</summary>
     public const string OutlinedKind = "outlined1" + EmojiAtlas.PreparedKind;
 
+    /// <summary>
+    /// The picture over its shadow in one square image: what drawing the shadow and then the
+    /// picture leaves, as one layer ("over" is associative). The shadow is black; its colour comes
+    /// from the tint like the picture's (black stays black). Clear texels take black, the colour
+    /// the shadow's edge fades to.
+    /// </summary>
     internal static RgbaImage BakeOutlined(RgbaImage img)
     {
         int size = img.Width;
@@ -669,6 +664,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return new RgbaImage(n, n, px);
     }
 
+    /// <summary>
+    /// The two rings over each other, in the outer ring's square: the outer ring is the image as it
+    /// stands, the inner one the image shrunk by inner / outer about the centre; where both cover,
+    /// what shows is what two black layers of their strengths let through.
+    /// </summary>
     internal static RgbaImage BakeShadow(RgbaImage img)
     {
         int w = img.Width, h = img.Height;

@@ -83,8 +83,6 @@ internal sealed class TextFaces : IDisposable
             AtlasSize = cached.AtlasSize;
             Uncovered = cached.Uncovered;
             log.Debug($"text: glyph pages from the cache {file}");
-            if (Uncovered.Count > 0)
-                log.Warn($"text: {Uncovered.Count} characters of the game's texts are in neither font and show as '?': {Describe(Uncovered, 24)}");
             // The outline pages are read on a worker and go up between the first frames; if their
             // file is missing or damaged they are spread again from the atlases, and kept.
             var outlines = Task.Run(() => GlyphCache.TryReadOutlines(file!, cached.Faces, log));
@@ -148,9 +146,9 @@ internal sealed class TextFaces : IDisposable
                     DropCopies(made);
                 }, TaskScheduler.Default);
             }
-            if (missing.Count > 0)
-                log.Warn($"text: {missing.Count} characters of the game's texts are in neither font and show as '?': {Describe(missing, 24)}");
         }
+        if (Uncovered.Count > 0)
+            log.Warn($"text: {Uncovered.Count} characters of the game's texts are in neither font and show as '?': {Describe(Uncovered, 24)}");
         fallback = Find('?');
     }
 
