@@ -84,7 +84,9 @@ public sealed class ArtLibrary
     /// <summary>Where images made ready for the GPU are kept (see <see cref="GetPrepared"/>).</summary>
     public string PreparedDir => Path.Combine(cacheDir, "prepared");
 
-    const string PreparedMagic = "DGPREP01";
+    static ReadOnlySpan<byte> PreparedMagic => "DGPREP01"u8;
+    /// <summary>The magic, the width and the height before a prepared image's pixels.</summary>
+    const int PreparedHead = 16;
 
     /// <summary>
     /// The pixels of an emoji at a size as <paramref name="prepare"/> makes them from its plain
@@ -94,15 +96,16 @@ public sealed class ArtLibrary
     /// names the preparation and its version: a change to any asks for a new file. A file cut short or
     /// damaged is logged, deleted and made again; one that cannot be written only costs the next start.
     /// </summary>
-    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, Func<RgbaImage, byte[]> prepare) =>
-        GetPrepared(codePoints, sizePx, kind, sizePx, null, img => new RgbaImage(img.Width, img.Height, prepare(img)));
+    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, Func<RgbaImage, byte[]> prepare, PixelBuffers? buffers = null) =>
+        GetPrepared(codePoints, sizePx, kind, sizePx, null, img => new RgbaImage(img.Width, img.Height, prepare(img)), buffers);
 
     /// <summary>
     /// The same for a preparation that makes a square image of another size (a picture with room
     /// around it, say), from <paramref name="source"/> (another preparation of this emoji at this
-    /// size) or, when that is null, from its plain pixels.
+    /// size) or, when that is null, from its plain pixels. A prepared image read from the cache goes
+    /// into an array from <paramref name="buffers"/> when there are any.
     /// </summary>
-    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare)
+    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare, PixelBuffers? buffers = null)
     {
         if (sizePx < 1 || sizePx > MaxSizePx)
             throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, $"art size must be 1..{MaxSizePx} px");
@@ -116,16 +119,17 @@ public sealed class ArtLibrary
             if (svg is not { Exists: true }) { SourceOf(cp); unusable.Add(cp); return null; }
             string stamp = $"{svg.Length:x}{svg.LastWriteTimeUtc.Ticks:x}";
             string file = Path.Combine(PreparedDir, $"{cp}-{sizePx}-{stamp}-{kind}.rgba");
-            var body = CheckedFile.Read(file, out var why);
-            if (body != null)
+            long expected = (long)preparedSize * preparedSize * 4;
+            var pixels = CheckedFile.Read(file, PreparedHead, (ReadOnlySpan<byte> head, long length, out string? refused) =>
             {
-                int length = body.Length - 8;
-                int w = length >= 16 ? BitConverter.ToInt32(body, 8) : 0, h = length >= 16 ? BitConverter.ToInt32(body, 12) : 0;
-                if (System.Text.Encoding.ASCII.GetString(body, 0, Math.Min(8, length)) == PreparedMagic && w == preparedSize && h == preparedSize && length == 16 + w * h * 4)
-                    return new RgbaImage(w, h, body[16..length]);
-                why = "it is not a prepared image of this size";
-                CheckedFile.TryDelete(file);
-            }
+                refused = null;
+                if (head[..8].SequenceEqual(PreparedMagic) && BitConverter.ToInt32(head[8..]) == preparedSize
+                    && BitConverter.ToInt32(head[12..]) == preparedSize && length == expected)
+                    return buffers?.Take((int)length) ?? new byte[length];
+                refused = "it is not a prepared image of this size";
+                return null;
+            }, out var why);
+            if (pixels != null) return new RgbaImage(preparedSize, preparedSize, pixels);
             if (why != null) log.Warn($"art: the prepared image {file} is damaged ({why}); preparing it again");
 
             var img = source != null ? source() : Load(cp, sizePx);
@@ -133,11 +137,11 @@ public sealed class ArtLibrary
             var made = prepare(img);
             if (made.Width != preparedSize || made.Height != preparedSize)
                 throw new InvalidOperationException($"the preparation {kind} made a {made.Width}x{made.Height} image, not {preparedSize}x{preparedSize}");
-            var bytes = new byte[16 + made.Pixels.Length];
-            System.Text.Encoding.ASCII.GetBytes(PreparedMagic, bytes);
+            var bytes = new byte[PreparedHead + made.Pixels.Length];
+            PreparedMagic.CopyTo(bytes);
             BitConverter.TryWriteBytes(bytes.AsSpan(8), made.Width);
             BitConverter.TryWriteBytes(bytes.AsSpan(12), made.Height);
-            made.Pixels.CopyTo(bytes, 16);
+            made.Pixels.CopyTo(bytes, PreparedHead);
             try
             {
                 Directory.CreateDirectory(PreparedDir);

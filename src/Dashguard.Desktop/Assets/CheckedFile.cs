@@ -55,18 +55,72 @@ internal static class CheckedFile
         return null;
     }
 
+    /// <summary>What a file's payload goes into, given its head and the payload's length; null turns the file down, saying why.</summary>
+    public delegate byte[]? PayloadTarget(ReadOnlySpan<byte> head, long payloadLength, out string? refused);
+
+    /// <summary>
+    /// A file made of a head of <paramref name="headLength"/> bytes (a multiple of eight) and a
+    /// payload, checked as <see cref="Read(string, out string?)"/> checks a whole file, with the
+    /// payload read straight into the array <paramref name="target"/> gives, so it is read once,
+    /// into the array that keeps it. Returns that array, or null as <see cref="Read(string, out string?)"/> does
+    /// (a file the target turns down is deleted too).
+    /// </summary>
+    public static byte[]? Read(string file, int headLength, PayloadTarget target, out string? why)
+    {
+        if (headLength % 8 != 0) throw new ArgumentOutOfRangeException(nameof(headLength), headLength, "the head must be a whole number of checksum words");
+        why = null;
+        byte[]? payload = null;
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            long length = fs.Length;
+            Span<byte> head = stackalloc byte[headLength];
+            Span<byte> seal = stackalloc byte[8];
+            if (length < headLength + 8) why = "it is cut short";
+            else
+            {
+                fs.ReadExactly(head);
+                payload = target(head, length - headLength - 8, out why);
+                if (payload != null)
+                {
+                    if (payload.Length != length - headLength - 8) throw new InvalidOperationException($"a payload target gave {payload.Length} bytes for a payload of {length - headLength - 8}");
+                    fs.ReadExactly(payload);
+                    fs.ReadExactly(seal);
+                    if (Checksum(head, payload) == BitConverter.ToUInt64(seal)) return payload;
+                    why = "its checksum does not match";
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            why = "it cannot be read: " + ex.Message;
+            return null;
+        }
+        TryDelete(file);
+        return null;
+    }
+
     public static void TryDelete(string file)
     {
         try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A 64-bit checksum, eight bytes at a time: it tells a damaged file, it is not a seal.</summary>
-    internal static ulong Checksum(ReadOnlySpan<byte> data)
+    internal static ulong Checksum(ReadOnlySpan<byte> data) => Checksum(default, data);
+
+    /// <summary>The checksum of <paramref name="head"/> (a whole number of words) followed by <paramref name="rest"/>, without joining them.</summary>
+    static ulong Checksum(ReadOnlySpan<byte> head, ReadOnlySpan<byte> rest)
     {
-        ulong h = 0xcbf29ce484222325;
-        var words = MemoryMarshal.Cast<byte, ulong>(data);
-        foreach (ulong w in words) h = (h ^ w) * 0x100000001b3 + (h >> 29);
-        for (int i = words.Length * 8; i < data.Length; i++) h = (h ^ data[i]) * 0x100000001b3;
-        return h ^ (ulong)data.Length;
+        ulong h = Words(0xcbf29ce484222325, head);
+        h = Words(h, rest);
+        for (int i = rest.Length / 8 * 8; i < rest.Length; i++) h = (h ^ rest[i]) * 0x100000001b3;
+        return h ^ (ulong)(head.Length + rest.Length);
+    }
+
+    static ulong Words(ulong h, ReadOnlySpan<byte> data)
+    {
+        foreach (ulong w in MemoryMarshal.Cast<byte, ulong>(data)) h = (h ^ w) * 0x100000001b3 + (h >> 29);
+        return h;
     }
 }

@@ -202,11 +202,12 @@ internal sealed class EmojiAtlas : IDisposable
     /// A copy of the pixels ready for filtering: fully transparent texels next to ink take its
     /// colour (so edges do not pick up a dark fringe), or, for a silhouette, every texel turns white.
     /// One pass is enough: a bilinear fetch mixes only texels next to each other, and one whose
-    /// four texels are all clear has no alpha at all.
+    /// four texels are all clear has no alpha at all. The copy goes into <paramref name="into"/> when given (of the pixels' length).
     /// </summary>
-    public static byte[] Prepare(RgbaImage img, bool silhouette)
+    public static byte[] Prepare(RgbaImage img, bool silhouette, byte[]? into = null)
     {
-        var px = (byte[])img.Pixels.Clone();
+        var px = into ?? new byte[img.Pixels.Length];
+        img.Pixels.CopyTo(px, 0);
         if (silhouette)
             for (int i = 0; i < px.Length; i += 4) { px[i] = 255; px[i + 1] = 255; px[i + 2] = 255; }
         else BleedIntoTransparent(px, img.Width, img.Height, 1);

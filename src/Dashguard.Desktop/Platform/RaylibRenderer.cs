@@ -596,6 +596,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (baked == null) { e.Missing = true; return default; }
         e.Outlined[bucket] = atlas.Add(baked, baked.Pixels);
         e.OutlinedInk[bucket] = Geometry.InkBoundsOf(baked, InkMargin);
+        spare.Give(baked.Pixels);
         ImageCount++;
         return e.Outlined[bucket];
     }
@@ -617,7 +618,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     RgbaImage? OutlinedImageOf(Entry e, int bucket)
     {
         int size = ArtSizes[bucket];
-        return art.GetPrepared(e.CodePoints, size, OutlinedKind, size + 2 * OutlineMargins(size).Side, () => ImageOf(e, bucket), BakeOutlined);
+        return art.GetPrepared(e.CodePoints, size, OutlinedKind, size + 2 * OutlineMargins(size).Side, () => ImageOf(e, bucket), BakeOutlined, spare);
     }
 
     /// <summary>Names <see cref="BakeOutlined"/> of the bled picture in the art library's cache; a change to either takes a new name.</summary>
@@ -703,7 +704,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (slots[bucket].Ready || e.Missing) return slots[bucket];
         var img = ImageOf(e, bucket);
         if (img == null) return default;
-        slots[bucket] = atlas.Add(img, silhouette ? EmojiAtlas.Prepare(img, silhouette: true) : img.Pixels);
+        var px = silhouette ? EmojiAtlas.Prepare(img, silhouette: true, spare.Take(img.Pixels.Length)) : img.Pixels;
+        slots[bucket] = atlas.Add(img, px);
+        if (silhouette) spare.Give(px);
         e.Ink[bucket] ??= Geometry.InkBoundsOf(img, InkMargin);
         ImageCount++;
         return slots[bucket];
@@ -721,8 +724,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // Images come with their edges already bled (the art library keeps them so between starts) and
     // are not kept once uploaded: the last one asked for is held here, since a sprite's picture,
-    // its flash and its shadow are usually made one after another.
+    // its flash and its shadow are usually made one after another. Their arrays go back to the
+    // spares once drawn into the atlas, for the next picture of their size.
     RgbaImage? lastImage;
+    readonly PixelBuffers spare = new();
     string lastCodePoints = "";
     int lastSize;
 
@@ -731,7 +736,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         int size = ArtSizes[bucket];
         if (lastImage == null || lastSize != size || !string.Equals(lastCodePoints, e.CodePoints, StringComparison.Ordinal))
         {
-            lastImage = art.GetPrepared(e.CodePoints, size, EmojiAtlas.PreparedKind, EmojiAtlas.Bled);
+            spare.Give(lastImage?.Pixels);
+            lastImage = art.GetPrepared(e.CodePoints, size, EmojiAtlas.PreparedKind, EmojiAtlas.Bled, spare);
             lastCodePoints = e.CodePoints;
             lastSize = size;
         }
@@ -786,6 +792,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         atlas.Clear();
         ImageCount = 0;
         lastImage = null;
+        spare.Clear();
     }
 
     static unsafe Texture2D UploadRepeating(RgbaImage img)

@@ -335,6 +335,38 @@ public class WindowedTests : IDisposable
         output.WriteLine($"busy scene: Draw {timed.TotalMs / 100:F2} ms/frame, {timed.Bytes / 100.0:F1} bytes/frame allocated ({order} of them by the engine's WorldOrder)");
         Assert.Equal(order * 100, timed.Bytes);
 
+        // ---- a picture first drawn in the middle of play (a boss walking in) goes into the array of
+        // the picture before it: large garbage stays resident until a full collection, which play never makes
+        var arena = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log });
+        void Arena(SceneContext sc, bool bossIn)
+        {
+            var cam = sc.Add("camera");
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.AddComponent(new Camera { OrthographicSize = 5, Background = Background });
+            foreach (var (name, cp, x) in bossIn ? new[] { ("hero", "1f977", -3f), ("boss", "1f479", 3f) } : new[] { ("hero", "1f977", -3f) })
+            {
+                var go = sc.Add(name);
+                go.Transform.Position = new Vector3(x, 0, 0);
+                go.Transform.LocalScale = new Vector3(2, 2, 1);
+                go.AddComponent(new SpriteRenderer { Sprite = Core.Sprite.Emoji(cp) });
+            }
+        }
+        arena.Scenes.Register("both", sc => Arena(sc, bossIn: true));
+        arena.Scenes.Register("hero alone", sc => Arena(sc, bossIn: false));
+        // The first scene leaves both pictures, at this size, in the art cache on disk.
+        arena.Scenes.Load("both");
+        for (int i = 0; i < 3; i++) Frame(arena, clock, platform);
+        arena.Scenes.Load("hero alone");
+        for (int i = 0; i < 3; i++) Frame(arena, clock, platform);
+        Sprite(arena, "boss", Core.Sprite.Emoji("1f479"), new(3, 0), new(2, 2, 1));
+        int images = platform.Renderer.ImageCount;
+        long walkIn = GC.GetAllocatedBytesForCurrentThread();
+        Frame(arena, clock, platform);
+        walkIn = GC.GetAllocatedBytesForCurrentThread() - walkIn;
+        output.WriteLine($"a boss walks in: {platform.Renderer.ImageCount - images} new pictures, {walkIn} bytes allocated in that frame");
+        Assert.True(platform.Renderer.ImageCount > images, "the boss's picture was not drawn");
+        Assert.InRange(walkIn, 0, 256 * 256 * 4 / 2);
+
         // ---- the benchmark runs and prints its figures
         var bench = RenderBenchmark.Run(platform, 120, new TestWriter(output));
         Assert.True(bench.DrawMs > 0);
