@@ -25,6 +25,16 @@ public sealed class AudioClip
     /// are not finite become silence: one NaN would otherwise stick in the limiter for good.
     /// </summary>
     public AudioClip(string name, float[] samples, int channels = 1, int sampleRate = AudioMixer.SampleRate)
+        : this(name, samples, channels, sampleRate, adopt: false) { }
+
+    /// <summary>
+    /// A clip that keeps <paramref name="samples"/> as its own (the caller lets go of it), for a
+    /// long sound made or read once: a tune's copy would be megabytes of garbage.
+    /// </summary>
+    public static AudioClip Adopt(string name, float[] samples, int channels, int sampleRate = AudioMixer.SampleRate) =>
+        new(name, samples, channels, sampleRate, adopt: true);
+
+    AudioClip(string name, float[] samples, int channels, int sampleRate, bool adopt)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples);
@@ -39,13 +49,16 @@ public sealed class AudioClip
         Channels = channels;
         SampleRate = sampleRate;
         Samples = samples.Length / channels;
-        data = new float[samples.Length];
+        data = adopt ? samples : new float[samples.Length];
         for (int i = 0; i < samples.Length; i++)
         {
             float s = samples[i];
             data[i] = float.IsFinite(s) ? s : 0f;
         }
     }
+
+    /// <summary>The samples, interleaved when stereo.</summary>
+    public ReadOnlySpan<float> Data => data;
 
     /// <summary>One sample of one channel (a mono clip answers the same for both channels).</summary>
     public float GetSample(int frame, int channel = 0)

@@ -85,8 +85,6 @@ public sealed class ArtLibrary
     public string PreparedDir => Path.Combine(cacheDir, "prepared");
 
     static ReadOnlySpan<byte> PreparedMagic => "DGPREP01"u8;
-    /// <summary>The magic, the width and the height before a prepared image's pixels.</summary>
-    const int PreparedHead = 16;
 
     /// <summary>
     /// The pixels of an emoji at a size as <paramref name="prepare"/> makes them from its plain
@@ -120,7 +118,7 @@ public sealed class ArtLibrary
             string stamp = $"{svg.Length:x}{svg.LastWriteTimeUtc.Ticks:x}";
             string file = Path.Combine(PreparedDir, $"{cp}-{sizePx}-{stamp}-{kind}.rgba");
             long expected = (long)preparedSize * preparedSize * 4;
-            var pixels = CheckedFile.Read(file, PreparedHead, (ReadOnlySpan<byte> head, long length, out string? refused) =>
+            var pixels = CheckedFile.Read(file, CheckedFile.TaggedHead, (ReadOnlySpan<byte> head, long length, out string? refused) =>
             {
                 refused = null;
                 if (head[..8].SequenceEqual(PreparedMagic) && BitConverter.ToInt32(head[8..]) == preparedSize
@@ -137,19 +135,8 @@ public sealed class ArtLibrary
             var made = prepare(img);
             if (made.Width != preparedSize || made.Height != preparedSize)
                 throw new InvalidOperationException($"the preparation {kind} made a {made.Width}x{made.Height} image, not {preparedSize}x{preparedSize}");
-            var bytes = new byte[PreparedHead + made.Pixels.Length];
-            PreparedMagic.CopyTo(bytes);
-            BitConverter.TryWriteBytes(bytes.AsSpan(8), made.Width);
-            BitConverter.TryWriteBytes(bytes.AsSpan(12), made.Height);
-            made.Pixels.CopyTo(bytes, PreparedHead);
-            try
-            {
-                Directory.CreateDirectory(PreparedDir);
-                CheckedFile.Write(file, bytes);
-                // What an older SVG of this emoji left at this size and kind goes.
-                foreach (var old in Directory.EnumerateFiles(PreparedDir, $"{cp}-{sizePx}-*-{kind}.rgba"))
-                    if (!string.Equals(old, file, StringComparison.Ordinal)) CheckedFile.TryDelete(old);
-            }
+            // What an older SVG of this emoji left at this size and kind goes.
+            try { CheckedFile.WriteTagged(file, PreparedMagic, made.Width, made.Height, made.Pixels, $"{cp}-{sizePx}-*-{kind}.rgba"); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 log.Once("art-prepared:" + PreparedDir, LogLevel.Warning,

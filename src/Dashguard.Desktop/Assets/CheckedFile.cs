@@ -10,24 +10,7 @@ namespace Dashguard.Desktop.Assets;
 internal static class CheckedFile
 {
     /// <summary>Writes <paramref name="body"/> and its checksum; IO faults are the caller's to report.</summary>
-    public static void Write(string file, ReadOnlySpan<byte> body)
-    {
-        string tmp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(body);
-                fs.Write(BitConverter.GetBytes(Checksum(body)));
-            }
-            File.Move(tmp, file, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
-    }
+    public static void Write(string file, ReadOnlySpan<byte> body) => Write(file, default, body);
 
     /// <summary>
     /// The whole file, its body followed by the eight bytes of its checksum, or null:
@@ -55,21 +38,20 @@ internal static class CheckedFile
         return null;
     }
 
-    /// <summary>What a file's payload goes into, given its head and the payload's length; null turns the file down, saying why.</summary>
-    public delegate byte[]? PayloadTarget(ReadOnlySpan<byte> head, long payloadLength, out string? refused);
+    /// <summary>What a file's payload goes into, given its head and the payload's length in bytes; null turns the file down, saying why.</summary>
+    public delegate T[]? PayloadTarget<T>(ReadOnlySpan<byte> head, long payloadBytes, out string? refused);
 
     /// <summary>
     /// A file made of a head of <paramref name="headLength"/> bytes (a multiple of eight) and a
     /// payload, checked as <see cref="Read(string, out string?)"/> checks a whole file, with the
-    /// payload read straight into the array <paramref name="target"/> gives, so it is read once,
-    /// into the array that keeps it. Returns that array, or null as <see cref="Read(string, out string?)"/> does
-    /// (a file the target turns down is deleted too).
+    /// payload read straight into the array <paramref name="target"/> gives (its bytes as they are
+    /// on disk), so it is read once, into the array that keeps it. Returns that array, or null as
+    /// <see cref="Read(string, out string?)"/> does (a file the target turns down is deleted too).
     /// </summary>
-    public static byte[]? Read(string file, int headLength, PayloadTarget target, out string? why)
+    public static T[]? Read<T>(string file, int headLength, PayloadTarget<T> target, out string? why) where T : unmanaged
     {
         if (headLength % 8 != 0) throw new ArgumentOutOfRangeException(nameof(headLength), headLength, "the head must be a whole number of checksum words");
         why = null;
-        byte[]? payload = null;
         try
         {
             if (!File.Exists(file)) return null;
@@ -81,13 +63,15 @@ internal static class CheckedFile
             else
             {
                 fs.ReadExactly(head);
-                payload = target(head, length - headLength - 8, out why);
+                long payloadBytes = length - headLength - 8;
+                var payload = target(head, payloadBytes, out why);
                 if (payload != null)
                 {
-                    if (payload.Length != length - headLength - 8) throw new InvalidOperationException($"a payload target gave {payload.Length} bytes for a payload of {length - headLength - 8}");
-                    fs.ReadExactly(payload);
+                    var bytes = MemoryMarshal.AsBytes(payload.AsSpan());
+                    if (bytes.Length != payloadBytes) throw new InvalidOperationException($"a payload target gave {bytes.Length} bytes for a payload of {payloadBytes}");
+                    fs.ReadExactly(bytes);
                     fs.ReadExactly(seal);
-                    if (Checksum(head, payload) == BitConverter.ToUInt64(seal)) return payload;
+                    if (Checksum(head, bytes) == BitConverter.ToUInt64(seal)) return payload;
                     why = "its checksum does not match";
                 }
             }
@@ -99,6 +83,50 @@ internal static class CheckedFile
         }
         TryDelete(file);
         return null;
+    }
+
+    /// <summary>Writes a head (a whole number of checksum words) and a payload after it, and their checksum, as <see cref="Write(string, ReadOnlySpan{byte})"/> does.</summary>
+    public static void Write(string file, ReadOnlySpan<byte> head, ReadOnlySpan<byte> payload)
+    {
+        if (head.Length % 8 != 0) throw new ArgumentOutOfRangeException(nameof(head), head.Length, "the head must be a whole number of checksum words");
+        string tmp = file + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                fs.Write(head);
+                fs.Write(payload);
+                fs.Write(BitConverter.GetBytes(Checksum(head, payload)));
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    /// <summary>The head of a kept image or tune: an eight-byte magic and two numbers.</summary>
+    public const int TaggedHead = 16;
+
+    /// <summary>
+    /// Writes <paramref name="file"/> (its folder made if need be) as a head of <paramref name="magic"/>
+    /// and two numbers, then <paramref name="payload"/>; then deletes what older versions of the same
+    /// thing left beside it (the files of its folder matching <paramref name="olderPattern"/>). IO
+    /// faults are the caller's to report.
+    /// </summary>
+    public static void WriteTagged(string file, ReadOnlySpan<byte> magic, int first, int second, ReadOnlySpan<byte> payload, string olderPattern)
+    {
+        Span<byte> head = stackalloc byte[TaggedHead];
+        magic.CopyTo(head);
+        BitConverter.TryWriteBytes(head[8..], first);
+        BitConverter.TryWriteBytes(head[12..], second);
+        string dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        Directory.CreateDirectory(dir);
+        Write(file, head, payload);
+        foreach (var old in Directory.EnumerateFiles(dir, olderPattern))
+            if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(file), StringComparison.Ordinal)) TryDelete(old);
     }
 
     public static void TryDelete(string file)

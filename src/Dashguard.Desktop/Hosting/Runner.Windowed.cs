@@ -15,7 +15,8 @@ public sealed partial class Runner
     /// The first scene built and stepped a few frames headless, on a copy of the preferences in
     /// memory, then thrown away: the code it runs is compiled while the window opens (which waits on
     /// the display and the GL driver), so the title's first frame does not compile it. Nothing it
-    /// does is kept or written; a fault in it only costs the time it would have saved.
+    /// does is kept or written but the music it asks for, which is the real scene's; a fault in it
+    /// only costs the time it would have saved.
     /// </summary>
     internal static void Rehearse(string scene, ulong seed, PreferenceStore prefs)
     {
@@ -46,8 +47,10 @@ public sealed partial class Runner
         string cacheDir = Path.GetDirectoryName(ArtLibrary.DefaultCacheDir())!;
         var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(cacheDir, log);
 
-        // From here on a stage's music is made on a worker when its scene starts.
+        // From here on a stage's music is made on a worker when its scene starts, once: it is kept
+        // beside the art and read from there at later starts.
         Dashguard.Game.Content.MusicBank.InBackground = true;
+        Dashguard.Game.Content.MusicBank.Store = new TuneStore(Path.Combine(cacheDir, "music"), log);
         var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs)) : Task.CompletedTask;
         RaylibPlatform platform;
         try

@@ -5,8 +5,8 @@ using Dashguard.Desktop.Platform;
 namespace Dashguard.Desktop.Tests.Assets;
 
 /// <summary>
-/// The two caches a warm start reads instead of making things: the glyph pages and the prepared
-/// art. Each comes back as written; a file cut short, damaged or of another format is logged,
+/// The caches a warm start reads instead of making things: the glyph pages, the prepared art and
+/// the tunes. Each comes back as written; a file cut short, damaged or of another format is logged,
 /// deleted and made again, never a crash; and a change in what it was made from asks for a new file.
 /// </summary>
 public class StartCacheTests : IDisposable
@@ -222,5 +222,65 @@ public class StartCacheTests : IDisposable
         Assert.Equal(good.Pixels, Library().GetPrepared(RedCircle, 32, "bled1", Prepare)!.Pixels);
         Assert.Equal(2, prepared);
         Assert.Empty(Directory.GetFiles(lib.PreparedDir, "*.tmp"));
+    }
+
+    // ------------------------------------------------------------------ tunes
+
+    string TuneDir => Path.Combine(tmp.Cache, "music");
+
+    /// <summary>A short stereo tune whose samples are all different.</summary>
+    static AudioClip Tune(string name) => AudioClip.Adopt(name, Enumerable.Range(0, 2 * 999).Select(i => MathF.Sin(i * 0.37f) * (i % 7) / 7f).ToArray(), 2, 44100);
+
+    [Fact]
+    public void A_kept_tune_is_read_back_as_it_was_made_and_an_older_build_s_goes()
+    {
+        var made = Tune("stage1");
+        var store = new TuneStore(TuneDir, log);
+        store.Write("stage1", "olderbuild", made);
+        store.Write("stage1", "thisbuild", made);
+        store.Write("stage10", "thisbuild", Tune("stage10"));
+
+        var read = store.Read("stage1", "thisbuild")!;
+        Assert.Equal(("stage1", 2, 44100, 999), (read.Name, read.Channels, read.SampleRate, read.Samples));
+        Assert.True(made.Data.SequenceEqual(read.Data));
+        Assert.Null(store.Read("stage1", "olderbuild"));
+        Assert.Equal(2, Directory.GetFiles(TuneDir).Length);
+        Assert.Equal(0, log.WarningCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_kept_tune_is_logged_deleted_and_made_again(string how)
+    {
+        var store = new TuneStore(TuneDir, log);
+        store.Write("boss2", Dashguard.Game.Content.MusicBank.Fingerprint, Tune("boss2"));
+        string file = Directory.GetFiles(TuneDir).Single();
+        // "Another format": its head says three channels.
+        Spoil(file, how, good => Rewritten(good, 8, 3));
+
+        int made = 0;
+        var clip = Dashguard.Game.Content.MusicBank.ReadOrMake(store, "boss2", () => { made++; return Tune("boss2"); });
+
+        Assert.Equal(1, made);
+        var line = Assert.Single(log.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal));
+        Assert.Contains("making it again", line);
+        // Made again and kept again: the next start reads it.
+        Assert.True(clip.Data.SequenceEqual(store.Read("boss2", Dashguard.Game.Content.MusicBank.Fingerprint)!.Data));
+    }
+
+    [Fact]
+    public void The_music_bank_makes_a_tune_once_and_reads_it_at_later_starts()
+    {
+        var store = new TuneStore(TuneDir, log);
+        int made = 0;
+        AudioClip Make() { made++; return Tune("stage3"); }
+
+        var first = Dashguard.Game.Content.MusicBank.ReadOrMake(store, "stage3", Make);
+        var later = Dashguard.Game.Content.MusicBank.ReadOrMake(new TuneStore(TuneDir, log), "stage3", Make);
+        Assert.Equal(1, made);
+        Assert.True(first.Data.SequenceEqual(later.Data));
+        // With no store every start makes it.
+        Dashguard.Game.Content.MusicBank.ReadOrMake(null, "stage3", Make);
+        Assert.Equal(2, made);
     }
 }

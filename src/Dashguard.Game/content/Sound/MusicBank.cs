@@ -17,17 +17,28 @@ public static class MusicBank
 
     static int rendering;
 
+    /// <summary>
+    /// Where tunes are kept between runs, set by a host with a cache folder: a tune is read from it
+    /// when it is there and put there when made, so a stage's music is made once, not at every start.
+    /// </summary>
+    public static ITuneStore? Store;
+
+    /// <summary>What a kept tune is told apart by: the game's code as built, so any change to a recipe or to the synthesiser makes the tunes again.</summary>
+    public static readonly string Fingerprint = typeof(MusicBank).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..16];
+
     /// <summary>Whether a tune is being made (its scratch buffers become garbage when it is done).</summary>
     public static bool Busy => Volatile.Read(ref rendering) > 0;
 
     sealed class Tune
     {
+        readonly string name;
         readonly Func<AudioClip> render;
         readonly object gate = new();
         WeakReference<AudioClip>? made;
         Task<AudioClip>? making;
 
-        public Tune(Func<AudioClip> render) => this.render = render;
+        public Tune(string name, Func<AudioClip> render) { this.name = name; this.render = render; }
+
 
         /// <summary>The tune if it is alive, else its rendering on a worker (one at a time).</summary>
         public Task<AudioClip> Request()
@@ -44,7 +55,7 @@ public static class MusicBank
                 {
                     try
                     {
-                        var clip = render();
+                        var clip = ReadOrMake(Store, name, render);
                         lock (gate) { made = new WeakReference<AudioClip>(clip); making = null; }
                         Interlocked.Decrement(ref rendering);
                         done.SetResult(clip);
@@ -61,17 +72,26 @@ public static class MusicBank
         }
     }
 
-    static readonly Tune title = new(MusicRecipes.Title);
-    static readonly Tune[] stages = Make(MusicRecipes.Stage);
-    static readonly Tune[] bosses = Make(MusicRecipes.Boss);
+    /// <summary>The tune kept in <paramref name="store"/> under this build's fingerprint, else made and kept there.</summary>
+    internal static AudioClip ReadOrMake(ITuneStore? store, string name, Func<AudioClip> render)
+    {
+        if (store?.Read(name, Fingerprint) is { } kept) return kept;
+        var clip = render();
+        store?.Write(name, Fingerprint, clip);
+        return clip;
+    }
 
-    static Tune[] Make(Func<int, AudioClip> render)
+    static readonly Tune title = new("title", MusicRecipes.Title);
+    static readonly Tune[] stages = Make("stage", MusicRecipes.Stage);
+    static readonly Tune[] bosses = Make("boss", MusicRecipes.Boss);
+
+    static Tune[] Make(string kind, Func<int, AudioClip> render)
     {
         var tunes = new Tune[Stages];
         for (int i = 0; i < Stages; i++)
         {
             int stage = i + 1;
-            tunes[i] = new Tune(() => render(stage));
+            tunes[i] = new Tune(kind + stage, () => render(stage));
         }
         return tunes;
     }

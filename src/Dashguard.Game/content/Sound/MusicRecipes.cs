@@ -342,7 +342,7 @@ public static class MusicRecipes
             data[2 * i] = left[i] * scale;
             data[2 * i + 1] = right[i] * scale;
         }
-        return new AudioClip(tune.Name, data, 2);
+        return AudioClip.Adopt(tune.Name, data, 2);
     }
 
     static void Lay(float[] target, float at, float[] sound, float gain)
