@@ -43,14 +43,15 @@ public sealed partial class Runner
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
         var fonts = new FontLibrary(assetRoot, log);
-        // Scenes added by a test are not in any cached list.
         string cacheDir = Path.GetDirectoryName(ArtLibrary.DefaultCacheDir())!;
+        // A tune is made once and kept beside the art, whoever asks for it first (the text list of a
+        // first start builds every scene); later starts read it.
+        Dashguard.Game.Content.MusicBank.Store = new TuneStore(Path.Combine(cacheDir, "music"), log);
+        // Scenes added by a test are not in any cached list.
         var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(cacheDir, log);
 
-        // From here on a stage's music is made on a worker when its scene starts, once: it is kept
-        // beside the art and read from there at later starts.
+        // From here on a stage's music is made on a worker when its scene starts.
         Dashguard.Game.Content.MusicBank.InBackground = true;
-        Dashguard.Game.Content.MusicBank.Store = new TuneStore(Path.Combine(cacheDir, "music"), log);
         var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs)) : Task.CompletedTask;
         RaylibPlatform platform;
         try
