@@ -13,40 +13,23 @@ internal static class CheckedFile
     public static void Write(string file, ReadOnlySpan<byte> body) => Write(file, default, body);
 
     /// <summary>
-    /// The whole file, its body followed by the eight bytes of its checksum, or null:
+    /// The file's body (what was written, without its checksum), or null:
     /// <paramref name="why"/> is null when there is no file, else
     /// what is wrong with it (it is then deleted, so the next start does not trip over it again).
     /// </summary>
-    public static byte[]? Read(string file, out string? why)
-    {
-        why = null;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(file)) return null;
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            why = "it cannot be read: " + ex.Message;
-            return null;
-        }
-        if (bytes.Length < 8) why = "it is cut short";
-        else if (Checksum(bytes.AsSpan(0, bytes.Length - 8)) != BitConverter.ToUInt64(bytes, bytes.Length - 8)) why = "its checksum does not match";
-        else return bytes;
-        TryDelete(file);
-        return null;
-    }
+    public static byte[]? Read(string file, out string? why) =>
+        Read(file, 0, (ReadOnlySpan<byte> _, long bytes, out string? refused) => { refused = null; return new byte[bytes]; }, out why);
 
     /// <summary>What a file's payload goes into, given its head and the payload's length in bytes; null turns the file down, saying why.</summary>
     public delegate T[]? PayloadTarget<T>(ReadOnlySpan<byte> head, long payloadBytes, out string? refused);
 
     /// <summary>
     /// A file made of a head of <paramref name="headLength"/> bytes (a multiple of eight) and a
-    /// payload, checked as <see cref="Read(string, out string?)"/> checks a whole file, with the
+    /// payload, each read once and checked against the checksum at the end, with the
     /// payload read straight into the array <paramref name="target"/> gives (its bytes as they are
-    /// on disk), so it is read once, into the array that keeps it. Returns that array, or null as
-    /// <see cref="Read(string, out string?)"/> does (a file the target turns down is deleted too).
+    /// on disk), so it is read once, into the array that keeps it. Returns that array, or null:
+    /// <paramref name="why"/> is null when there is no file, else what is wrong with it (a file cut
+    /// short, damaged or turned down by the target is deleted, so the next start does not trip over it).
     /// </summary>
     public static T[]? Read<T>(string file, int headLength, PayloadTarget<T> target, out string? why) where T : unmanaged
     {
@@ -122,11 +105,11 @@ internal static class CheckedFile
         magic.CopyTo(head);
         BitConverter.TryWriteBytes(head[8..], first);
         BitConverter.TryWriteBytes(head[12..], second);
-        string dir = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        string full = Path.GetFullPath(file), dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        Write(file, head, payload);
+        Write(full, head, payload);
         foreach (var old in Directory.EnumerateFiles(dir, olderPattern))
-            if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(file), StringComparison.Ordinal)) TryDelete(old);
+            if (!string.Equals(old, full, StringComparison.Ordinal)) TryDelete(old);
     }
 
     public static void TryDelete(string file)

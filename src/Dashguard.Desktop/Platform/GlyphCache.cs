@@ -70,7 +70,7 @@ internal static class GlyphCache
 
     static (int, int[], List<FacePages>) Parse(byte[] bytes)
     {
-        using var r = new BinaryReader(new MemoryStream(bytes, 0, bytes.Length - 8, writable: false), Encoding.UTF8);
+        using var r = new BinaryReader(new MemoryStream(bytes, writable: false), Encoding.UTF8);
         if (Encoding.ASCII.GetString(r.ReadBytes(Magic.Length)) != Magic) throw new InvalidDataException("it is not a glyph cache");
         int format = r.ReadInt32();
         if (format != Format) throw new InvalidDataException($"it is of format {format}, not {Format}");
@@ -165,7 +165,7 @@ internal static class GlyphCache
         {
             try
             {
-                using var r = new BinaryReader(new MemoryStream(body, 0, body.Length - 8, writable: false), Encoding.UTF8);
+                using var r = new BinaryReader(new MemoryStream(body, writable: false), Encoding.UTF8);
                 if (Encoding.ASCII.GetString(r.ReadBytes(OutlineMagic.Length)) != OutlineMagic || r.ReadInt32() != Format) throw new InvalidDataException("it is not an outline cache of this format");
                 var pages = new Dictionary<string, byte[]>(StringComparer.Ordinal);
                 foreach (var face in faces)
