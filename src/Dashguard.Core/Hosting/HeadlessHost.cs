@@ -64,6 +64,18 @@ public sealed class HeadlessHost
         Tick();
     }
 
+    /// <summary>
+    /// Ends every object, those kept across scene loads too, as the end of a run would: whatever
+    /// the scenes handed to static fields is let go, so a host built for a side job (a list, a
+    /// rehearsal) does not outlive it.
+    /// </summary>
+    public void Close()
+    {
+        foreach (var go in Engine.Objects)
+            if (go.Transform.Parent == null) Engine.Destroy(go);
+        Tick();
+    }
+
     /// <summary>Presses and releases the pointer at a logical screen point over two frames.</summary>
     public void Tap(Vector2 logicalPixel)
     {

@@ -294,6 +294,7 @@ public sealed class PhysicsWorld
         if (wideScan) ScanWide(); else ScanNarrow();
         for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
         // What is left of last step's partners came apart.
+        int staleExits = exitCount;
         exitCount = 0;
         for (int i = 0; i < previousHolderCount; i++)
         {
@@ -318,6 +319,8 @@ public sealed class PhysicsWorld
                 lo.previousPartners = Array.Empty<ColliderSlot>();
             }
         }
+        // Last step's exits past this step's count go too: a scene left behind would stay reachable through them.
+        for (int i = exitCount; i < staleExits; i++) exits[i] = default;
     }
 
     /// <summary>

@@ -71,10 +71,13 @@ public sealed class Drawables
         // The list itself is kept in drawing order: from one frame to the next only newcomers and
         // the odd changed sorting order are out of place, so one insertion pass is nearly free.
         InsertionSort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(world));
+        int before = orderCount;
         if (order.Length < world.Count + canvases.Count) order = new Component[(world.Count + canvases.Count) * 2];
         orderCount = 0;
         foreach (var c in world) if (Shown(c)) order[orderCount++] = c;
         foreach (var cv in canvases) if (cv.Mode == CanvasMode.World && Shown(cv)) order[orderCount++] = cv;
+        // Last frame's items past this frame's count are let go (a scene left behind among them).
+        if (orderCount < before) Array.Clear(order, orderCount, Math.Min(before, order.Length) - orderCount);
         // The few world canvases join at the end and move back to their places.
         InsertionSort(order.AsSpan(0, orderCount));
         return order.AsSpan(0, orderCount);

@@ -28,6 +28,7 @@ public sealed partial class Runner
             GameScenes.RegisterAll(host.Engine);
             host.Load(scene);
             host.Run(RehearsedFrames);
+            host.Close();
         }
         catch (Exception) { /* the real scene meets the same fault and reports it */ }
     }

@@ -105,5 +105,8 @@ public static class TextCatalog
                     if (c is TextCtrl ctrl) { texts.Add(ctrl.kor); texts.Add(ctrl.eng); texts.Add(ctrl.jap); }
                 }
         }
+        // The last scene built ends as in play, so the game's singletons let go of it and this
+        // engine (with the music it made) does not outlive the list.
+        host.Close();
     }
 }

@@ -14,4 +14,10 @@ public sealed class BossDeadCtrl : Behaviour
     public bool isUlmorDead;
 
     protected override void Start() => instance = this;
+
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 }

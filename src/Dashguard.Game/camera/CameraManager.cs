@@ -43,6 +43,12 @@ public sealed class CameraManager : Behaviour
         savedrotSpeed = rotSpeed;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     float Size
     {
         get => theCamera?.OrthographicSize ?? 5f;

@@ -25,6 +25,12 @@ public sealed class girl : Behaviour
         anim = GetComponent<Animator>();
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.Tag == "damage") StartCoroutine(hitted(10));

@@ -20,6 +20,8 @@ public sealed class oniCol : Behaviour
         oni.GameObject.GetComponentsInChildren(siblings);
         foreach (var col in siblings)
             if (col.isHead && col.oni == oni) { headCollider = col.GetComponent<Collider>(); break; }
+        // The scratch list is shared: left full, it would keep the last demon (and its scene) alive.
+        siblings.Clear();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -27,6 +27,15 @@ public sealed partial class AutoPlayer : IInputSource
 
     public int Taps { get; private set; }
 
+    // What the last stage's frames gathered goes once no stage is played: the lists are scratch,
+    // refilled before each use, and left full they would keep a stage that was left behind alive.
+    void Forget()
+    {
+        hazards.Clear(); cols.Clear(); bossCols.Clear(); cocoons.Clear(); strands.Clear();
+        heads.Clear(); biters.Clear(); shots.Clear(); beams.Clear(); hands.Clear();
+        aimedAt = null;
+    }
+
     public InputFrame Sample(Engine engine)
     {
         // The pointer stays where it last tapped, as a real mouse would.
@@ -42,6 +51,7 @@ public sealed partial class AutoPlayer : IInputSource
         // The menus, looked for only while no stage is being played (a search of every object).
         if (Stage.Live(Player.instance) == null || Stage.Live(GameManager.instance) == null)
         {
+            Forget();
             // The first start asks for a language: English, then on to the game.
             if (engine.FindObjectOfType<Language>() != null)
             {

@@ -80,6 +80,12 @@ public sealed class Player : Behaviour
         RotX = -s.X;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Update()
     {
         if (Input.KeyDown(Key.A)) OnBarrier();

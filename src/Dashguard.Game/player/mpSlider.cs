@@ -20,6 +20,12 @@ public sealed class mpSlider : Behaviour
         StartCoroutine(mpCor());
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public IEnumerator<Wait> mpCor()
     {
         while (true)

@@ -26,6 +26,12 @@ public sealed class quenna : Behaviour
         if (Stage.Live(instance) == null) instance = this;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public void Rage()
     {
         if (isGo) return;

@@ -23,6 +23,12 @@ public sealed class solmire : Behaviour
         instance = this;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Character 1's gauge: longer combos fill it faster, and the train stage doubles down on it.</summary>
     public void valueUp(int v)
     {

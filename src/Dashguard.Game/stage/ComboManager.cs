@@ -23,6 +23,12 @@ public sealed class ComboManager : Behaviour
         comboDelay = 1;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public void comboIniitailize()
     {
         StopCoroutine(running);

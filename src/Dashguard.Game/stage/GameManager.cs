@@ -46,6 +46,12 @@ public sealed class GameManager : Behaviour
         instance = this;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Start()
     {
         if (FadePanel.instance != null) FadePanel.instance.isFade = false;

@@ -22,6 +22,12 @@ public sealed class HeartManager : Behaviour
         MoveHearts(new Vector2(-50, 0));
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     void MoveHearts(Vector2 by)
     {
         var icons = Engine.FindAllWithTag("heart");

@@ -20,6 +20,12 @@ public sealed class ScoreMgr : Behaviour
         instance = this;
     }
 
+    // A scene left behind is let go: the field would otherwise hold its whole object tree.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public void scoreUp(int count, int point, bool isCombo)
     {
         if (isCombo && comboText != null && Canvas != null && Canvas.IsLive)

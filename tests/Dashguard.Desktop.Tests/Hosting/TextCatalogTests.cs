@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dashguard.Core;
 using Dashguard.Desktop.Hosting;
 
@@ -23,6 +24,26 @@ public class TextCatalogTests : IDisposable
         File.WriteAllText(CacheFile, "2\0from the cache\0two\nlines\0");
         Assert.Equal(new[] { "from the cache", "two\nlines" }, TextCatalog.Cached(dir, log));
         Assert.Equal(0, log.WarningCount);
+    }
+
+    // Collected in a frame of its own, so nothing of the test holds the engine the list was built in.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference CollectWatchingTheEngine()
+    {
+        WeakReference? engine = null;
+        TextCatalog.Collect(e => engine = new WeakReference(e));
+        return engine!;
+    }
+
+    [Fact]
+    public void Building_every_scene_for_the_list_leaves_none_of_them_alive()
+    {
+        // The game's singletons would otherwise keep the last scene built, with its music, for the whole run.
+        var engine = CollectWatchingTheEngine();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(engine.IsAlive, "the engine that built the scenes is still reachable");
     }
 
     [Theory]
