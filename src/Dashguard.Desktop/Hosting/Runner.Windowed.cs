@@ -41,6 +41,9 @@ public sealed partial class Runner
         // laid out, and the first scene's sound manager takes them when they are ready: the title's
         // first frame would otherwise wait for them.
         Dashguard.Game.Content.SoundBank.WarmShared();
+        // The window's own code is compiled on a worker while the window opens, which waits on the
+        // display and the GL driver: the renderer's first calls come right after it, on this thread.
+        RaylibPlatform.CompileAhead();
         var assetRoot = Path.Combine(AppContext.BaseDirectory, "assets");
         var art = new ArtLibrary(assetRoot, ArtLibrary.DefaultCacheDir(), log);
         var fonts = new FontLibrary(assetRoot, log);

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 
@@ -51,6 +53,46 @@ public sealed class RaylibPlatform : IDisposable
             Window.Close();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Compiles the platform's code (window, renderer, glyph and art pages, input, sound) on a
+    /// worker. A plain build compiles each method when it is first called, and at start the
+    /// renderer's first calls come one after another on the main thread; called before the window
+    /// opens, this does that work while the main thread waits on the display and the GL driver. A
+    /// build compiled ahead of time (the packages) has its code already and skips it.
+    /// </summary>
+    public static Task CompileAhead() => Task.Run(() =>
+    {
+        if (CompiledAhead(typeof(RaylibPlatform).Assembly)) return;
+        const BindingFlags every = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in typeof(RaylibPlatform).Assembly.GetTypes())
+        {
+            if (type.Namespace != typeof(RaylibPlatform).Namespace || type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(every)) Prepare(method);
+            foreach (var ctor in type.GetConstructors(every)) Prepare(ctor);
+        }
+    });
+
+    /// <summary>Whether an assembly carries native code compiled ahead of time beside its IL.</summary>
+    internal static bool CompiledAhead(Assembly assembly)
+    {
+        // Bundled into a single file: a published build, whose code was compiled as it shipped.
+        if (assembly.Location.Length == 0) return true;
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+            return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or BadImageFormatException) { return false; }
+    }
+
+    static void Prepare(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters) return;
+        // One that cannot be compiled ahead (an entry point for native code) is compiled when first called, as it would be anyway.
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception) { }
     }
 
     /// <summary>Puts the platform's input, renderer, sound and clock into engine options.</summary>

@@ -25,6 +25,16 @@ public class PlatformLogicTests
         Assert.Equal(toggles, RaylibWindow.CountFullscreenToggles(pressed, altHeld));
 
     [Fact]
+    public async Task The_window_code_is_compiled_ahead_only_where_no_build_step_did_it()
+    {
+        // The runtime's own library ships compiled ahead; a plain build of the game does not.
+        Assert.True(RaylibPlatform.CompiledAhead(typeof(object).Assembly));
+        Assert.False(RaylibPlatform.CompiledAhead(typeof(RaylibPlatform).Assembly));
+        // Compiling every method of the platform, native entry points and all, meets no fault.
+        await RaylibPlatform.CompileAhead();
+    }
+
+    [Fact]
     public void Without_a_device_the_mixer_still_runs_at_real_time_and_the_reason_is_logged_once()
     {
         var log = new Log();
