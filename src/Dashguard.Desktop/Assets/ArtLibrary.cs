@@ -136,6 +136,7 @@ public sealed class ArtLibrary
             if (made.Width != preparedSize || made.Height != preparedSize)
                 throw new InvalidOperationException($"the preparation {kind} made a {made.Width}x{made.Height} image, not {preparedSize}x{preparedSize}");
             // What an older SVG of this emoji left at this size and kind goes.
+            Volatile.Write(ref madeCount, madeCount + 1);
             try { CheckedFile.WriteTagged(file, PreparedMagic, made.Width, made.Height, made.Pixels, $"{cp}-{sizePx}-*-{kind}.rgba"); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -145,6 +146,14 @@ public sealed class ArtLibrary
             return made;
         }
     }
+
+    int madeCount;
+
+    /// <summary>
+    /// How many images this instance prepared rather than read ready from the cache (a warm start
+    /// prepares none): each leaves garbage of a few times its pixels, from the SVG to the bleeding.
+    /// </summary>
+    public int MadeCount => Volatile.Read(ref madeCount);
 
     /// <summary>How many SVGs this instance rasterised (a warm start rasterises none).</summary>
     public int RasterisedCount { get { lock (gate) return rasterised; } }

@@ -35,6 +35,9 @@ public sealed partial class Runner
 
     const int RehearsedFrames = 3;
 
+    /// <summary>Frames without new art before the scratch of the art made is collected (a boss's pictures come over a few frames).</summary>
+    const int ArtQuietFrames = 30;
+
     int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
     {
         // The sound effects are synthesised on a worker while the window opens and the glyphs are
@@ -100,11 +103,21 @@ public sealed partial class Runner
             long frames = 0;
             string scenePlayed = scene;
             bool collectWhenIdle = false;
+            int artMade = art.MadeCount;
+            long artMadeAt = 0;
             while (!platform.ShouldClose && !engine.Scenes.QuitRequested && (options.Frames == null || frames < options.Frames))
             {
                 if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
                 engine.Tick();
                 platform.Present();
+                if (art.MadeCount != artMade)
+                {
+                    // Art first drawn in this play was made from its SVG (a first play of the scene):
+                    // its scratch goes in a collection once no more has been made for a moment.
+                    artMade = art.MadeCount;
+                    artMadeAt = frames;
+                    collectWhenIdle = true;
+                }
                 if (frames++ == 0)
                 {
                     log.Info($"start-up: first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
@@ -121,7 +134,7 @@ public sealed partial class Runner
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     collectWhenIdle = true;
                 }
-                else if (collectWhenIdle && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy)
+                else if (collectWhenIdle && frames - artMadeAt > ArtQuietFrames && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy)
                 {
                     // The workers of the start or of a new stage have finished: their scratch buffers
                     // go in a background collection, which does not hold the frame up.

@@ -157,14 +157,18 @@ public class StartCacheTests : IDisposable
     [Fact]
     public void Prepared_art_is_made_once_and_read_back_by_a_later_start_without_decoding()
     {
-        var first = Library().GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+        var cold = Library();
+        var first = cold.GetPrepared(RedCircle, 32, "bled1", Prepare)!;
         Assert.Equal(1, prepared);
+        // What a play says to collect the scratch of after: an image made, not one read ready.
+        Assert.Equal(1, cold.MadeCount);
         Assert.Equal(EmojiAtlas.Bled(Library().Get(RedCircle, 32)!), first.Pixels);
 
         var warm = Library();
         var again = warm.GetPrepared(RedCircle, 32, "bled1", Prepare)!;
         Assert.Equal(1, prepared);
         Assert.Equal(0, warm.RasterisedCount);
+        Assert.Equal(0, warm.MadeCount);
         Assert.Equal(first.Pixels, again.Pixels);
 
         // Another preparation, another size and an edited SVG each ask for their own file; the
