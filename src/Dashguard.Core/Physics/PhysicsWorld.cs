@@ -101,7 +101,10 @@ public sealed class PhysicsWorld
     float[] minXs = new float[512 + Lanes], minYs = new float[512 + Lanes], maxYs = new float[512 + Lanes];
     const int Lanes = 8;
     // Eight lanes at once where the processor has them, one box at a time elsewhere (same pairs, same order).
-    internal bool wideScan = Vector256.IsHardwareAccelerated;
+    internal bool wideScan = WideScanAvailable;
+    // Apart from the constructor: code that asks about the processor's vectors is compiled at start,
+    // not ahead, and this keeps that to one small method.
+    static readonly bool WideScanAvailable = Vector256.IsHardwareAccelerated;
 
     // This step's contacts in the order found, and those of last step that came apart.
     Pair[] pairs = new Pair[256], exits = new Pair[64];
@@ -113,7 +116,7 @@ public sealed class PhysicsWorld
 
     public const int LayerCount = 32;
     // Bit j of layerMasks[i]: layers i and j meet. Every layer meets every other until told otherwise.
-    readonly uint[] layerMasks = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
+    readonly uint[] layerMasks = EveryLayerMeets();
 
     public Vector2 Gravity = new(0, -9.81f);
 
@@ -395,7 +398,22 @@ public sealed class PhysicsWorld
     // from a list that grew to the next one that must: after the first crowded moments of a scene,
     // contacts come and go without allocating. Few colliders ever touch more than eight.
     const int PartnerList = 8;
-    readonly Stack<ColliderSlot[]>[] spareLists = Enumerable.Range(0, 16).Select(_ => new Stack<ColliderSlot[]>(64)).ToArray();
+    readonly Stack<ColliderSlot[]>[] spareLists = SpareLists(16);
+
+    // Plain loops: a generic call over a value type here is compiled at start even in a build compiled ahead.
+    static uint[] EveryLayerMeets()
+    {
+        var masks = new uint[LayerCount];
+        for (int i = 0; i < masks.Length; i++) masks[i] = uint.MaxValue;
+        return masks;
+    }
+
+    static Stack<ColliderSlot[]>[] SpareLists(int classes)
+    {
+        var lists = new Stack<ColliderSlot[]>[classes];
+        for (int i = 0; i < classes; i++) lists[i] = new Stack<ColliderSlot[]>(64);
+        return lists;
+    }
 
     static int SizeClass(int length) => System.Numerics.BitOperations.Log2((uint)(length / PartnerList));
 
