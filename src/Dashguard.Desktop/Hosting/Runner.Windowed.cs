@@ -104,7 +104,8 @@ public sealed partial class Runner
             string scenePlayed = scene;
             bool collectWhenIdle = false;
             int artMade = art.MadeCount;
-            long artMadeAt = 0;
+            // No art made yet: the start's own collection waits only for its workers.
+            long artMadeAt = -ArtQuietFrames - 1;
             while (!platform.ShouldClose && !engine.Scenes.QuitRequested && (options.Frames == null || frames < options.Frames))
             {
                 if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
@@ -112,8 +113,8 @@ public sealed partial class Runner
                 platform.Present();
                 if (art.MadeCount != artMade)
                 {
-                    // Art first drawn in this play was made from its SVG (a first play of the scene):
-                    // its scratch goes in a collection once no more has been made for a moment.
+                    // Art first drawn in this play was made, not read ready (a first play of the
+                    // scene): its scratch goes in a collection once no more has been made for a moment.
                     artMade = art.MadeCount;
                     artMadeAt = frames;
                     collectWhenIdle = true;
