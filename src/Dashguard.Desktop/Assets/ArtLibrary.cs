@@ -135,8 +135,8 @@ public sealed class ArtLibrary
             var made = prepare(img);
             if (made.Width != preparedSize || made.Height != preparedSize)
                 throw new InvalidOperationException($"the preparation {kind} made a {made.Width}x{made.Height} image, not {preparedSize}x{preparedSize}");
+            Interlocked.Increment(ref madeCount);
             // What an older SVG of this emoji left at this size and kind goes.
-            Volatile.Write(ref madeCount, madeCount + 1);
             try { CheckedFile.WriteTagged(file, PreparedMagic, made.Width, made.Height, made.Pixels, $"{cp}-{sizePx}-*-{kind}.rgba"); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -39,7 +39,6 @@ public static class MusicBank
 
         public Tune(string name, Func<AudioClip> render) { this.name = name; this.render = render; }
 
-
         /// <summary>The tune if it is alive, else its rendering on a worker (one at a time).</summary>
         public Task<AudioClip> Request()
         {
