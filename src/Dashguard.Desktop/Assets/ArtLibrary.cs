@@ -1,7 +1,5 @@
-using System.Security.Cryptography;
 using Dashguard.Core;
 using SkiaSharp;
-using Svg.Skia;
 
 namespace Dashguard.Desktop.Assets;
 
@@ -14,7 +12,7 @@ public sealed record RgbaImage(int Width, int Height, byte[] Pixels);
 /// </summary>
 /// <remarks>
 /// Pixels are handed out, not kept: whoever asks holds them as long as it needs them (the renderer
-/// only until they are on the GPU). The cache file is <c>&lt;cp&gt;-&lt;size&gt;-&lt;first 16 hex of sha256(svg)&gt;.png</c>, so an updated
+/// only until they are on the GPU). The cache file is <c>&lt;cp&gt;-&lt;size&gt;-&lt;16 hex of the SVG's checksum&gt;.png</c>, so an updated
 /// emoji package never shows stale art; old files are simply no longer asked for. Calls are serialised
 /// by a lock, so a loader thread and the main thread may share one library.
 /// </remarks>
@@ -260,10 +258,10 @@ public sealed class ArtLibrary
         }
 
         RgbaImage? img;
-        try { img = Rasterise(src.Svg, size); }
+        try { img = SvgArt.Rasterise(src.Svg, size); }
         catch (Exception ex)
         {
-            // Svg.Skia throws a variety of XML and parsing exceptions; any of them means this file is unusable.
+            // Bad XML, a shape that cannot be read, something not drawn: any of them makes the file unusable.
             log.Debug($"art: {src.Path}: {ex.GetType().Name}: {ex.Message}");
             img = null;
         }
@@ -292,7 +290,7 @@ public sealed class ArtLibrary
             try
             {
                 byte[] svg = File.ReadAllBytes(path);
-                src = new Source(path, svg, Convert.ToHexStringLower(SHA256.HashData(svg), 0, 8));
+                src = new Source(path, svg, CheckedFile.Checksum(svg).ToString("x16"));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -314,38 +312,6 @@ public sealed class ArtLibrary
         foreach (char c in cp)
             if (!(c is >= '0' and <= '9' or >= 'a' and <= 'f' or '-')) return false;
         return true;
-    }
-
-    /// <summary>Draws the SVG into a size x size square, keeping its aspect and centring it.</summary>
-    static RgbaImage? Rasterise(byte[] svgBytes, int size)
-    {
-        using var svg = new SKSvg();
-        using var stream = new MemoryStream(svgBytes, writable: false);
-        var picture = svg.Load(stream);
-        if (picture == null) return null;
-        var bounds = picture.CullRect;
-        if (!(bounds.Width > 0 && bounds.Height > 0)) return null;
-
-        var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(info);
-        if (surface == null) return null;
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        float scale = Math.Min(size / bounds.Width, size / bounds.Height);
-        canvas.Translate((size - bounds.Width * scale) / 2f, (size - bounds.Height * scale) / 2f);
-        canvas.Scale(scale);
-        canvas.Translate(-bounds.Left, -bounds.Top);
-        canvas.DrawPicture(picture);
-        canvas.Flush();
-
-        var pixels = new byte[size * size * 4];
-        var straight = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
-        {
-            fixed (byte* p = pixels)
-                if (!surface.ReadPixels(straight, (nint)p, size * 4, 0, 0)) return null;
-        }
-        return new RgbaImage(size, size, pixels);
     }
 
     RgbaImage? DecodePng(string file, int size)

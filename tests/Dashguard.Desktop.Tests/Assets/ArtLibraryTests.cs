@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 
@@ -16,7 +15,7 @@ public class ArtLibraryTests : IDisposable
 
     ArtLibrary Library() => new(tmp.Root, tmp.Cache, log);
 
-    static string Hash16(string file) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(file)))[..16];
+    static string Hash16(string file) => CheckedFile.Checksum(File.ReadAllBytes(file)).ToString("x16");
 
     static (byte R, byte G, byte B, byte A) Pixel(RgbaImage img, int x, int y)
     {
