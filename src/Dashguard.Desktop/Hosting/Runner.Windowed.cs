@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 using Dashguard.Desktop.Platform;
@@ -137,10 +138,15 @@ public sealed partial class Runner
                 }
                 else if (collectWhenIdle && frames - artMadeAt > ArtQuietFrames && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy)
                 {
-                    // The workers of the start or of a new stage have finished: their scratch buffers
-                    // go in a background collection, which does not hold the frame up.
+                    // The workers of the start or of a new stage have finished, or the art of a first
+                    // play has been made: their scratch goes now. Pictures and tunes are large
+                    // objects, whose garbage only a compacting collection gives back (a background
+                    // one leaves it as holes in the heap, 10 MB after a stage's first play). On a
+                    // heap of this size it holds the frame up 2-7 ms, once, in a frame with nothing
+                    // else to do.
                     collectWhenIdle = false;
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+                    GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
                 if (engine.Input.Frame.CloseRequested || ReplayOver) break;
             }
