@@ -101,7 +101,7 @@ public static class Kill
 
     /// <summary>
     /// The same with the real game: headless in its settings scene, replaying a drag of the music
-    /// slider back and forth, so it saves at the end of every frame, killed at a random moment.
+    /// slider back and forth, so it saves at the end of every frame, killed at a random moment once it has saved.
     /// Then the file and its backup must be readable, the volume one the drag set, and the records
     /// that were there before untouched.
     /// </summary>
@@ -134,15 +134,22 @@ public static class Kill
             {
                 var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "dashguard")) { RedirectStandardOutput = true, RedirectStandardError = true };
                 foreach (var a in new[] { "--headless", "--replay", replay, "--data-dir", data }) psi.ArgumentList.Add(a);
+                string prefs = Path.Combine(data, PreferenceStore.FileName);
+                var before = File.GetLastWriteTimeUtc(prefs);
                 using var p = Process.Start(psi)!;
                 p.StandardError.ReadToEndAsync();
                 p.StandardOutput.ReadToEndAsync();
-                Thread.Sleep(rng.Range(400, 1200));
-                p.Kill();
+                // The kill comes at a random moment once the game saves: how long it takes to start
+                // depends on the machine and its load, and a kill before the first save tries nothing.
+                var wait = Stopwatch.StartNew();
+                while (File.GetLastWriteTimeUtc(prefs) == before && !p.HasExited && wait.Elapsed < TimeSpan.FromSeconds(30))
+                    Thread.Sleep(2);
+                Thread.Sleep(rng.Range(0, 400));
+                if (!p.HasExited) p.Kill();
                 p.WaitForExit();
-                float before = last;
+                float volume = last;
                 string problem = CheckGame(data, ref lost, ref unreadable, ref torn, out last);
-                if (last != before) saves++;
+                if (last != volume) saves++;
                 if (problem.Length > 0) first ??= $"trial {t + 1}: {problem}";
             }
         }
