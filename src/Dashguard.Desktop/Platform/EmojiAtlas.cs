@@ -13,8 +13,8 @@ internal struct AtlasSlot
 
 /// <summary>
 /// Emoji images packed into shared textures, so a field of different sprites is drawn with a
-/// handful of draw calls instead of one per sprite. A page is as wide as the widest texture we
-/// allow but only as tall as its shelves need: it grows a step at a time when a new shelf does not
+/// handful of draw calls instead of one per sprite. The first page is as wide as the widest texture
+/// we allow but only as tall as its cells need: it grows a step at a time when a new cell does not
 /// fit, its texels read back and copied into the taller texture. Each cell has a border
 /// of its image's own edge texels, so bilinear filtering never reaches a neighbour. There are no
 /// mipmaps: a sprite is drawn from the art size closest above its size on screen, and art sizes
@@ -29,49 +29,65 @@ internal sealed class EmojiAtlas : IDisposable
     {
         public Texture2D Texture;
         public int Height;
-        // Shelves of one cell height each, filled left to right; a new shelf opens below the last.
-        public readonly List<(int Y, int Height, int NextX)> Shelves = new();
-        // Columns carved out of a taller shelf's free width for cells of a smaller size, filled top
-        // to bottom, so a few small images do not each open a shelf of their own.
-        public readonly List<(int X, int Y, int Cell, int Used, int Capacity)> Columns = new();
+        /// <summary>How wide the page is: the first page is <see cref="PageWidth"/>; one opened later for art that did not fit is only as wide as that art needs.</summary>
+        public readonly int Width;
+        /// <summary>The lowest row below all cells: the page's texture is at least this tall.</summary>
         public int Bottom;
+        /// <summary>Texels in cells.</summary>
+        public long Used;
+        // The skyline: left to right, the first free row above each run of columns. A cell goes
+        // where its top ends lowest, so small cells settle into the room beside and above big ones
+        // (the art comes in every size from 20 to 590 texels, in the order it is first drawn).
+        readonly List<(int X, int Y, int W)> sky;
+
+        public Page(int width = PageWidth)
+        {
+            Width = width;
+            sky = new() { (0, 0, width) };
+        }
 
         public bool TryPlace(int cell, out int x, out int y)
         {
-            for (int i = 0; i < Columns.Count; i++)
+            int best = -1, bestTop = int.MaxValue, bestY = 0;
+            for (int i = 0; i < sky.Count; i++)
             {
-                var c = Columns[i];
-                if (c.Cell != cell || c.Used == c.Capacity) continue;
-                x = c.X; y = c.Y + c.Used * cell;
-                Columns[i] = (c.X, c.Y, c.Cell, c.Used + 1, c.Capacity);
-                return true;
+                int left = sky[i].X;
+                if (left + cell > Width) break;
+                // The cell rests on the highest run under its width.
+                int top = 0, j = i;
+                for (int covered = 0; covered < cell; j++)
+                {
+                    top = Math.Max(top, sky[j].Y);
+                    covered = sky[j].X + sky[j].W - left;
+                }
+                if (top + cell < bestTop) { best = i; bestTop = top + cell; bestY = top; }
             }
-            for (int i = 0; i < Shelves.Count; i++)
+            if (best < 0 || bestTop > MaxPageHeight) { x = y = 0; return false; }
+            x = sky[best].X; y = bestY;
+            // The runs under the cell give way to one run on its top; a run it half covers keeps its rest.
+            int end = x + cell, k = best;
+            while (k < sky.Count && sky[k].X < end)
             {
-                var s = Shelves[i];
-                if (s.Height != cell || s.NextX + cell > PageWidth) continue;
-                x = s.NextX; y = s.Y;
-                Shelves[i] = (s.Y, s.Height, s.NextX + cell);
-                return true;
+                var r = sky[k];
+                if (r.X + r.W <= end) { sky.RemoveAt(k); continue; }
+                sky[k] = (end, r.Y, r.X + r.W - end);
+                break;
             }
-            for (int i = 0; i < Shelves.Count; i++)
+            sky.Insert(best, (x, bestTop, cell));
+            // Neighbours at the same row become one run.
+            if (best + 1 < sky.Count && sky[best + 1].Y == bestTop)
             {
-                var s = Shelves[i];
-                if (s.Height <= cell || s.NextX + cell > PageWidth) continue;
-                x = s.NextX; y = s.Y;
-                Columns.Add((s.NextX, s.Y, cell, 1, s.Height / cell));
-                Shelves[i] = (s.Y, s.Height, s.NextX + cell);
-                return true;
+                sky[best] = (x, bestTop, cell + sky[best + 1].W);
+                sky.RemoveAt(best + 1);
             }
-            if (Bottom + cell <= MaxPageHeight)
+            if (best > 0 && sky[best - 1].Y == bestTop)
             {
-                x = 0; y = Bottom;
-                Shelves.Add((Bottom, cell, cell));
-                Bottom += cell;
-                return true;
+                sky[best - 1] = (sky[best - 1].X, bestTop, sky[best - 1].W + sky[best].W);
+                sky.RemoveAt(best);
             }
-            x = y = 0;
-            return false;
+            Bottom = Math.Max(Bottom, bestTop);
+            Used += (long)cell * cell;
+            return true;
         }
     }
 
@@ -97,7 +113,7 @@ internal sealed class EmojiAtlas : IDisposable
         get
         {
             long n = 0;
-            foreach (var p in pages) n += (long)PageWidth * p.Height;
+            foreach (var p in pages) n += (long)p.Width * p.Height;
             return n;
         }
     }
@@ -114,7 +130,9 @@ internal sealed class EmojiAtlas : IDisposable
             if (p.TryPlace(cell, out cx, out cy)) { page = p; break; }
         if (page == null)
         {
-            page = new Page();
+            // A page after the first holds what comes in the middle of play (a boss walking in):
+            // as wide as that picture needs, so one big image does not open a texture of a page's width.
+            page = new Page(pages.Count == 0 ? PageWidth : Math.Min(PageWidth, RoundUp(cell)));
             pages.Add(page);
             page.TryPlace(cell, out cx, out cy);
         }
@@ -140,27 +158,28 @@ internal sealed class EmojiAtlas : IDisposable
         return new AtlasSlot
         {
             Texture = page.Texture.Id,
-            U0 = (cx + Pad) / (float)PageWidth, V0 = (cy + Pad) / (float)page.Height,
-            U1 = (cx + Pad + size) / (float)PageWidth, V1 = (cy + Pad + size) / (float)page.Height,
+            U0 = (cx + Pad) / (float)page.Width, V0 = (cy + Pad) / (float)page.Height,
+            U1 = (cx + Pad + size) / (float)page.Width, V1 = (cy + Pad + size) / (float)page.Height,
         };
     }
 
     /// <summary>Makes the page at least <paramref name="rows"/> tall (in steps of <see cref="GrowStep"/>), keeping what it holds.</summary>
     unsafe void Grow(Page page, int rows)
     {
-        // A new page starts as tall as the title's art needs (each growth reads the page back);
-        // it then grows a step at a time.
-        int height = Math.Min(Math.Max((rows + GrowStep - 1) / GrowStep * GrowStep, page.Height == 0 ? FirstPageHeight : 0), MaxPageHeight);
+        // The first page starts as tall as the title's art needs (each growth reads the page back),
+        // a later one as tall as its first picture; a page then grows a step at a time.
+        bool first = pages.Count == 1 && pages[0] == page;
+        int height = Math.Min(Math.Max(RoundUp(rows), page.Height == 0 && first ? FirstPageHeight : 0), MaxPageHeight);
         // Left undefined: every texel a cell or its border is drawn from is written before it is used.
-        uint id = Rlgl.LoadTexture(null, PageWidth, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = PageWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture(null, page.Width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = page.Width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         if (page.Height > 0)
         {
             beforeGrowing();
             var old = Raylib.LoadImageFromTexture(page.Texture);
-            Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, PageWidth, page.Height), old.Data);
+            Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, page.Width, page.Height), old.Data);
             Raylib.UnloadImage(old);
             uint oldId = page.Texture.Id;
             float scale = page.Height / (float)height;
@@ -171,18 +190,15 @@ internal sealed class EmojiAtlas : IDisposable
         page.Height = height;
     }
 
-    /// <summary>The pages as they stand, for the log: their heights and how much of them the cells fill.</summary>
+    static int RoundUp(int rows) => (rows + GrowStep - 1) / GrowStep * GrowStep;
+
+    /// <summary>The pages as they stand, for the log: their sizes and how much of them the cells fill.</summary>
     public string Describe()
     {
         long used = 0;
-        foreach (var p in pages)
-        {
-            foreach (var s in p.Shelves) used += (long)s.NextX * s.Height;
-            // A column's width is counted with its shelf; what it has not filled yet is not in use.
-            foreach (var c in p.Columns) used -= (long)c.Cell * (c.Capacity - c.Used) * c.Cell;
-        }
-        var heights = string.Join(", ", pages.Select(p => p.Height));
-        return $"{pages.Count} pages {PageWidth} wide ({heights} tall), {(Texels > 0 ? 100.0 * used / Texels : 0):F0} % of their texels in cells";
+        foreach (var p in pages) used += p.Used;
+        var sizes = string.Join(", ", pages.Select(p => $"{p.Width} x {p.Height}"));
+        return $"{pages.Count} pages ({sizes}), {(Texels > 0 ? 100.0 * used / Texels : 0):F0} % of their texels in cells";
     }
 
     /// <summary>Lets every page go (a new scene draws its own art).</summary>

@@ -22,7 +22,7 @@ public class AtlasPackingTests
             if (!page.TryPlace(cell, out int x, out int y)) continue;
             Assert.InRange(x, 0, EmojiAtlas.PageWidth - cell);
             Assert.InRange(y, 0, EmojiAtlas.MaxPageHeight - cell);
-            Assert.True(y + cell <= page.Bottom, "a cell below the page's last shelf");
+            Assert.True(y + cell <= page.Bottom, "a cell below the page's bottom");
             foreach (var (px, py, pc) in placed)
                 Assert.False(x < px + pc && px < x + cell && y < py + pc && py < y + cell, $"cell {cell} at {x},{y} overlaps cell {pc} at {px},{py}");
             placed.Add((x, y, cell));
@@ -31,14 +31,14 @@ public class AtlasPackingTests
     }
 
     [Fact]
-    public void Small_images_go_into_the_room_a_big_shelf_leaves_instead_of_opening_shelves()
+    public void Small_images_go_into_the_room_a_big_one_leaves_instead_of_under_it()
     {
         var page = new EmojiAtlas.Page();
         int big = Cells[^1];
         Assert.True(page.TryPlace(big, out _, out _));
         foreach (int cell in Cells[..^1])
             for (int k = 0; k < 3; k++) Assert.True(page.TryPlace(cell, out _, out _));
-        // One shelf, as tall as the big image: everything else sits beside it.
+        // As tall as the big image: everything else sits beside it.
         Assert.Equal(big, page.Bottom);
     }
 }

@@ -367,6 +367,33 @@ public class WindowedTests : IDisposable
         Assert.True(platform.Renderer.ImageCount > images, "the boss's picture was not drawn");
         Assert.InRange(walkIn, 0, 256 * 256 * 4 / 2);
 
+        // ---- art that no longer fits the first page (a boss walking in late) opens a page only as big
+        // as it needs, and its slot's uv reads that page's texels
+        using (var pages = new EmojiAtlas())
+        {
+            var big = new RgbaImage(512, 512, new byte[512 * 512 * 4]);
+            var last = new RgbaImage(512, 512, Enumerable.Repeat(new byte[] { 200, 40, 90, 255 }, 512 * 512).SelectMany(b => b).ToArray());
+            // Three cells of 516 across 2,048 texels, three rows down: the tenth does not fit.
+            for (int i = 0; i < 9; i++) pages.Add(big, big.Pixels);
+            Assert.Equal(1, pages.PageCount);
+            var slot = pages.Add(last, last.Pixels);
+            Assert.Equal(2, pages.PageCount);
+            Assert.Equal(2048L * 1792 + 768L * 768, pages.Texels);
+            var tex = new Raylib_cs.Texture2D { Id = slot.Texture, Width = 768, Height = 768, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Assert.Equal(512f, (slot.U1 - slot.U0) * tex.Width, 2);
+            Assert.Equal(512f, (slot.V1 - slot.V0) * tex.Height, 2);
+            var back = Raylib_cs.Raylib.LoadImageFromTexture(tex);
+            try
+            {
+                foreach (var (u, v) in new[] { (slot.U0, slot.V0), (slot.U1, slot.V1), ((slot.U0 + slot.U1) / 2, (slot.V0 + slot.V1) / 2) })
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(back, (int)(u * 768 - 0.5f), (int)(v * 768 - 0.5f));
+                    Assert.Equal((200, 40, 90, 255), (c.R, c.G, c.B, c.A));
+                }
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(back); }
+        }
+
         // ---- the benchmark runs and prints its figures
         var bench = RenderBenchmark.Run(platform, 120, new TestWriter(output));
         Assert.True(bench.DrawMs > 0);
