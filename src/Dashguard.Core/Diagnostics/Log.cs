@@ -4,7 +4,9 @@ public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// The game's log: one line per event. Sinks receive every line; the desktop host adds a file sink,
-/// tests read <see cref="Lines"/>. Writing to the log never throws into the game.
+/// tests read <see cref="Lines"/>. Writing to the log never throws into the game. Workers write to
+/// it too (the glyph pages read while the window opens, music made in the background): one line at
+/// a time goes in, whole, in the order written.
 /// </summary>
 public sealed class Log
 {
@@ -19,7 +21,10 @@ public sealed class Log
     public int WarningCount { get; private set; }
     public int ErrorCount { get; private set; }
 
-    public void AddSink(Action<LogLevel, string> sink) => sinks.Add(sink);
+    public void AddSink(Action<LogLevel, string> sink)
+    {
+        lock (recent) sinks.Add(sink);
+    }
 
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -29,10 +34,16 @@ public sealed class Log
     /// <summary>Writes a line only the first time its key is seen (a missing device is said once, not every frame).</summary>
     public void Once(string key, LogLevel level, string message)
     {
-        if (onceKeys.Add(key)) Write(level, message);
+        lock (recent)
+            if (onceKeys.Add(key)) Write(level, message);
     }
 
     public void Write(LogLevel level, string message)
+    {
+        lock (recent) WriteLocked(level, message);
+    }
+
+    void WriteLocked(LogLevel level, string message)
     {
         if (level == LogLevel.Warning) WarningCount++;
         if (level == LogLevel.Error) ErrorCount++;
@@ -54,7 +65,8 @@ public sealed class Log
 
     public bool Contains(string fragment)
     {
-        foreach (var l in recent) if (l.Contains(fragment, StringComparison.Ordinal)) return true;
+        lock (recent)
+            foreach (var l in recent) if (l.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
 }

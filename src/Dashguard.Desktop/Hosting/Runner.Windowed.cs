@@ -55,8 +55,11 @@ public sealed partial class Runner
         // A tune is made once and kept beside the art, whoever asks for it first (the text list of a
         // first start builds every scene); later starts read it.
         Dashguard.Game.Content.MusicBank.Store = new TuneStore(Path.Combine(cacheDir, "music"), log);
-        // Scenes added by a test are not in any cached list.
+        // Scenes added by a test are not in any cached list. The texts are known before the
+        // rehearsal starts (a text list not in the cache builds every scene); their glyph pages are
+        // read while the window opens.
         var texts = ExtraScenes != null ? TextCatalog.Collect(ExtraScenes) : TextCatalog.Cached(cacheDir, log);
+        var glyphs = RaylibPlatform.ReadGlyphsAhead(fonts, texts, cacheDir, log);
 
         // From here on a stage's music is made on a worker when its scene starts.
         Dashguard.Game.Content.MusicBank.InBackground = true;
@@ -64,7 +67,7 @@ public sealed partial class Runner
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen), CacheDir = cacheDir }, art, fonts, texts, log);
+            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen), CacheDir = cacheDir }, art, fonts, glyphs, log);
         }
         catch (Exception ex)
         {

@@ -35,6 +35,10 @@ public sealed class RaylibPlatform : IDisposable
 
     /// <param name="texts">Every string the game can show; the glyph atlases are built from their characters.</param>
     public RaylibPlatform(PlatformOptions options, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log)
+        : this(options, art, fonts, Task.FromResult(TextFaces.PlanFor(fonts, texts, options.CacheDir, log)), log) { }
+
+    /// <param name="glyphs">The glyph pages' plan, worked out on a worker while the window opens (see <see cref="ReadGlyphsAhead"/>).</param>
+    internal RaylibPlatform(PlatformOptions options, ArtLibrary art, FontLibrary fonts, Task<TextFaces.Plan> glyphs, Log log)
     {
         this.log = log;
         this.art = art;
@@ -44,7 +48,7 @@ public sealed class RaylibPlatform : IDisposable
         {
             Input = new RaylibInput(Window, log);
             // Building the glyph atlases takes a moment: show that something is happening.
-            Renderer = new RaylibRenderer(Window, art, fonts, texts, log, options.CacheDir, () => LoadingScreen.Draw(Window, 0f));
+            Renderer = new RaylibRenderer(Window, art, fonts, glyphs.GetAwaiter().GetResult(), log, () => LoadingScreen.Draw(Window, 0f));
             Audio = new RaylibAudioOutput(log, options.Audio, Clock);
         }
         catch
@@ -54,6 +58,14 @@ public sealed class RaylibPlatform : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// The texts' characters, their glyph pages' cache file and what it holds, read on a worker: a
+    /// start asks for them before the window opens, which waits on the display and the GL driver
+    /// for longer than the reading takes.
+    /// </summary>
+    internal static Task<TextFaces.Plan> ReadGlyphsAhead(FontLibrary fonts, IEnumerable<string> texts, string? cacheDir, Log log) =>
+        Task.Run(() => TextFaces.PlanFor(fonts, texts, cacheDir, log));
 
     /// <summary>
     /// Compiles the platform's code (window, renderer, glyph and art pages, input, sound) on a

@@ -60,15 +60,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     PlacedGlyph[] glyphs = new PlacedGlyph[512];
     bool disposed, drawing;
 
-    /// <param name="glyphCacheDir">Where the glyph pages are kept between starts (null: made afresh).</param>
+    /// <param name="glyphs">The glyph pages' characters and cache file, and what it held (see <see cref="TextFaces.PlanFor"/>).</param>
     /// <param name="slow">Called when the glyph pages must be made rather than read from the cache.</param>
-    public RaylibRenderer(RaylibWindow window, ArtLibrary art, FontLibrary fonts, IEnumerable<string> texts, Log log, string? glyphCacheDir = null, Action? slow = null)
+    internal RaylibRenderer(RaylibWindow window, ArtLibrary art, FontLibrary fonts, TextFaces.Plan glyphs, Log log, Action? slow = null)
     {
         this.window = window;
         this.art = art;
         this.log = log;
         atlas = new EmojiAtlas(FlushBatch, FollowGrownPage);
-        text = new TextFaces(fonts, texts, log, glyphCacheDir, slow);
+        text = new TextFaces(fonts, glyphs, log, slow);
         log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
     }
 

@@ -69,16 +69,29 @@ internal sealed class TextFaces : IDisposable
     public int GlyphCount => lookup.Count;
     public IReadOnlyList<int> Uncovered { get; }
 
+    /// <summary>
+    /// What the pages are made of, found without a window: the characters of the game's texts, the
+    /// cache file that would hold their pages and what it held. A start works it out on a worker
+    /// while the window opens.
+    /// </summary>
+    internal sealed record Plan(IReadOnlyList<int> Wanted, string? File, (int AtlasSize, int[] Uncovered, List<FacePages> Faces)? Cached);
+
     /// <param name="cacheDir">Where the laid-out pages are kept between starts (null: made afresh every time).</param>
+    public static Plan PlanFor(FontLibrary library, IEnumerable<string> texts, string? cacheDir, Log log)
+    {
+        var wanted = FontLibrary.CodePointsOf(texts);
+        string? file = cacheDir == null ? null : GlyphCache.PathFor(cacheDir, GlyphCache.Key(wanted, library, $"{GlyphPadding}:{OutlineEms}"));
+        return new Plan(wanted, file, file != null ? GlyphCache.TryRead(file, log) : null);
+    }
+
     /// <param name="slow">Called before the pages are made rather than read from the cache (a loading screen).</param>
-    public TextFaces(FontLibrary library, IEnumerable<string> texts, Log log, string? cacheDir = null, Action? slow = null)
+    public TextFaces(FontLibrary library, Plan plan, Log log, Action? slow = null)
     {
         this.library = library;
         this.log = log;
         Array.Fill(ascii, -1);
-        var wanted = FontLibrary.CodePointsOf(texts);
-        string? file = cacheDir == null ? null : GlyphCache.PathFor(cacheDir, GlyphCache.Key(wanted, library, $"{GlyphPadding}:{OutlineEms}"));
-        if (file != null && GlyphCache.TryRead(file, log) is { } cached && cached.Faces.TrueForAll(f => Upload(f) != null))
+        var (wanted, file, _) = plan;
+        if (plan.Cached is { } cached && cached.Faces.TrueForAll(f => Upload(f) != null))
         {
             AtlasSize = cached.AtlasSize;
             Uncovered = cached.Uncovered;
