@@ -274,9 +274,9 @@ public static class SvgArt
 
     static float Length(Tags xml, string name, float missing = 0)
     {
-        string? text = xml.Attribute(name);
+        string? text = xml.Attribute(name)?.Trim();
         if (text == null) return missing;
-        return Number(text.Trim().EndsWith("px", StringComparison.Ordinal) ? text.Trim()[..^2] : text, name);
+        return Number(text.EndsWith("px", StringComparison.Ordinal) ? text[..^2] : text, name);
     }
 
     static float Number(string text, string what) =>

@@ -168,8 +168,7 @@ internal sealed class EmojiAtlas : IDisposable
     {
         // The first page starts as tall as the title's art needs (each growth reads the page back),
         // a later one as tall as its first picture; a page then grows a step at a time.
-        bool first = pages.Count == 1 && pages[0] == page;
-        int height = Math.Min(Math.Max(RoundUp(rows), page.Height == 0 && first ? FirstPageHeight : 0), MaxPageHeight);
+        int height = Math.Min(Math.Max(RoundUp(rows), page.Height == 0 && page == pages[0] ? FirstPageHeight : 0), MaxPageHeight);
         // Left undefined: every texel a cell or its border is drawn from is written before it is used.
         uint id = Rlgl.LoadTexture(null, page.Width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Texture2D { Id = id, Width = page.Width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
