@@ -108,7 +108,7 @@ public class PolygonCollider : Collider
         Vector2 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < points.Length; i++)
         {
-            var w = Vector3.Transform(new Vector3(points[i] + Offset, 0), m);
+            var w = DetLinear.Transform(new Vector3(points[i] + Offset, 0), m);
             var p = new Vector2(w.X, w.Y);
             world[i] = p;
             min = Vector2.Min(min, p);
@@ -163,7 +163,7 @@ public sealed class CircleCollider : Collider
     internal override void UpdateShape()
     {
         var m = Transform.WorldMatrix;
-        var c = Vector3.Transform(new Vector3(Offset, 0), m);
+        var c = DetLinear.Transform(new Vector3(Offset, 0), m);
         center = new Vector2(c.X, c.Y);
         var s = Transform.LossyScale;
         worldRadius = Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));

@@ -125,6 +125,20 @@ public sealed class PhysicsWorld
     public int ColliderCount => colliders.Count;
     public int ContactCount => pairCount;
 
+    /// <summary>This step's contact at <paramref name="index"/> (below <see cref="ContactCount"/>), in the order the step found them.</summary>
+    public (Collider A, Collider B, bool Entered) Contact(int index)
+    {
+        if ((uint)index >= (uint)pairCount) throw new ArgumentOutOfRangeException(nameof(index));
+        var p = pairs[index];
+        return (p.A, p.B, p.Entered);
+    }
+
+    /// <summary>
+    /// Whether the trigger step compares eight boxes at once, where the processor has the lanes (on
+    /// by default there); off, one box at a time. Both find the same pairs in the same order.
+    /// </summary>
+    public bool WideScan { get => wideScan; set => wideScan = value && WideScanAvailable; }
+
     /// <summary>Whether colliders of the two layers meet (both ways); a change counts from the next step.</summary>
     public void SetLayersMeet(int a, int b, bool meet)
     {

@@ -132,15 +132,15 @@ public sealed class Animator : Component, ITicking
     {
         const float Tau = MathF.PI * 2;
         var pose = AnimPose.Identity;
-        if (m.BobHeight != 0) pose.Offset.Y += MathF.Abs(MathF.Sin(t * m.BobRate * MathF.PI)) * m.BobHeight;
-        if (m.SwayDegrees != 0) pose.Rotation += MathF.Sin(t * m.SwayRate * Tau) * m.SwayDegrees;
+        if (m.BobHeight != 0) pose.Offset.Y += MathF.Abs(DetMath.Sin(t * m.BobRate * MathF.PI)) * m.BobHeight;
+        if (m.SwayDegrees != 0) pose.Rotation += DetMath.Sin(t * m.SwayRate * Tau) * m.SwayDegrees;
         if (m.Squash != 0)
         {
-            float k = MathF.Sin(t * m.SquashRate * Tau) * m.Squash;
+            float k = DetMath.Sin(t * m.SquashRate * Tau) * m.Squash;
             pose.Scale = new Vector2(1 + k, 1 - k);
         }
         if (m.Lunge != 0 && m.LungeTime > 0 && t < m.LungeTime * 2)
-            pose.Offset.X += m.Lunge * MathF.Sin(MathF.Min(t / (m.LungeTime * 2), 1) * MathF.PI);
+            pose.Offset.X += m.Lunge * DetMath.Sin(MathF.Min(t / (m.LungeTime * 2), 1) * MathF.PI);
         if (m.SpinDegreesPerSecond != 0) pose.Rotation += t * m.SpinDegreesPerSecond;
         if (m.FlashTime > 0)
         {

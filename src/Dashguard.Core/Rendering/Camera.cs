@@ -45,7 +45,7 @@ public sealed class Camera : Component
     public Vector2 ScreenToWorld(Vector2 screen)
     {
         var local = new Vector2((screen.X / ScreenWidth - 0.5f) * 2 * HalfWidth, (screen.Y / ScreenHeight - 0.5f) * 2 * HalfHeight);
-        var rotated = Vector2.Transform(local, Matrix3x2.CreateRotation(ViewTilt * Euler.Deg2Rad));
+        var rotated = DetLinear.Rotate(local, ViewTilt * Euler.Deg2Rad);
         var p = Transform.Position;
         return new Vector2(p.X, p.Y) + rotated;
     }
@@ -53,7 +53,7 @@ public sealed class Camera : Component
     public Vector2 WorldToScreen(Vector2 world)
     {
         var p = Transform.Position;
-        var local = Vector2.Transform(world - new Vector2(p.X, p.Y), Matrix3x2.CreateRotation(-ViewTilt * Euler.Deg2Rad));
+        var local = DetLinear.Rotate(world - new Vector2(p.X, p.Y), -ViewTilt * Euler.Deg2Rad);
         return new Vector2((local.X / (2 * HalfWidth) + 0.5f) * ScreenWidth, (local.Y / (2 * HalfHeight) + 0.5f) * ScreenHeight);
     }
 

@@ -114,7 +114,7 @@ public sealed class ParticleEmitter : Component, ITicking
             particles[alive++] = new Particle
             {
                 Position = new Vector2(origin.X, origin.Y),
-                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Velocity = new Vector2(DetMath.Cos(angle), DetMath.Sin(angle)) * speed,
                 Life = Lifetime * (0.7f + 0.6f * Next()),
                 Spin = (Next() - 0.5f) * 360f,
             };

@@ -36,7 +36,7 @@ public sealed class Transform
 
     /// <summary>The position of this transform's origin in its parent's space, before the UI anchor offset.</summary>
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Invalidate(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Invalidate(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = DetLinear.Normalize(value); Invalidate(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; Invalidate(); } }
 
     public Vector3 LocalEulerAngles
@@ -61,7 +61,7 @@ public sealed class Transform
     {
         get
         {
-            var m = localRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(localRotation);
+            var m = localRotation.IsIdentity ? Matrix4x4.Identity : DetLinear.FromQuaternion(localRotation);
             float p = presentationScale;
             float x = localScale.X * p, y = localScale.Y * p, z = localScale.Z;
             m.M11 *= x; m.M12 *= x; m.M13 *= x;
@@ -78,7 +78,7 @@ public sealed class Transform
         {
             if (!worldValid)
             {
-                world = parent == null ? LocalMatrix : LocalMatrix * parent.WorldMatrix;
+                world = parent == null ? LocalMatrix : DetLinear.Multiply(LocalMatrix, parent.WorldMatrix);
                 worldValid = true;
             }
             return world;
@@ -91,15 +91,15 @@ public sealed class Transform
         set
         {
             if (parent == null) { LocalPosition = value - AnchorOffset(); return; }
-            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
-            LocalPosition = Vector3.Transform(value, inv) - AnchorOffset();
+            DetLinear.Invert(parent.WorldMatrix, out var inv);
+            LocalPosition = DetLinear.Transform(value, inv) - AnchorOffset();
         }
     }
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Concatenate(localRotation, parent.Rotation);
-        set => LocalRotation = parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+        get => parent == null ? localRotation : DetLinear.Concatenate(localRotation, parent.Rotation);
+        set => LocalRotation = parent == null ? value : DetLinear.Concatenate(value, DetLinear.Inverse(parent.Rotation));
     }
 
     public Vector3 EulerAngles
@@ -112,13 +112,13 @@ public sealed class Transform
     public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
 
     /// <summary>The object's own axes in world space (unaffected by scale, so a mirrored sprite keeps them).</summary>
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => DetLinear.Rotate(Vector3.UnitX, Rotation);
+    public Vector3 Up => DetLinear.Rotate(Vector3.UnitY, Rotation);
     public Vector3 Left => -Right;
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => DetLinear.Rotate(Vector3.UnitZ, Rotation);
 
     public void Translate(Vector3 delta, Space space = Space.Self) =>
-        Position += space == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
+        Position += space == Space.Self ? DetLinear.Rotate(delta, Rotation) : delta;
 
     public void Translate(float x, float y, float z = 0, Space space = Space.Self) => Translate(new Vector3(x, y, z), space);
 
@@ -126,19 +126,19 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
     {
         var q = Euler.ToQuaternion(eulerDegrees);
-        if (space == Space.Self) LocalRotation = Quaternion.Concatenate(q, localRotation);
-        else Rotation = Quaternion.Concatenate(Rotation, q);
+        if (space == Space.Self) LocalRotation = DetLinear.Concatenate(q, localRotation);
+        else Rotation = DetLinear.Concatenate(Rotation, q);
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => DetLinear.Transform(local, WorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(worldPoint, inv);
+        DetLinear.Invert(WorldMatrix, out var inv);
+        return DetLinear.Transform(worldPoint, inv);
     }
 
-    public Vector3 TransformDirection(Vector3 dir) => Vector3.Transform(dir, Rotation);
+    public Vector3 TransformDirection(Vector3 dir) => DetLinear.Rotate(dir, Rotation);
 
     /// <summary>Re-parents; by default the world position, rotation and scale stay as they were.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -225,9 +225,9 @@ public static class Euler
     public const float Rad2Deg = 180f / MathF.PI;
 
     public static Quaternion ToQuaternion(Vector3 deg) =>
-        Quaternion.CreateFromYawPitchRoll(deg.Y * Deg2Rad, deg.X * Deg2Rad, deg.Z * Deg2Rad);
+        DetLinear.FromYawPitchRoll(deg.Y * Deg2Rad, deg.X * Deg2Rad, deg.Z * Deg2Rad);
 
-    public static Quaternion Z(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
+    public static Quaternion Z(float degrees) => DetLinear.FromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
 
     public static Vector3 FromQuaternion(Quaternion q)
     {
@@ -235,15 +235,15 @@ public static class Euler
         float x, y, z;
         if (MathF.Abs(sinX) < 0.99999f)
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = DetMath.Asin(sinX);
+            y = DetMath.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = DetMath.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         else
         {
             // Looking straight up or down: z and y turn about the same axis, so z is taken as 0.
             x = MathF.CopySign(MathF.PI / 2, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            y = DetMath.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0;
         }
         return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));

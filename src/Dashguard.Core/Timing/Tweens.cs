@@ -16,22 +16,22 @@ public static class Easing
         t = Math.Clamp(t, 0, 1);
         switch (ease)
         {
-            case Ease.InSine: return 1 - MathF.Cos(t * MathF.PI / 2);
-            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2);
-            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
+            case Ease.InSine: return 1 - DetMath.Cos(t * MathF.PI / 2);
+            case Ease.OutSine: return DetMath.Sin(t * MathF.PI / 2);
+            case Ease.InOutSine: return -(DetMath.Cos(MathF.PI * t) - 1) / 2;
             case Ease.InQuad: return t * t;
             case Ease.OutQuad: return 1 - (1 - t) * (1 - t);
-            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
+            case Ease.InOutQuad: return t < 0.5f ? 2 * t * t : 1 - DetMath.Pow(-2 * t + 2, 2) / 2;
             case Ease.InCubic: return t * t * t;
-            case Ease.OutCubic: return 1 - MathF.Pow(1 - t, 3);
-            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
+            case Ease.OutCubic: return 1 - DetMath.Pow(1 - t, 3);
+            case Ease.InOutCubic: return t < 0.5f ? 4 * t * t * t : 1 - DetMath.Pow(-2 * t + 2, 3) / 2;
             case Ease.InBack: return (Back + 1) * t * t * t - Back * t * t;
-            case Ease.OutBack: return 1 + (Back + 1) * MathF.Pow(t - 1, 3) + Back * MathF.Pow(t - 1, 2);
+            case Ease.OutBack: return 1 + (Back + 1) * DetMath.Pow(t - 1, 3) + Back * DetMath.Pow(t - 1, 2);
             case Ease.InOutBack:
                 const float b2 = Back * 1.525f;
                 return t < 0.5f
-                    ? MathF.Pow(2 * t, 2) * ((b2 + 1) * 2 * t - b2) / 2
-                    : (MathF.Pow(2 * t - 2, 2) * ((b2 + 1) * (t * 2 - 2) + b2) + 2) / 2;
+                    ? DetMath.Pow(2 * t, 2) * ((b2 + 1) * 2 * t - b2) / 2
+                    : (DetMath.Pow(2 * t - 2, 2) * ((b2 + 1) * (t * 2 - 2) + b2) + 2) / 2;
             default: return t;
         }
     }
@@ -101,7 +101,7 @@ public sealed class TweenRunner
             t.elapsed += dt;
             // A hair of slack: sixty float steps of 1/60 fall just short of one second.
             float k = t.duration <= 0 ? 1 : Math.Min(t.elapsed / t.duration + 1e-5f, 1f);
-            var p = Vector3.Lerp(t.from, t.to, Easing.Apply(t.ease, k));
+            var p = DetLinear.Lerp(t.from, t.to, Easing.Apply(t.ease, k));
             if (t.local) t.target.LocalPosition = p; else t.target.Position = p;
             if (k >= 1)
             {

@@ -79,10 +79,10 @@ public sealed class RectTransform : Component
         {
             var m = Transform.WorldMatrix;
             var r = LocalRect;
-            var a = Vector2.Transform(r.Min, m);
-            var b = Vector2.Transform(r.Max, m);
-            var c = Vector2.Transform(new Vector2(r.Min.X, r.Max.Y), m);
-            var d = Vector2.Transform(new Vector2(r.Max.X, r.Min.Y), m);
+            var a = DetLinear.Transform(r.Min, m);
+            var b = DetLinear.Transform(r.Max, m);
+            var c = DetLinear.Transform(new Vector2(r.Min.X, r.Max.Y), m);
+            var d = DetLinear.Transform(new Vector2(r.Max.X, r.Min.Y), m);
             return new Aabb(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
         }
     }
@@ -90,8 +90,8 @@ public sealed class RectTransform : Component
     /// <summary>Whether a point of the canvas's space (screen pixels or world) lies inside.</summary>
     public bool Contains(Vector2 point)
     {
-        if (!Matrix4x4.Invert(Transform.WorldMatrix, out var inv)) return false;
-        var l = Vector3.Transform(new Vector3(point, 0), inv);
+        if (!DetLinear.Invert(Transform.WorldMatrix, out var inv)) return false;
+        var l = DetLinear.Transform(new Vector3(point, 0), inv);
         return LocalRect.Contains(new Vector2(l.X, l.Y));
     }
 }

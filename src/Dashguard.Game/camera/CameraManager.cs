@@ -80,7 +80,7 @@ public sealed class CameraManager : Behaviour
     {
         var pos = Transform.Position;
         targetPosition = new Vector3(point.X, point.Y, pos.Z);
-        Transform.Position = speed != 0 ? Vector3.Lerp(pos, targetPosition, Math.Min(1f, speed * Time.Delta)) : targetPosition;
+        Transform.Position = speed != 0 ? DetLinear.Lerp(pos, targetPosition, Math.Min(1f, speed * Time.Delta)) : targetPosition;
         OnBound();
     }
 

@@ -50,8 +50,8 @@ public sealed class TrainShake : Behaviour
     /// <summary>The angle in degrees between two rotations.</summary>
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Euler.Rad2Deg;
+        float dot = MathF.Min(MathF.Abs(DetLinear.Dot(DetLinear.Normalize(a), DetLinear.Normalize(b))), 1f);
+        return 2f * DetMath.Acos(dot) * Euler.Rad2Deg;
     }
 
     /// <summary>Turns from one rotation towards another by at most the given degrees.</summary>
@@ -59,6 +59,6 @@ public sealed class TrainShake : Behaviour
     {
         float angle = AngleBetween(from, to);
         if (angle <= maxDegrees || angle == 0) return to;
-        return Quaternion.Slerp(from, to, maxDegrees / angle);
+        return DetLinear.Slerp(from, to, maxDegrees / angle);
     }
 }

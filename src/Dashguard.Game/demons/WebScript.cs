@@ -76,5 +76,5 @@ public sealed class WebScript : Behaviour
     }
 
     /// <summary>The bearing from point 1 to point 2 in degrees: 0 up, 90 towards +x.</summary>
-    public float getAngle(float x1, float y1, float x2, float y2) => MathF.Atan2(x2 - x1, y2 - y1) * 57.29578f;
+    public float getAngle(float x1, float y1, float x2, float y2) => DetMath.Atan2(x2 - x1, y2 - y1) * 57.29578f;
 }

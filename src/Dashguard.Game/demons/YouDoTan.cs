@@ -32,7 +32,7 @@ public sealed class YouDoTan : Behaviour
         {
             var t = target.Position;
             var p = Transform.Position;
-            Transform.Rotation = Euler.Z(MathF.Atan2(t.Y - p.Y, t.X - p.X) * Euler.Rad2Deg);
+            Transform.Rotation = Euler.Z(DetMath.Atan2(t.Y - p.Y, t.X - p.X) * Euler.Rad2Deg);
         }
         Transform.Translate(new Vector3(speed * Time.Delta, 0, 0), Space.Self);
     }

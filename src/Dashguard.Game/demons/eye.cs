@@ -63,5 +63,5 @@ public sealed class eye : Behaviour
         isAttack = false;
     }
 
-    public static float getAngle(float x1, float y1, float x2, float y2) => MathF.Atan2(x2 - x1, y2 - y1) * 57.29578f;
+    public static float getAngle(float x1, float y1, float x2, float y2) => DetMath.Atan2(x2 - x1, y2 - y1) * 57.29578f;
 }

@@ -51,7 +51,7 @@ public sealed class oniMove : Behaviour
         if (isJumping && body != null)
         {
             var v = body.Velocity;
-            Transform.Rotation = v == Vector2.Zero ? Quaternion.Identity : Euler.Z(MathF.Atan2(v.Y, v.X) * Euler.Rad2Deg);
+            Transform.Rotation = v == Vector2.Zero ? Quaternion.Identity : Euler.Z(DetMath.Atan2(v.Y, v.X) * Euler.Rad2Deg);
         }
         if (canGo && !isStop) Transform.Translate(new Vector3(speed * Time.Delta, 0, 0), Space.Self);
         if (oniIndex != 8 && !isStop)

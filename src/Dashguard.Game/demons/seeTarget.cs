@@ -17,5 +17,5 @@ public sealed class seeTarget : Behaviour
         Transform.Rotation = Euler.Z(value - getAngle(p.X, p.Y, t.X, t.Y));
     }
 
-    public float getAngle(float x1, float y1, float x2, float y2) => MathF.Atan2(x2 - x1, y2 - y1) * 57.29578f;
+    public float getAngle(float x1, float y1, float x2, float y2) => DetMath.Atan2(x2 - x1, y2 - y1) * 57.29578f;
 }

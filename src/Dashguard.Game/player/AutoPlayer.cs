@@ -525,8 +525,8 @@ public sealed partial class AutoPlayer : IInputSource
             var box = w.GetComponent<BoxCollider>();
             if (box == null) continue;
             var m = w.Transform.WorldMatrix;
-            var a3 = Vector3.Transform(new Vector3(box.Offset + new Vector2(0, -0.5f), 0), m);
-            var b3 = Vector3.Transform(new Vector3(box.Offset + new Vector2(0, 0.5f), 0), m);
+            var a3 = DetLinear.Transform(new Vector3(box.Offset + new Vector2(0, -0.5f), 0), m);
+            var b3 = DetLinear.Transform(new Vector3(box.Offset + new Vector2(0, 0.5f), 0), m);
             var a = new Vector2(a3.X, a3.Y);
             var b = new Vector2(b3.X, b3.Y);
             var ab = b - a;

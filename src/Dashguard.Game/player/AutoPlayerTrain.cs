@@ -101,7 +101,7 @@ public sealed partial class AutoPlayer
             float hx = h.Transform.Position.X;
             for (int i = 0; i <= 12; i++)
             {
-                var q = Vector2.Lerp(from, end, i / 12f);
+                var q = DetLinear.Lerp(from, end, i / 12f);
                 if (MathF.Abs(q.X - hx) < 1.5f && q.Y < Roof + 3f) return true;
             }
         }
@@ -124,7 +124,7 @@ public sealed partial class AutoPlayer
         {
             if (!b.GameObject.ActiveInHierarchy) continue;
             var a3 = b.Transform.Position;
-            var dir3 = Vector3.Transform(new Vector3(0, -1, 0), b.Transform.Rotation);
+            var dir3 = DetLinear.Rotate(new Vector3(0, -1, 0), b.Transform.Rotation);
             var a = new Vector2(a3.X, a3.Y);
             var dir = Vector2.Normalize(new Vector2(dir3.X, dir3.Y));
             var end = a + dir * 16f;

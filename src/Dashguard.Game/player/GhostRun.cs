@@ -100,7 +100,7 @@ public sealed class GhostRun : Behaviour
         var a = Best.Points[i];
         var b = Best.Points[j];
         // A jump (the hand-over) is not drawn as a flight along the train.
-        var at = Vector2.Distance(a, b) > 20 ? a : Vector2.Lerp(a, b, Math.Clamp(f - i, 0, 1));
+        var at = Vector2.Distance(a, b) > 20 ? a : DetLinear.Lerp(a, b, Math.Clamp(f - i, 0, 1));
         Ghost!.SetActive(true);
         Ghost.Transform.Position = new Vector3(at, 0);
     }

@@ -89,8 +89,8 @@ public sealed class PowerControls : Behaviour
             // Calmer flashes: one slow, shallow pulse a second instead of three full ones.
             bool gentle = Engine.Presentation.GentleFlashes;
             float k = gentle
-                ? 0.25f + 0.25f * MathF.Sin((float)(Time.Now * Math.PI * 2))
-                : 0.5f + 0.5f * MathF.Sin((float)(Time.Now * Math.PI * 2 * 3));
+                ? 0.25f + 0.25f * DetMath.Sin((float)(Time.Now * Math.PI * 2))
+                : 0.5f + 0.5f * DetMath.Sin((float)(Time.Now * Math.PI * 2 * 3));
             var c = playerSprite.Color;
             playerSprite.Color = new Color(1f, 1f + (rageTint.g - 1f) * k, 1f + (rageTint.b - 1f) * k, c.a);
             tinted = true;

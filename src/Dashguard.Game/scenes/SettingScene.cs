@@ -176,8 +176,8 @@ public static class SettingScene
         public float ValueAt(Vector2 screen)
         {
             if (slider == null || track == null) return 0;
-            if (!Matrix4x4.Invert(track.Transform.WorldMatrix, out var inv)) return slider.Value;
-            var local = Vector3.Transform(new Vector3(screen, 0), inv);
+            if (!DetLinear.Invert(track.Transform.WorldMatrix, out var inv)) return slider.Value;
+            var local = DetLinear.Transform(new Vector3(screen, 0), inv);
             var r = track.LocalRect;
             float k = Math.Clamp((local.X - r.Min.X) / (r.Max.X - r.Min.X), 0, 1);
             return slider.MinValue + k * (slider.MaxValue - slider.MinValue);

@@ -194,7 +194,7 @@ public static class TitleScene
         protected override void Update()
         {
             t += Time.UnscaledDelta;
-            float wave = 0.5f + 0.5f * MathF.Sin(t * rate * MathF.Tau);
+            float wave = 0.5f + 0.5f * DetMath.Sin(t * rate * MathF.Tau);
             if (text != null) text.Color = text.Color.WithAlpha(0.45f + 0.55f * wave);
             float k = 1 + depth * wave;
             Transform.LocalScale = new Vector3(k, k, 1);
@@ -213,10 +213,10 @@ public static class TitleScene
             phase += dt;
             var p = Transform.Position;
             p.Y -= fall * dt;
-            p.X += MathF.Sin(phase * 1.3f) * drift * dt;
+            p.X += DetMath.Sin(phase * 1.3f) * drift * dt;
             if (p.Y < Bottom) p.Y = Top;
             Transform.Position = p;
-            Transform.LocalEulerAngles = new Vector3(0, 0, MathF.Sin(phase) * 40);
+            Transform.LocalEulerAngles = new Vector3(0, 0, DetMath.Sin(phase) * 40);
         }
     }
 }

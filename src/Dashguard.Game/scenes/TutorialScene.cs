@@ -103,7 +103,7 @@ public static class TutorialScene
         int n = (int)(Vector2.Distance(from, to) / step);
         for (int i = 1; i < n; i++)
         {
-            var at = Vector2.Lerp(from, to, i / (float)n);
+            var at = DetLinear.Lerp(from, to, i / (float)n);
             Ui.Panel(Ui.At(p, "dot", at, new Vector2(12, 12)), color, Sprite.Shape("circle")).RaycastTarget = false;
         }
     }

@@ -127,7 +127,7 @@ public static class TwinTemplates
         for (int i = 0; i < corners.Length; i++)
         {
             float a = i * MathF.Tau / corners.Length;
-            corners[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * SweepRadius;
+            corners[i] = new Vector2(DetMath.Cos(a), DetMath.Sin(a)) * SweepRadius;
         }
         var area = sweep.AddComponent(new PolygonCollider { Points = corners, IsTrigger = true, Enabled = false });
         var fill = new GameObject("sweep fill", sweep.Transform);

@@ -44,7 +44,7 @@ public sealed class Fire : Behaviour
         var muzzle = ShotTr ?? Transform;
         var go = Instantiate(goPrefab!, muzzle.Position, muzzle.Rotation);
         // Its own right axis along the throw, so the sprite points where it flies.
-        go.Transform.Rotation = Euler.Z(MathF.Atan2(d.Y, d.X) * Euler.Rad2Deg);
+        go.Transform.Rotation = Euler.Z(DetMath.Atan2(d.Y, d.X) * Euler.Rad2Deg);
         var right = go.Transform.Right;
         float speed = Random.Range(minForce, maxForce);
         var body = go.GetComponent<Body>();

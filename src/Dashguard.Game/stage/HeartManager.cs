@@ -97,7 +97,7 @@ public sealed class HeartManager : Behaviour
     }
 
     /// <summary>The alpha of the gentle invulnerability pulse this many seconds in: 0.65 s a pulse, never below 0.7.</summary>
-    internal static float GentleBlink(float seconds) => 0.85f - 0.15f * MathF.Cos(seconds / 0.65f * MathF.PI * 2);
+    internal static float GentleBlink(float seconds) => 0.85f - 0.15f * DetMath.Cos(seconds / 0.65f * MathF.PI * 2);
 
     /// <summary>A kill zone: two hearts, no barrier and no invulnerability.</summary>
     public void Die()
