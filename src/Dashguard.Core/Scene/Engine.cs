@@ -112,7 +112,18 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>One frame as the headless host runs it: one step of the rules, then the picture and the sound.</summary>
     public void Tick()
+    {
+        Step();
+        Render();
+    }
+
+    /// <summary>
+    /// One step of the rules, everything but the picture and the sound: the window runs as many of
+    /// these as the wall clock holds (see <see cref="FixedStepper"/>), then renders once.
+    /// </summary>
+    public void Step()
     {
         double now = clock.Now;
         Time.Advance(now - lastClock);
@@ -137,6 +148,11 @@ public sealed class Engine
         CheckFinitePositions();
         Prefs.EndOfFrame();
         UI.ApplyScale();
+    }
+
+    /// <summary>Draws the scene as the last step left it and feeds the sound device.</summary>
+    public void Render()
+    {
         Renderer?.Draw(this);
         AudioOutput?.Pump(Audio);
     }

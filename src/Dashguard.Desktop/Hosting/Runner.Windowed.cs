@@ -67,7 +67,10 @@ public sealed partial class Runner
         RaylibPlatform platform;
         try
         {
-            platform = new RaylibPlatform(new PlatformOptions { Window = WindowMemory.Restore(prefs, options.Fullscreen), CacheDir = cacheDir }, art, fonts, glyphs, log);
+            var window = WindowMemory.Restore(prefs, options.Fullscreen);
+            // A test's clock times the frames in place of the display's, so the window need not wait for the real one.
+            if (WallClockOverride != null) { window.TargetFps = 0; window.VSync = false; }
+            platform = new RaylibPlatform(new PlatformOptions { Window = window, CacheDir = cacheDir }, art, fonts, glyphs, log);
         }
         catch (Exception ex)
         {
@@ -90,12 +93,13 @@ public sealed partial class Runner
                 return ExitOk;
             }
 
-            // A recorded or replayed run steps a fixed 1/60 s per frame, so it replays exactly,
-            // headless or not; a plain run follows the wall clock.
-            bool fixedStep = replay != null || options.Record != null;
-            var manual = new ManualClock();
+            // The rules step a fixed 1/60 s, as many steps a frame as the wall clock holds, so every
+            // run replays exactly, headless or not, at any frame rate.
+            var rulesClock = new ManualClock();
+            var stepper = new FixedStepper();
+            var wallClock = WallClockOverride ?? platform.Clock;
             var engineOptions = platform.Configure(new EngineOptions { Prefs = prefs, Log = log, Seed = seed });
-            if (fixedStep) engineOptions.Clock = manual;
+            engineOptions.Clock = rulesClock;
             engineOptions.Input = WrapInput(platform.Input, replay, out var recorder);
             var engine = new Engine(engineOptions);
             GameScenes.RegisterAll(engine);
@@ -104,16 +108,25 @@ public sealed partial class Runner
             rehearsal.Wait();
             engine.Scenes.Load(scene);
 
-            long frames = 0;
+            long frames = 0, steps = 0;
             string scenePlayed = scene;
             bool collectWhenIdle = false;
             int artMade = art.MadeCount;
             // No art made yet: the start's own collection waits only for its workers.
             long artMadeAt = -ArtQuietFrames - 1;
-            while (!platform.ShouldClose && !engine.Scenes.QuitRequested && (options.Frames == null || frames < options.Frames))
+            bool over = false;
+            while (!over && !platform.ShouldClose && !engine.Scenes.QuitRequested)
             {
-                if (fixedStep) manual.Advance(HeadlessHost.DefaultStep);
-                engine.Tick();
+                platform.Input.Poll();
+                for (int n = stepper.Advance(wallClock.Now); n > 0; n--)
+                {
+                    rulesClock.Advance(FixedStepper.StepSeconds);
+                    engine.Step();
+                    steps++;
+                    // --frames counts steps of the rules, as a headless run and a recording do.
+                    if ((options.Frames != null && steps >= options.Frames) || engine.Input.Frame.CloseRequested || ReplayOver || engine.Scenes.QuitRequested) { over = true; break; }
+                }
+                engine.Render();
                 platform.Present();
                 if (art.MadeCount != artMade)
                 {
@@ -151,13 +164,13 @@ public sealed partial class Runner
                     GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
-                if (engine.Input.Frame.CloseRequested || ReplayOver) break;
             }
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
             // A replay shows someone else's run: it leaves this player's window as it was.
             if (replay == null) WindowMemory.Remember(prefs, platform.Window);
             recorder?.Dispose();
-            return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
+            log.Info($"window: {frames} frames shown for {steps} steps of the rules");
+            return Finish(engine, steps, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
         }
     }
 }

@@ -20,6 +20,8 @@ public sealed partial class Runner
     public Action<Engine>? ExtraScenes;
     /// <summary>Input to use instead of the window's or a replay's (tests, bots).</summary>
     public IInputSource? InputOverride;
+    /// <summary>The clock the window's frames are timed by instead of the wall's (tests: a slow or a fast display).</summary>
+    public IClock? WallClockOverride;
 
     public Runner(RunOptions options, TextWriter? stdout = null, TextWriter? stderr = null)
     {

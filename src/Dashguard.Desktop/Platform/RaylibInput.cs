@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Dashguard.Desktop.Platform;
 
 /// <summary>
-/// Reads the window's mouse, first touch and keyboard into one <see cref="InputFrame"/> per engine
-/// tick, in logical pixels. Button presses and releases are heard as they arrive (see
+/// Reads the window's mouse, first touch and keyboard into one <see cref="InputFrame"/> per step
+/// of the rules, in logical pixels. Button presses and releases are heard as they arrive (see
 /// <see cref="ButtonHook"/>) and key presses come from raylib's queue; both go through an
 /// <see cref="InputQueue"/>, so a click or a tap shorter than a frame is still one press, and two
 /// within a frame are two presses in two frames. Held keys are polled. F11 and Alt+Enter switch
@@ -80,11 +80,19 @@ public sealed class RaylibInput : IInputSource
         return Key.None;
     }
 
-    public InputFrame Sample(Engine engine)
+    long polledFrame = -1;
+
+    /// <summary>
+    /// Takes what the window heard this frame (the button's edges where no hook hears them, the
+    /// keys pressed) into the queue, once per shown frame. The window calls it every frame, so a
+    /// frame that runs no step of the rules (a display faster than the rules) loses nothing, and a
+    /// frame that runs two takes each press once; each step then takes its press from the queue.
+    /// </summary>
+    public void Poll()
     {
-        int w = window.Width, h = window.Height;
-        var pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), w, h);
-        var frame = new InputFrame { CloseRequested = window.ShouldClose, Unfocused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() };
+        if (polledFrame == window.Frame) return;
+        polledFrame = window.Frame;
+        var pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), window.Width, window.Height);
         if (!HearsEveryClick)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.ButtonDown(pointer);
@@ -95,6 +103,14 @@ public sealed class RaylibInput : IInputSource
             var key = ToKey(k);
             if (key != Key.None) queue.KeyPressed(key);
         }
+    }
+
+    public InputFrame Sample(Engine engine)
+    {
+        int w = window.Width, h = window.Height;
+        var pointer = Letterbox.ToLogical(Raylib.GetMousePosition(), w, h);
+        var frame = new InputFrame { CloseRequested = window.ShouldClose, Unfocused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() };
+        Poll();
         queue.Move(pointer);
         queue.Fill(ref frame);
 

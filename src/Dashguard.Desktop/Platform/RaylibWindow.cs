@@ -221,7 +221,11 @@ public sealed class RaylibWindow : IDisposable
             new Rectangle(d.X, d.Y, d.Width, d.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndDrawing();
         keysRead = false;
+        Frame++;
     }
+
+    /// <summary>Frames shown so far: input read once a frame is read once per this count.</summary>
+    public long Frame { get; private set; }
 
     /// <summary>Writes the logical 1600 x 900 frame (not the window) as a PNG.</summary>
     public bool SaveScreenshot(string path)
