@@ -87,7 +87,7 @@ public sealed partial class Runner
             {
                 log.Info("window closed while loading");
                 prefs.Flush();
-                return ExitOk;
+                return this.recorder?.Complete() == false ? ExitFaults : ExitOk;
             }
 
             // A recorded or replayed run steps a fixed 1/60 s per frame, so it replays exactly,
@@ -156,7 +156,6 @@ public sealed partial class Runner
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
             // A replay shows someone else's run: it leaves this player's window as it was.
             if (replay == null) WindowMemory.Remember(prefs, platform.Window);
-            recorder?.Dispose();
             return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
         }
     }
