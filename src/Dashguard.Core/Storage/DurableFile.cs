@@ -379,6 +379,7 @@ public static class DurableFile
                 what = fd >= 0 ? NotAPlainFile(full) ?? "not a regular file"
                     : errno == Native.ErrLoop ? "a link"
                     : errno == Native.ErrNoDeviceOrAddress ? "a pipe"
+                    : errno == Native.ErrIsDirectory ? "a folder"
                     : null;
                 if (what == null) throw new IOException(Native.Describe(errno));
             }

@@ -18,7 +18,7 @@ static class Native
     static bool ArmFlags => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
     static int OpenDirectory => ArmFlags ? 0x4000 : 0x10000;
     static int NoFollow => ArmFlags ? 0x8000 : 0x20000;
-    public const int ErrLoop = 40, ErrNoDeviceOrAddress = 6;
+    public const int ErrLoop = 40, ErrNoDeviceOrAddress = 6, ErrIsDirectory = 21;
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     static extern int Statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
