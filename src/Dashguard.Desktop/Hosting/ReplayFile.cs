@@ -298,6 +298,12 @@ public sealed class ReplayFile
             return false;
         }
 
+        /// <summary>The run stopped before it started (exit 2): the recording is removed, whatever it holds.</summary>
+        public void Abandon()
+        {
+            if (!closed) Discard();
+        }
+
         void Discard()
         {
             closed = true;

@@ -72,7 +72,9 @@ public sealed partial class Runner
         catch (Exception ex)
         {
             log.Error($"window: {ex.Message}");
-            // No window or no GL context: nothing has been played, so it is told like a bad start.
+            // No window or no GL context: nothing has been played, so it is told like a bad start,
+            // and a recording begun for it is not left behind.
+            this.recorder?.Abandon();
             stderr.WriteLine($"dashguard: cannot open a window ({ex.Message}); use --headless");
             return ExitUsage;
         }

@@ -121,7 +121,7 @@ public sealed partial class Runner
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception ex)
             {
-                recorder?.Complete();
+                recorder?.Abandon();
                 return Fail($"cannot use the data folder '{dataDir}': {ex.Message}");
             }
         }
