@@ -40,13 +40,3 @@ public static class TinyDisk
     public static string Fill(int spareKilobytes = 0) =>
         $"cat /dev/zero > \"$DISK/fill\" 2>/dev/null; truncate -s -{spareKilobytes}K \"$DISK/fill\"\n";
 }
-
-/// <summary>A test that needs a real tiny file system (<see cref="TinyDisk"/>): skipped where none can be mounted.</summary>
-public sealed class TinyDiskFactAttribute : FactAttribute
-{
-    public TinyDiskFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "a tiny file system is mounted only on Linux";
-        else if (TinyDisk.WhyNot is { } why) Skip = why;
-    }
-}
