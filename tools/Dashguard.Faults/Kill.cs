@@ -100,8 +100,8 @@ public static class Kill
     }
 
     /// <summary>
-    /// The same with the real game: headless in its settings scene, replaying a drag of the music
-    /// slider back and forth, so it saves at the end of every frame, killed at a random moment once it has saved.
+    /// The same with the real game: headless in its settings scene, dragging the music slider back
+    /// and forth, so it saves at the end of every frame, killed at a random moment once it has saved.
     /// Then the file and its backup must be readable, the volume one the drag set, and the records
     /// that were there before untouched.
     /// </summary>
@@ -110,21 +110,7 @@ public static class Kill
         var rng = new GameRandom(seed);
         string dir = Directory.CreateTempSubdirectory("dashguard-killgame-").FullName;
         string data = Path.Combine(dir, "data");
-        string replay = Path.Combine(dir, "drag.replay");
         Fuzz.Returning(data, 5);
-        using (var w = new StreamWriter(replay))
-        {
-            // No starting data in the header: the replay plays on the folder and saves into it.
-            w.WriteLine(Dashguard.Desktop.Hosting.ReplayFile.Magic);
-            w.WriteLine("# scene Setting");
-            w.WriteLine("# seed 1");
-            for (int f = 0; f < 200_000; f++)
-            {
-                float x = 560 + Math.Abs(f % 240 - 120) * 5.2f;
-                var frame = new InputFrame { Pointer = new(x, 680), MouseDown = f == 0, MouseHeld = true };
-                w.WriteLine(frame.ToLine());
-            }
-        }
         int lost = 0, unreadable = 0, torn = 0, saves = 0;
         float last = 0.4f;
         string? first = null;
@@ -132,8 +118,9 @@ public static class Kill
         {
             for (int t = 0; t < trials; t++)
             {
-                var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "dashguard")) { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { "--headless", "--replay", replay, "--data-dir", data }) psi.ArgumentList.Add(a);
+                // A replay saves nothing, so the drag is the run's own input, in a process of its own.
+                var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var a in new[] { "game-child", data }) psi.ArgumentList.Add(a);
                 string prefs = Path.Combine(data, PreferenceStore.FileName);
                 var before = File.GetLastWriteTimeUtc(prefs);
                 using var p = Process.Start(psi)!;
@@ -155,6 +142,31 @@ public static class Kill
         }
         finally { Directory.Delete(dir, recursive: true); }
         return new Outcome(trials, lost, unreadable, torn, saves, first);
+    }
+
+    /// <summary>The game's child: the real game, headless in its settings scene on the folder, dragging the music slider until it is killed.</summary>
+    public static int GameChild(string data)
+    {
+        if (!Dashguard.Desktop.Hosting.CommandLine.TryParse(new[] { "--headless", "--scene", "Setting", "--data-dir", data }, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        return new Dashguard.Desktop.Hosting.Runner(options) { InputOverride = new SliderDrag() }.Run();
+    }
+
+    /// <summary>Holds the pointer down on the music slider and moves it back and forth, a step a frame.</summary>
+    sealed class SliderDrag : IInputSource
+    {
+        int f;
+
+        public InputFrame Sample(Engine engine)
+        {
+            float x = 560 + Math.Abs(f % 240 - 120) * 5.2f;
+            var frame = new InputFrame { Pointer = new(x, 680), MouseDown = f == 0, MouseHeld = true };
+            f++;
+            return frame;
+        }
     }
 
     /// <param name="volume">The music volume in the file: it moves from trial to trial when the game saved before the kill.</param>

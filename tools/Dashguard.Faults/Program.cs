@@ -8,6 +8,7 @@ using Dashguard.Faults;
 //   ci (the bounded set CI runs)      long (the long set)      saves (what a save costs)
 if (args.Length == 0) { Console.Error.WriteLine("usage: faults fuzz|kill|soak|determinism|ci|long [options]"); return 2; }
 if (args[0] == "save-child") return Kill.Child(args[1]);
+if (args[0] == "game-child") return Kill.GameChild(args[1]);
 
 string? Opt(string name) { int i = Array.IndexOf(args, name); return i >= 0 && i + 1 < args.Length ? args[i + 1] : null; }
 int Int(string name, int fallback) => Opt(name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;

@@ -55,6 +55,9 @@ public static class DurableFile
     public const string NoticeDefaults =
         "Your saved data could not be read and was set aside; starting again from defaults.";
 
+    /// <summary>How every failed save starts in the log, so a host can tell the player of it.</summary>
+    public const string SaveFailedPrefix = "could not save ";
+
     public const string NoticeSaveFailed =
         "Your progress could not be saved; it is kept for now and saving will be tried again.";
 
@@ -105,10 +108,17 @@ public static class DurableFile
         }
         catch (Exception e)
         {
-            log.Warn($"could not save {path}: {e.Message}");
+            log.Warn($"{SaveFailedPrefix}{path}: {e.Message}");
             return false;
         }
     }
+
+    /// <summary>
+    /// Puts <paramref name="bytes"/> at <paramref name="path"/> whole or not at all, with no backup
+    /// and no lock (a file the game writes once for someone else: a report); throws when it cannot,
+    /// leaving what was there and no temp file.
+    /// </summary>
+    public static void WriteWhole(string path, byte[] bytes) => ReplaceWith(Path.GetFullPath(path), bytes, syncFolder: true);
 
     /// <summary>
     /// Saves <paramref name="path"/> with contents built from what is on disk at that moment: the
@@ -127,7 +137,7 @@ public static class DurableFile
         try { full = Path.GetFullPath(path); }
         catch (Exception e)
         {
-            log.Warn($"could not save {path}: {e.Message}");
+            log.Warn($"{SaveFailedPrefix}{path}: {e.Message}");
             return false;
         }
         try
@@ -219,6 +229,9 @@ public static class DurableFile
         return type == 0 || type == Native.RegularFile ? EntryKind.File : EntryKind.Other;
     }
 
+    /// <summary>Flushes the folder holding <paramref name="path"/>, so a rename into it is on disk.</summary>
+    public static void SyncFolderOf(string path) => SyncFolder(Path.GetDirectoryName(Path.GetFullPath(path)));
+
     static void SyncFolder(string? dir)
     {
         if (string.IsNullOrEmpty(dir)) return;
@@ -246,7 +259,9 @@ public static class DurableFile
         }
         string bak = full + BackupSuffix;
 
+        // A kill during a save leaves the main file's temp; one during the backup's write leaves the backup's.
         RemoveLeftoverTemps(full, log);
+        RemoveLeftoverTemps(bak, log);
 
         // Anything at the path that is not a regular file (a folder, a pipe) is set aside like a corrupt file.
         EntryKind mainKind = KindOf(full);
@@ -284,6 +299,98 @@ public static class DurableFile
 
         SetAside(bak, backupReason, now, log);
         return new ReadResult(null, ReadSource.Defaults, NoticeDefaults);
+    }
+
+    /// <summary>
+    /// What <see cref="Read"/> would give, with nothing on disk changed: the file when it is good,
+    /// else its backup when that is good, else nothing. Nothing is set aside, restored or removed,
+    /// and no notice is made (someone else's run on a copy, such as a replay, looks at a folder this way).
+    /// </summary>
+    public static ReadResult Peek(string path, Func<string, bool> isValid, Log log)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e)
+        {
+            log.Warn($"could not read {path}: {e.Message}");
+            return new ReadResult(null, ReadSource.Defaults, null);
+        }
+        bool any = false;
+        foreach (var (file, source) in new[] { (full, ReadSource.Main), (full + BackupSuffix, ReadSource.Backup) })
+        {
+            var kind = KindOf(file);
+            any |= kind != EntryKind.Absent;
+            if (kind == EntryKind.File && TryLoad(file, isValid, out string? text, out _)) return new ReadResult(text, source, null);
+        }
+        return new ReadResult(null, any ? ReadSource.Defaults : ReadSource.Missing, null);
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> is not a plain file that can be written in place: "a link", "a
+    /// pipe", "a folder", "a device"; null when nothing is there or it is a regular file. Links are
+    /// not followed: a link is what is there.
+    /// </summary>
+    public static string? NotAPlainFile(string path)
+    {
+        string full = Path.GetFullPath(path);
+        int type = Native.FileType(full, followLinks: false);
+        if (type == 0)
+        {
+            // Unknown (not Linux, or nothing there): .NET's own view.
+            var info = new FileInfo(full);
+            if (info.LinkTarget != null) return "a link";
+            if (Directory.Exists(full)) return "a folder";
+            return null;
+        }
+        return type switch
+        {
+            Native.RegularFile => null,
+            Native.Link => "a link",
+            0x4000 => "a folder",
+            0x1000 => "a pipe",
+            0xC000 => "a socket",
+            _ => "a device",
+        };
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending (a log), made if missing, as the data files are
+    /// handled: never through a link and never into a pipe or a device, and without waiting on a
+    /// pipe that has no reader. When <paramref name="setAsideOthers"/> is set (a file of the game's
+    /// own folder), whatever else is at the path is set aside like a corrupt file and a new file made;
+    /// otherwise it is refused. Throws <see cref="IOException"/> with the reason when the file cannot be had.
+    /// </summary>
+    /// <param name="log">Where a set-aside is told.</param>
+    public static FileStream OpenForAppend(string path, bool setAsideOthers, Log log) =>
+        OpenForAppend(path, setAsideOthers, log, DateTime.Now);
+
+    internal static FileStream OpenForAppend(string path, bool setAsideOthers, Log log, DateTime now)
+    {
+        string full = Path.GetFullPath(path);
+        for (int attempt = 0; ; attempt++)
+        {
+            string? what;
+            if (Native.CanOpenForAppend)
+            {
+                int fd = Native.OpenForAppend(full, out int errno, out int type, out _);
+                if (fd >= 0 && type == Native.RegularFile)
+                    return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+                if (fd >= 0) Native.CloseDescriptor(fd);
+                what = fd >= 0 ? NotAPlainFile(full) ?? "not a regular file"
+                    : errno == Native.ErrLoop ? "a link"
+                    : errno == Native.ErrNoDeviceOrAddress ? "a pipe"
+                    : errno == Native.ErrIsDirectory ? "a folder"
+                    : null;
+                if (what == null) throw new IOException(Native.Describe(errno));
+            }
+            else
+            {
+                what = NotAPlainFile(full);
+                if (what == null) return new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+            }
+            if (!setAsideOthers || attempt > 0) throw new IOException($"'{full}' is {what}, not a regular file");
+            if (!SetAside(full, $"it is {what}, not a regular file", now, log)) throw new IOException($"'{full}' is {what} and could not be moved aside");
+        }
     }
 
     static bool TryLoad(string file, Func<string, bool> isValid, out string? text, out string reason)

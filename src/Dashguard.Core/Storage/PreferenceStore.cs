@@ -66,11 +66,27 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// A store in memory only, holding what <c>prefs.json</c> in <paramref name="dataDir"/> (or its
+    /// backup) holds now. Nothing in the folder is changed, not even a damaged file set aside: the
+    /// run on this copy is someone else's (a replay), and the folder stays its player's.
+    /// </summary>
+    public static PreferenceStore CopyOf(string dataDir, Log log)
+    {
+        var store = new PreferenceStore(null, log);
+        var scratchInts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var scratchFloats = new Dictionary<string, float>(StringComparer.Ordinal);
+        ReadResult result = DurableFile.Peek(Path.Combine(dataDir, FileName), text => TryParse(text, scratchInts, scratchFloats), log);
+        store.Source = result.Source;
+        if (result.Contents != null && !TryParse(result.Contents, store.ints, store.floats)) store.Source = ReadSource.Defaults;
+        return store;
+    }
+
     /// <summary>The file behind this store, or null when it lives in memory only.</summary>
     public string? FilePath { get; }
 
     /// <summary>Which file the values were loaded from.</summary>
-    public ReadSource Source { get; }
+    public ReadSource Source { get; private set; }
 
     /// <summary>A message for the player when the stored file was unusable and was set aside; null otherwise.</summary>
     public string? Notice { get; private set; }

@@ -33,10 +33,18 @@ public static class CommandLine
         "                 [--headless] [--frames N] [--character K] [--autoplay]\n" +
         "                 [--record FILE | --replay FILE] [--screenshot FILE] [--report FILE] [--log FILE]";
 
+    /// <summary>The flags that take a value.</summary>
+    static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
+    {
+        "--scene", "--data-dir", "--record", "--replay", "--screenshot", "--report", "--log", "--seed", "--frames", "--character",
+    };
+
     public static bool TryParse(string[] args, out RunOptions options, out string? error)
     {
         options = new RunOptions();
         error = null;
+        // A value given twice would leave one of the two unused without a word: which one was meant is not guessed.
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -45,6 +53,7 @@ public static class CommandLine
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
                 return args[++i];
             }
+            if (a.StartsWith("--", StringComparison.Ordinal) && ValueFlags.Contains(a) && !given.Add(a)) { error = $"{a} is given twice"; return false; }
             switch (a)
             {
                 case "--help": case "-h": options.Help = true; break;
@@ -73,7 +82,7 @@ public static class CommandLine
                 case "--seed":
                 {
                     var v = Value();
-                    if (v == null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) { error = $"--seed needs a whole number, got '{v}'"; return false; }
+                    if (v == null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) { error = $"--seed needs a whole number from 0 to {ulong.MaxValue.ToString(CultureInfo.InvariantCulture)}, got '{v}'"; return false; }
                     options.Seed = seed;
                     options.SeedGiven = true;
                     break;
@@ -81,7 +90,7 @@ public static class CommandLine
                 case "--frames":
                 {
                     var v = Value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) { error = $"--frames needs a positive whole number, got '{v}'"; return false; }
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) { error = $"--frames needs a whole number from 1 to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, got '{v}'"; return false; }
                     options.Frames = n;
                     break;
                 }
@@ -98,6 +107,8 @@ public static class CommandLine
             }
         }
         if (options.Record != null && options.Replay != null) { error = "--record and --replay cannot be used together"; return false; }
+        if (options.Autoplay && options.Replay != null) { error = "--autoplay and --replay cannot be used together: a replay plays its recorded input"; return false; }
+        if (options.Headless && options.Fullscreen == false) { error = "--headless and --windowed cannot be used together"; return false; }
         if (options.Headless && options.Screenshot != null) { error = "--screenshot needs a window; drop --headless"; return false; }
         if (options.Headless && options.Fullscreen == true) { error = "--fullscreen needs a window; drop --headless"; return false; }
         return true;

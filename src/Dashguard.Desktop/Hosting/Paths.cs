@@ -45,14 +45,18 @@ public static partial class Paths
         return true;
     }
 
-    /// <summary>Whether a file could be written at this path (its folder writable, and it is not a folder itself).</summary>
+    /// <summary>
+    /// Whether a file could be written at this path: its folder writable, and nothing there yet or a
+    /// regular file. A link, a pipe or a device is refused: what the game writes goes into a file of its
+    /// own, never through a link to somewhere else, and never over a device by a rename.
+    /// </summary>
     public static bool CanWriteFile(string file, out string reason)
     {
         reason = "";
         string full;
         try { full = Path.GetFullPath(file); }
         catch (Exception ex) { reason = ex.Message; return false; }
-        if (Directory.Exists(full)) { reason = $"'{full}' is a folder"; return false; }
+        if (Dashguard.Core.DurableFile.NotAPlainFile(full) is { } what) { reason = $"'{full}' is {what}, not a regular file"; return false; }
         if (File.Exists(full) && !Writable(full)) { reason = $"'{full}' is not writable"; return false; }
         var dir = Path.GetDirectoryName(full);
         return dir != null && CanWriteFolder(dir, out reason);

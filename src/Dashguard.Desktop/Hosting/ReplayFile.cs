@@ -6,8 +6,9 @@ namespace Dashguard.Desktop.Hosting;
 /// <summary>
 /// A run's input, frame by frame: header lines with what makes the run repeatable (scene, seed,
 /// character, and the saved data it started from: first start or not, language, unlocks, records),
-/// then one line per frame. Each frame's line reaches the disk as it is written, so a recording cut
-/// short by a kill still plays up to its last whole line.
+/// then one line per frame. A recording is written into <c>&lt;file&gt;.part</c>, each frame's line
+/// reaching the system as it is written, and takes its name when the run ends: a recording cut short
+/// by a kill is the <c>.part</c>, and still plays up to its last whole line.
 /// </summary>
 public sealed class ReplayFile
 {
@@ -24,27 +25,84 @@ public sealed class ReplayFile
     public bool Cut;
     public List<InputFrame> Frames = new();
 
+    /// <summary>
+    /// The most a replay may hold: 64 MiB. A frame's line is about 48 bytes (150 at the very most),
+    /// so this is over six hours of play at 60 frames a second, longer than any real run; a file
+    /// past it is not a recording (a device such as /dev/zero, a runaway generator) and is refused
+    /// before it fills the memory.
+    /// </summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>The longest line read: the header's starting data is the longest real one, a few kilobytes.</summary>
+    public const int MaxLineBytes = 1 << 20;
+
+    /// <summary>How the refusal of an over-long replay starts.</summary>
+    public const string TooLong = "is longer than any real run";
+
     public static bool TryLoad(string path, out ReplayFile replay, out string? error)
     {
         replay = new ReplayFile();
         error = null;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) { error = $"cannot read replay '{path}': {ex.Message}"; return false; }
-        var lines = text.Split('\n');
-        // Every line the recorder writes ends with a newline: a last piece without one was cut short.
-        bool unterminated = lines[^1].Length > 0;
-        int count = lines.Length - 1 + (unterminated ? 1 : 0);
-        if (count < 1 || lines[0].TrimEnd('\r') != Magic) { error = $"'{path}' is not a dashguard replay"; return false; }
-        for (int i = 1; i < count; i++)
+        Stream stream;
+        try
         {
-            var line = lines[i].TrimEnd('\r');
-            bool last = unterminated && i == count - 1;
+            // A pipe or a device is read as a stream, like a file; only the limit below decides.
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
+        }
+        catch (Exception ex) { error = $"cannot read replay '{path}': {ex.Message}"; return false; }
+        using (stream)
+        {
+            // A file says its size: one past the limit is refused before a byte of it is read. A pipe
+            // or a device is read up to the limit.
+            try
+            {
+                if (stream.CanSeek && stream.Length > MaxBytes) { error = TooLongMessage(path); return false; }
+            }
+            catch (IOException) { /* its size is not known: the reading below keeps count */ }
+            try { return Parse(new LineReader(stream), path, replay, out error); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot read replay '{path}': {ex.Message}";
+                return false;
+            }
+        }
+    }
+
+    static string TooLongMessage(string path) =>
+        $"the replay '{path}' {TooLong}: it holds more than {MaxBytes >> 20} MiB, over six hours of play at 60 frames a second; it is refused";
+
+    static bool Parse(LineReader reader, string path, ReplayFile replay, out string? error)
+    {
+        error = null;
+        // The first line is read on its own bound: anything that does not start as a replay is
+        // refused after a few bytes, whatever its length.
+        var first = reader.Next(Magic.Length + 2);
+        if (first.Status != LineStatus.Whole || first.Text.TrimStart('\uFEFF').TrimEnd('\r') != Magic)
+        {
+            error = $"'{path}' is not a dashguard replay";
+            return false;
+        }
+        for (int number = 2; ; number++)
+        {
+            var (status, text) = reader.Next(MaxLineBytes);
+            if (status == LineStatus.End) break;
+            if (status == LineStatus.TooLong)
+            {
+                error = reader.Total > MaxBytes
+                    ? TooLongMessage(path)
+                    : $"replay '{path}' line {number} is longer than {MaxLineBytes >> 20} MiB; it is not a recording";
+                return false;
+            }
+            // Every line the recorder writes ends with a newline: a last piece without one was cut
+            // short, and even one that reads well (a seed missing its last digits, a frame its last
+            // fields) is not what was recorded.
+            if (status == LineStatus.Unterminated) { replay.Cut = true; break; }
+            var line = text.TrimEnd('\r');
             if (line.Length == 0) continue;
             if (line.StartsWith('#'))
             {
                 var kv = line[1..].Trim().Split(' ', 2);
-                if (kv.Length != 2) { if (last) { replay.Cut = true; break; } continue; }
+                if (kv.Length != 2) continue;
                 switch (kv[0])
                 {
                     case "scene": replay.Scene = kv[1]; break;
@@ -57,25 +115,65 @@ public sealed class ReplayFile
                         replay.Character = k;
                         break;
                     case "data":
-                        if (PreferenceStore.FromJson(kv[1], new Log()) == null)
-                        {
-                            if (last) { replay.Cut = true; break; }
-                            error = $"replay '{path}' has a bad data line"; return false;
-                        }
+                        if (PreferenceStore.FromJson(kv[1], new Log()) == null) { error = $"replay '{path}' has a bad data line"; return false; }
                         replay.StartingData = kv[1];
                         break;
                 }
                 continue;
             }
-            if (!InputFrame.TryParse(line, out var f))
-            {
-                if (last) { replay.Cut = true; break; }
-                error = $"replay '{path}' line {i + 1} is not an input frame"; return false;
-            }
+            if (!InputFrame.TryParse(line, out var f)) { error = $"replay '{path}' line {number} is not an input frame"; return false; }
             replay.Frames.Add(f);
         }
         if (replay.Scene.Length == 0) { error = $"replay '{path}' names no scene"; return false; }
         return true;
+    }
+
+    enum LineStatus { Whole, Unterminated, End, TooLong }
+
+    /// <summary>
+    /// Lines of UTF-8 text from a stream, read a block at a time, each line bounded and the whole
+    /// stream bounded by <see cref="MaxBytes"/>: memory never holds more than one line and a block.
+    /// </summary>
+    sealed class LineReader(Stream stream)
+    {
+        readonly byte[] block = new byte[64 * 1024];
+        int start, end;
+        readonly MemoryStream pending = new();
+        bool eof;
+
+        /// <summary>Bytes read from the stream so far.</summary>
+        public long Total { get; private set; }
+
+        public (LineStatus Status, string Text) Next(int maxBytes)
+        {
+            pending.SetLength(0);
+            while (true)
+            {
+                if (start == end)
+                {
+                    if (eof || Total > MaxBytes) break;
+                    int n = stream.Read(block, 0, block.Length);
+                    if (n == 0) { eof = true; break; }
+                    Total += n;
+                    start = 0;
+                    end = n;
+                    if (Total > MaxBytes) return (LineStatus.TooLong, "");
+                }
+                int nl = Array.IndexOf(block, (byte)'\n', start, end - start);
+                int take = (nl < 0 ? end : nl) - start;
+                if (pending.Length + take > maxBytes) return (LineStatus.TooLong, "");
+                pending.Write(block, start, take);
+                start += take;
+                if (nl >= 0)
+                {
+                    start++;
+                    return (LineStatus.Whole, Decode());
+                }
+            }
+            return pending.Length == 0 ? (LineStatus.End, "") : (LineStatus.Unterminated, Decode());
+        }
+
+        string Decode() => System.Text.Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length);
     }
 
     /// <summary>Plays the recorded frames back; after the last one the input is empty.</summary>
@@ -91,53 +189,132 @@ public sealed class ReplayFile
         public InputFrame Sample(Engine engine) => next < file.Frames.Count ? file.Frames[next++] : default;
     }
 
-    /// <summary>Passes another source's input through and writes every frame down.</summary>
+    /// <summary>What a recording is called while it is made: the recording's own name with this after it.</summary>
+    public const string PartSuffix = ".part";
+
+    /// <summary>
+    /// Passes another source's input through and writes every frame down. The frames go into
+    /// <c>&lt;file&gt;.part</c> as they come, each line reaching the system as it is written, and the
+    /// finished recording takes the real name at the end, flushed to disk first: the real name holds a
+    /// whole recording or nothing new. A run killed on the way leaves its <c>.part</c>, which plays up
+    /// to its last whole line; a recording that could not be written is removed.
+    /// </summary>
     public sealed class Recorder : IInputSource, IDisposable
     {
+        readonly FileStream file;
         readonly StreamWriter writer;
-        readonly Log? log;
+        readonly string path, part;
+
+        /// <summary>Where the recording's trouble is told (the run's log, once it is open).</summary>
+        public Log? Log;
 
         /// <summary>The source whose frames are written down.</summary>
         public IInputSource Inner;
-        bool broken;
+        bool closed;
 
-        /// <param name="startingData">The preferences the run starts with, as one line of JSON.</param>
+        /// <summary>Why the recording could not be written, once it could not; null while all is well.</summary>
+        public string? Failure { get; private set; }
+
+        /// <param name="startingData">The preferences the run starts with, as one line of JSON (or given later with <see cref="StartingData"/>).</param>
+        /// <exception cref="IOException">The recording cannot be started; nothing is left behind.</exception>
         public Recorder(IInputSource inner, string path, string scene, ulong seed, int? character, string? startingData = null, Log? log = null, bool sceneNamed = false)
         {
             Inner = inner;
-            this.log = log;
-            writer = new StreamWriter(path, append: false) { AutoFlush = false };
-            writer.WriteLine(Magic);
-            writer.WriteLine("# scene " + scene);
-            if (sceneNamed) writer.WriteLine("# named 1");
-            writer.WriteLine("# seed " + seed.ToString(CultureInfo.InvariantCulture));
-            if (character != null) writer.WriteLine("# character " + character.Value.ToString(CultureInfo.InvariantCulture));
-            if (startingData != null) writer.WriteLine("# data " + startingData);
-            writer.Flush();
+            Log = log;
+            this.path = System.IO.Path.GetFullPath(path);
+            part = this.path + PartSuffix;
+            // The part of an earlier run that was killed is the game's own leftover: it goes, and the
+            // new one is made afresh (never through a link left at that name).
+            File.Delete(part);
+            file = new FileStream(part, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+            writer = new StreamWriter(file, new System.Text.UTF8Encoding(false)) { AutoFlush = false };
+            try
+            {
+                writer.WriteLine(Magic);
+                writer.WriteLine("# scene " + scene);
+                if (sceneNamed) writer.WriteLine("# named 1");
+                writer.WriteLine("# seed " + seed.ToString(CultureInfo.InvariantCulture));
+                if (character != null) writer.WriteLine("# character " + character.Value.ToString(CultureInfo.InvariantCulture));
+                if (startingData != null) writer.WriteLine("# data " + startingData);
+                writer.Flush();
+            }
+            catch (Exception)
+            {
+                Discard();
+                throw;
+            }
         }
+
+        /// <summary>The data the run starts from, once it is known (after the header's first lines were written).</summary>
+        public void StartingData(string json) => Write("# data " + json);
 
         public InputFrame Sample(Engine engine)
         {
             var f = Inner.Sample(engine);
-            if (broken) return f;
+            Write(f.ToLine());
+            return f;
+        }
+
+        void Write(string line)
+        {
+            if (Failure != null || closed) return;
             try
             {
-                writer.WriteLine(f.ToLine());
+                writer.WriteLine(line);
                 writer.Flush();
             }
             catch (Exception ex)
             {
-                // A full disk ends the recording, not the run.
-                broken = true;
-                log?.Warn($"record: the recording stopped: {ex.Message}");
+                // A full disk ends the recording, not the run; the run says so at its end.
+                Failure = ex.Message;
+                Log?.Warn($"record: the recording stopped: {ex.Message}");
             }
-            return f;
         }
 
-        public void Dispose()
+        /// <summary>Ends the recording: the whole file takes its name, or (when it could not be written) nothing is left. True when it was kept.</summary>
+        public bool Complete()
         {
-            try { writer.Dispose(); }
-            catch (Exception ex) { log?.Warn($"record: could not close the recording: {ex.Message}"); }
+            if (closed) return Failure == null;
+            closed = true;
+            if (Failure == null)
+            {
+                try
+                {
+                    writer.Flush();
+                    file.Flush(flushToDisk: true);
+                    writer.Dispose();
+                    File.Move(part, path, overwrite: true);
+                    DurableFile.SyncFolderOf(path);
+                    Log?.Info($"record: {path} written");
+                    return true;
+                }
+                catch (Exception ex)
+                {
+                    Failure = ex.Message;
+                    Log?.Warn($"record: the recording could not be finished: {ex.Message}");
+                }
+            }
+            Discard();
+            return false;
         }
+
+        /// <summary>The run stopped before it started (exit 2): the recording is removed, whatever it holds.</summary>
+        public void Abandon()
+        {
+            if (!closed) Discard();
+        }
+
+        void Discard()
+        {
+            closed = true;
+            try { writer.Dispose(); }
+            catch { /* what it held is being thrown away */ }
+            try { file.Dispose(); }
+            catch { /* the same */ }
+            try { File.Delete(part); }
+            catch (Exception ex) { Log?.Warn($"record: could not remove {part}: {ex.Message}"); }
+        }
+
+        public void Dispose() => Complete();
     }
 }

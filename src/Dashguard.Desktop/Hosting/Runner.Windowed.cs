@@ -75,7 +75,9 @@ public sealed partial class Runner
         catch (Exception ex)
         {
             log.Error($"window: {ex.Message}");
-            // No window or no GL context: nothing has been played, so it is told like a bad start.
+            // No window or no GL context: nothing has been played, so it is told like a bad start,
+            // and a recording begun for it is not left behind.
+            this.recorder?.Abandon();
             stderr.WriteLine($"dashguard: cannot open a window ({ex.Message}); use --headless");
             return ExitUsage;
         }
@@ -90,7 +92,7 @@ public sealed partial class Runner
             {
                 log.Info("window closed while loading");
                 prefs.Flush();
-                return ExitOk;
+                return this.recorder?.Complete() == false ? ExitFaults : ExitOk;
             }
 
             // The rules step a fixed 1/60 s, as many steps a frame as the wall clock holds, so every
@@ -168,7 +170,6 @@ public sealed partial class Runner
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
             // A replay shows someone else's run: it leaves this player's window as it was.
             if (replay == null) WindowMemory.Remember(prefs, platform.Window);
-            recorder?.Dispose();
             log.Info($"window: {frames} frames shown for {steps} steps of the rules");
             return Finish(engine, steps, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
         }

@@ -59,7 +59,9 @@ public sealed partial class Runner
     {
         // Everything is checked before anything is written.
         string dataDir = options.DataDir ?? Paths.DefaultDataDir();
-        if (!Paths.CanWriteFolder(dataDir, out var why)) return Fail($"cannot use the data folder '{dataDir}': {why}");
+        string? why;
+        // A replay writes nothing into the data folder, so it needs only to read it (or nothing at all).
+        if (options.Replay == null && !Paths.CanWriteFolder(dataDir, out why)) return Fail($"cannot use the data folder '{dataDir}': {why}");
         foreach (var (flag, file) in new[] { ("--record", options.Record), ("--report", options.Report), ("--screenshot", options.Screenshot), ("--log", options.Log) })
             if (file != null && !Paths.CanWriteFile(file, out why)) return Fail($"{flag}: cannot write '{file}': {why}");
 
@@ -72,9 +74,14 @@ public sealed partial class Runner
             if (!ReplayFile.TryLoad(options.Replay, out replay, out var err)) return Fail(err!);
             if (scene != null && scene != replay.Scene) return Fail($"the replay was recorded in '{replay.Scene}', not '{scene}'");
             if (options.SeedGiven && seed != replay.Seed) return Fail($"the replay was recorded with seed {replay.Seed}, not {seed}");
+            // The character decides the run as the seed does: a replay plays the one it was recorded with.
+            if (character != null && character != replay.Character)
+                return Fail(replay.Character is { } k ? $"the replay was recorded with character {k}, not {character}" : $"the replay was recorded without --character; drop --character {character}");
+            if (replay.Frames.Count == 0)
+                return Fail($"the replay '{options.Replay}' holds no frames{(replay.Cut ? " (it was cut short inside its header)" : "")}; there is nothing to play");
             scene = replay.Scene;
             seed = replay.Seed;
-            character = replay.Character ?? character;
+            character = replay.Character;
         }
 
         // A scene named on the command line is where the run starts, first start or not; a replay starts as its recording did.
@@ -93,8 +100,6 @@ public sealed partial class Runner
             return ExitUsage;
         }
 
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception ex) { return Fail($"cannot use the data folder '{dataDir}': {ex.Message}"); }
         // The folders of the files asked for are made now, as the screenshot's are, so that a
         // recording or a report is not lost at the end of the run.
         foreach (var (flag, file) in new[] { ("--record", options.Record), ("--report", options.Report) })
@@ -103,13 +108,36 @@ public sealed partial class Runner
             try { Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!); }
             catch (Exception ex) { return Fail($"{flag}: cannot write '{file}': {ex.Message}"); }
         }
+        // The recording is begun before the data folder is touched: one that cannot be written
+        // (a full disk) stops the start with nothing left behind, in the data folder or beside it.
+        ReplayFile.Recorder? recorder = null;
+        if (options.Record != null)
+        {
+            try { recorder = new ReplayFile.Recorder(new ScriptedInput(), options.Record, scene, seed, character, startingData: null, log: null, sceneNamed); }
+            catch (Exception ex) { return Fail($"--record: cannot write '{options.Record}': {ex.Message}"); }
+        }
+        this.recorder = recorder;
+
+        if (replay == null)
+        {
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception ex)
+            {
+                recorder?.Abandon();
+                return Fail($"cannot use the data folder '{dataDir}': {ex.Message}");
+            }
+        }
 
         RunReport.GameFields = GameReport.Write;
         Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed, SystemLanguage = SystemLanguage() };
 
         var log = new Log();
-        using var fileLog = new FileLog(log, options.Log ?? Path.Combine(dataDir, "dashguard.log"), echoWarnings: false, stderr);
+        // A replay's log is written only where --log says: its run is not the player's, and it
+        // leaves their folder as it was.
+        string? logPath = options.Log ?? (replay == null ? Path.Combine(dataDir, "dashguard.log") : null);
+        using var fileLog = logPath != null ? new FileLog(log, logPath, echoWarnings: false, stderr, ownFolder: options.Log == null) : null;
         TellAssetTroubleOnce(log, stderr);
+        TellSaveTroubleOnce(log, stderr);
         log.Info($"start: scene {scene}, seed {seed}, {(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
         PreferenceStore prefs;
         if (replay?.StartingData is { } startingData)
@@ -119,22 +147,28 @@ public sealed partial class Runner
             prefs = PreferenceStore.FromJson(startingData, log)!;
             log.Info("replay: playing on the recorded starting data, in memory; nothing is saved");
         }
+        else if (replay != null)
+        {
+            // A recording made before the starting data was kept played on the folder as it was: it
+            // still starts from what the folder holds, as it did, but on a copy in memory; the
+            // folder is only read, and a damaged file in it is left for its player's own start.
+            prefs = PreferenceStore.CopyOf(dataDir, log);
+            log.Info($"replay: the recording does not say what data it started from; it plays on a copy of the data folder's preferences ({prefs.Source}), in memory; nothing is saved");
+        }
         else
         {
             prefs = new PreferenceStore(dataDir, log);
-            if (replay != null) log.Warn("replay: the recording does not say what data it started from; it plays on the data folder as it is");
         }
         if (prefs.Notice != null) stderr.WriteLine("dashguard: " + prefs.Notice);
         if (replay?.Cut == true)
             stderr.WriteLine($"dashguard: the replay '{options.Replay}' was cut short; playing its {replay.Frames.Count} whole frames");
 
-        ReplayFile.Recorder? recorder = null;
-        if (options.Record != null)
+        if (recorder != null)
         {
-            try { recorder = new ReplayFile.Recorder(new ScriptedInput(), options.Record, scene, seed, character, prefs.ToJsonLine(), log, sceneNamed); }
-            catch (Exception ex) { return Fail($"--record: cannot write '{options.Record}': {ex.Message}"); }
+            recorder.Log = log;
+            recorder.StartingData(prefs.ToJsonLine());
+            log.Info($"record: recording into {Path.GetFullPath(options.Record!)}{ReplayFile.PartSuffix}; it takes its name when the run ends");
         }
-        this.recorder = recorder;
 
         return options.Headless
             ? RunHeadless(scene, seed, character, replay, prefs, log)
@@ -179,6 +213,24 @@ public sealed partial class Runner
     /// <summary>A replay ends at its last recorded frame.</summary>
     bool ReplayOver => replaying is { Finished: true };
 
+    /// <summary>
+    /// A save that failed is told on stderr as a damaged save is, once per file: a headless run
+    /// has no banner, and a windowed one shows it on screen too.
+    /// </summary>
+    internal static void TellSaveTroubleOnce(Log log, TextWriter stderr)
+    {
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        log.AddSink((level, message) =>
+        {
+            if (level < LogLevel.Warning || !message.StartsWith(DurableFile.SaveFailedPrefix, StringComparison.Ordinal)) return;
+            string detail = message[DurableFile.SaveFailedPrefix.Length..];
+            int colon = detail.IndexOf(": ", StringComparison.Ordinal);
+            if (!told.Add(colon > 0 ? detail[..colon] : detail)) return;
+            try { stderr.WriteLine($"dashguard: {DurableFile.NoticeSaveFailed} ({message})"); }
+            catch { /* stderr is gone */ }
+        });
+    }
+
     /// <summary>A missing or damaged art or font file is told on stderr once; the game goes on with its fallback.</summary>
     internal static void TellAssetTroubleOnce(Log log, TextWriter stderr)
     {
@@ -212,7 +264,6 @@ public sealed partial class Runner
             frames++;
             if (engine.Input.Frame.CloseRequested || ReplayOver) break;
         }
-        recorder?.Dispose();
         return Finish(engine, frames, engine.Time.RealNow, wall.Elapsed.TotalSeconds, log);
     }
 
@@ -220,22 +271,31 @@ public sealed partial class Runner
     {
         engine.Prefs.Flush();
         log.Info($"end: {frames} frames, {engine.ExceptionCount} exceptions");
+        int code = ExitOk;
+        // A run asked for a recording or a report that is not there has failed, whatever else went well.
+        if (recorder != null && !recorder.Complete())
+        {
+            stderr.WriteLine($"dashguard: cannot write the recording '{options.Record}': {recorder.Failure}; nothing was kept");
+            log.Error($"record: cannot write {options.Record}: {recorder.Failure}");
+            code = ExitFaults;
+        }
         if (options.Report != null)
         {
-            try { File.WriteAllText(options.Report, RunReport.Build(engine, frames, simulated, wall)); }
+            // Written as the saves are: the whole report under its name, or nothing.
+            try { DurableFile.WriteWhole(options.Report, System.Text.Encoding.UTF8.GetBytes(RunReport.Build(engine, frames, simulated, wall))); }
             catch (Exception ex)
             {
-                // A run asked for a report that is not there has failed, whatever else went well.
                 stderr.WriteLine($"dashguard: cannot write the report '{options.Report}': {ex.Message}");
                 log.Error($"report: cannot write {options.Report}: {ex.Message}");
-                return ExitFaults;
+                code = ExitFaults;
             }
         }
         if (engine.ExceptionCount > 0)
         {
-            stderr.WriteLine($"dashguard: {engine.ExceptionCount} exception(s) were caught during the run; see the log");
-            return ExitFaults;
+            string where = options.Log != null || options.Replay == null ? "see the log" : "play it again with --log FILE to see them";
+            stderr.WriteLine($"dashguard: {engine.ExceptionCount} exception(s) were caught during the run; {where}");
+            code = ExitFaults;
         }
-        return ExitOk;
+        return code;
     }
 }

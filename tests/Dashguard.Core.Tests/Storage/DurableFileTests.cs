@@ -146,13 +146,17 @@ public class DurableFileTests
         // What an interrupted save leaves: a temp file that never got renamed, complete or not.
         File.WriteAllText(path + ".tmp-0badf00d", "good:new");
         File.WriteAllText(path + ".tmp-1234abcd", "go");
+        // A kill while the backup was being written leaves the backup's temp file.
+        File.WriteAllText(path + ".bak.tmp-5eed1e55", "good:ol");
+        File.WriteAllText(path + ".bak.tmp-00c0ffee", "");
         File.WriteAllText(dir.File("other.json.tmp-00000001"), "belongs to another file");
+        File.WriteAllText(dir.File("other.json.bak.tmp-00000001"), "belongs to another file too");
         var log = new Log();
 
         ReadResult r = DurableFile.Read(path, IsValid, log);
 
         Assert.Equal(new ReadResult("good:old", ReadSource.Main, null), r);
-        Assert.Equal(["data.json", "other.json.tmp-00000001"], dir.Names());
+        Assert.Equal(["data.json", "other.json.bak.tmp-00000001", "other.json.tmp-00000001"], dir.Names());
         Assert.Equal(0, log.WarningCount);
     }
 
@@ -195,5 +199,73 @@ public class DurableFileTests
         Assert.Equal("good:bak", File.ReadAllText(path + ".bak"));
         Assert.Equal("taken", File.ReadAllText(stem));
         Assert.Equal(1, log.WarningCount);
+    }
+
+    /// <summary>What a replay looks at: the file or its backup as Read would give them, with nothing in the folder changed.</summary>
+    [Theory]
+    [InlineData(Kind.Good, Kind.Garbage, ReadSource.Main, "good:main")]
+    [InlineData(Kind.Garbage, Kind.Good, ReadSource.Backup, "good:bak")]
+    [InlineData(Kind.Absent, Kind.Good, ReadSource.Backup, "good:bak")]
+    [InlineData(Kind.Empty, Kind.Garbage, ReadSource.Defaults, null)]
+    [InlineData(Kind.Absent, Kind.Absent, ReadSource.Missing, null)]
+    public void PeekReadsLikeReadAndChangesNothing(Kind main, Kind backup, ReadSource source, string? contents)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("data.json");
+        if (BytesFor(main, "good:main") is { } m) File.WriteAllBytes(path, m);
+        if (BytesFor(backup, "good:bak") is { } b) File.WriteAllBytes(path + ".bak", b);
+        File.WriteAllText(path + ".tmp-0badf00d", "good:new");
+        string[] before = dir.Names();
+
+        ReadResult r = DurableFile.Peek(path, IsValid, new Log());
+
+        Assert.Equal(new ReadResult(contents, source, null), r);
+        Assert.Equal(before, dir.Names());
+    }
+
+    /// <summary>A log opened where a link, a pipe or a folder stands: the entry is set aside (or, in a folder not the game's own, refused), and a link's target is never written.</summary>
+    [Theory]
+    [InlineData("link", true)]
+    [InlineData("pipe", true)]
+    [InlineData("folder", true)]
+    [InlineData("link", false)]
+    [InlineData("pipe", false)]
+    public void OpenForAppendNeverWritesThroughALinkNorIntoAPipe(string what, bool setAside)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("game.log");
+        string target = dir.File("elsewhere.txt");
+        File.WriteAllText(target, "someone else's\n");
+        switch (what)
+        {
+            case "link": File.CreateSymbolicLink(path, target); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) { mkfifo.WaitForExit(); Assert.Equal(0, mkfifo.ExitCode); }
+                break;
+        }
+        var log = new Log();
+        // A pipe with no reader: the open must not wait for one (the whole test would never end).
+        if (!setAside)
+        {
+            var e = Assert.Throws<IOException>(() => DurableFile.OpenForAppend(path, setAsideOthers: false, log, Stamp));
+            Assert.Contains($"is a {what}, not a regular file", e.Message);
+            Assert.Equal(["elsewhere.txt", "game.log"], dir.Names());
+        }
+        else
+        {
+            using (var s = DurableFile.OpenForAppend(path, setAsideOthers: true, log, Stamp)) s.Write("line\n"u8);
+            Assert.Equal("line\n", File.ReadAllText(path));
+            Assert.Null(DurableFile.NotAPlainFile(path));
+            Assert.Equal(["elsewhere.txt", "game.log", "game.log.corrupt-" + StampText], dir.Names());
+            Assert.Equal($"a {what}", DurableFile.NotAPlainFile(dir.File("game.log.corrupt-" + StampText)));
+            Assert.True(log.Contains($"it is a {what}, not a regular file"));
+        }
+        Assert.Equal("someone else's\n", File.ReadAllText(target));
+
+        // A regular file is appended to, never truncated.
+        File.WriteAllText(dir.File("plain.log"), "earlier\n");
+        using (var s = DurableFile.OpenForAppend(dir.File("plain.log"), setAsideOthers: false, log, Stamp)) s.Write("later\n"u8);
+        Assert.Equal("earlier\nlater\n", File.ReadAllText(dir.File("plain.log")));
     }
 }
