@@ -62,6 +62,7 @@ var modes = new (string flag, Action run)[]
     ("--compare-memory", () => MemoryCompare.Run(memoryScenes ?? MemoryScenes, frames, memoryBase)),
     ("--bare-memory", () => MemoryCompare.BareWindow(frames)),
     ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
+    ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
 };
 foreach (var (flag, run) in modes)
 {

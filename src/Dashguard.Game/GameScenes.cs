@@ -18,6 +18,9 @@ public static class GameScenes
         engine.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
     }
 
+    /// <summary>Whether the scene is one of the twelve stage scenes (four stages in three difficulties).</summary>
+    public static bool IsStage(string scene) => StageBuilder.Stages.Any(d => d.Scenes.Contains(scene));
+
     /// <summary>The first scene when none is asked for.</summary>
     public static string FirstScene(Engine engine) =>
         engine.Scenes.Exists("Title") ? "Title" : engine.Scenes.Exists("Main") ? "Main" : CreditsScene.Name;

@@ -49,6 +49,10 @@ public struct InputFrame : IEquatable<InputFrame>
     public readonly string ToLine() => string.Create(CultureInfo.InvariantCulture,
         $"{Pointer.X:R} {Pointer.Y:R} {(MouseDown ? 1 : 0)}{(MouseHeld ? 1 : 0)}{(MouseUp ? 1 : 0)} {TouchCount} {TouchPosition.X:R} {TouchPosition.Y:R} {(int)TouchPhase} {KeysDown:x} {KeysHeld:x} {(CloseRequested ? 1 : 0)} {(Unfocused ? 1 : 0)} {(PadConnected ? 1 : 0)} {PadStick.X:R} {PadStick.Y:R} {PadDown:x} {PadHeld:x}");
 
+    /// <summary>Writes <see cref="ToLine"/> and a newline straight into <paramref name="b"/>, with no string of its own (a recording kept in memory grows by this every frame).</summary>
+    public readonly void AppendLine(System.Text.StringBuilder b) => b.Append(CultureInfo.InvariantCulture,
+        $"{Pointer.X:R} {Pointer.Y:R} {(MouseDown ? 1 : 0)}{(MouseHeld ? 1 : 0)}{(MouseUp ? 1 : 0)} {TouchCount} {TouchPosition.X:R} {TouchPosition.Y:R} {(int)TouchPhase} {KeysDown:x} {KeysHeld:x} {(CloseRequested ? 1 : 0)} {(Unfocused ? 1 : 0)} {(PadConnected ? 1 : 0)} {PadStick.X:R} {PadStick.Y:R} {PadDown:x} {PadHeld:x}\n");
+
     /// <summary>Reads a line of <see cref="ToLine"/>; lines written before the focus and gamepad fields existed still read.</summary>
 
     public static bool TryParse(string line, out InputFrame frame)

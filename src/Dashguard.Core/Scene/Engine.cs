@@ -58,6 +58,8 @@ public sealed class Engine
     public InputState Input { get; } = new();
     public Log Log { get; }
     public GameRandom Random { get; }
+    /// <summary>The seed the engine was started with.</summary>
+    public ulong Seed { get; }
     public SceneManager Scenes { get; }
     public CoroutineRunner Coroutines { get; }
     public PhysicsWorld Physics { get; }
@@ -86,6 +88,7 @@ public sealed class Engine
         AudioOutput = options.AudioOutput;
         Log = options.Log ?? new Log();
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);

@@ -45,6 +45,20 @@ public sealed class SceneManager
     /// <summary>Told the name of every scene asked for that does not exist (the load was refused).</summary>
     public event Action<string>? LoadRefused;
 
+    /// <summary>
+    /// The seed the random numbers were set to as the active scene was built. The first scene has
+    /// the engine's own; each later one draws its seed from the numbers before it and starts them
+    /// afresh from it, so a scene played after others replays alone from its seed, as if the game
+    /// had opened on it.
+    /// </summary>
+    public ulong SceneSeed { get; private set; }
+
+    /// <summary>Scenes built so far.</summary>
+    public int Loads { get; private set; }
+
+    /// <summary>Told the name of each scene about to be built, after the last one is gone and its seed is set.</summary>
+    public event Action<string>? SceneStarting;
+
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
 
     public bool Exists(string name) => builders.ContainsKey(name);
@@ -71,7 +85,15 @@ public sealed class SceneManager
         string name = pending;
         pending = null;
         engine.ClearScene();
+        if (Loads == 0) SceneSeed = engine.Seed;
+        else
+        {
+            SceneSeed = engine.Random.NextULong();
+            engine.Random.Reseed(SceneSeed);
+        }
+        Loads++;
         ActiveScene = name;
+        SceneStarting?.Invoke(name);
         var ctx = new SceneContext(engine, name);
         try { builders[name](ctx); }
         catch (Exception ex)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Dashguard.Core;
+using Dashguard.Game;
 
 namespace Dashguard.Desktop.Hosting;
 
@@ -16,6 +17,15 @@ public sealed class ReplayFile
 
     public string Scene = "";
     public ulong Seed;
+    /// <summary>The version of the rules the run was played with (see <see cref="RulesVersion"/>), or null for a recording made before it was kept.</summary>
+    public int? Rules;
+    /// <summary>The build of the game that made the recording, when it says.</summary>
+    public string? MadeBy;
+
+    /// <summary>This build of the game, as a recording's header names it.</summary>
+    public static string Build { get; } =
+        (typeof(ReplayFile).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false).FirstOrDefault()
+            as System.Reflection.AssemblyInformationalVersionAttribute)?.InformationalVersion ?? "unknown";
     public int? Character;
     /// <summary>The recorded run was started in its scene by name, so it skipped the first-start screens.</summary>
     public bool SceneNamed;
@@ -114,6 +124,11 @@ public sealed class ReplayFile
                         if (!int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k > 6) { error = $"replay '{path}' has a bad character line"; return false; }
                         replay.Character = k;
                         break;
+                    case "rules":
+                        if (!int.TryParse(kv[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rules)) { error = $"replay '{path}' has a bad rules line"; return false; }
+                        replay.Rules = rules;
+                        break;
+                    case "build": replay.MadeBy = kv[1]; break;
                     case "data":
                         if (PreferenceStore.FromJson(kv[1], new Log()) == null) { error = $"replay '{path}' has a bad data line"; return false; }
                         replay.StartingData = kv[1];
@@ -235,6 +250,8 @@ public sealed class ReplayFile
                 if (sceneNamed) writer.WriteLine("# named 1");
                 writer.WriteLine("# seed " + seed.ToString(CultureInfo.InvariantCulture));
                 if (character != null) writer.WriteLine("# character " + character.Value.ToString(CultureInfo.InvariantCulture));
+                writer.WriteLine("# rules " + RulesVersion.Current.ToString(CultureInfo.InvariantCulture));
+                writer.WriteLine("# build " + Build);
                 if (startingData != null) writer.WriteLine("# data " + startingData);
                 writer.Flush();
             }

@@ -106,6 +106,7 @@ public sealed partial class Runner
             var engine = new Engine(engineOptions);
             GameScenes.RegisterAll(engine);
             ExtraScenes?.Invoke(engine);
+            archive?.Attach(engine);
             // The game's scenes are not built on two threads at once.
             rehearsal.Wait();
             engine.Scenes.Load(scene);
@@ -124,6 +125,7 @@ public sealed partial class Runner
                 {
                     rulesClock.Advance(FixedStepper.StepSeconds);
                     engine.Step();
+                    archive?.AfterStep();
                     steps++;
                     // --frames counts steps of the rules, as a headless run and a recording do.
                     if ((options.Frames != null && steps >= options.Frames) || engine.Input.Frame.CloseRequested || ReplayOver || engine.Scenes.QuitRequested) { over = true; break; }

@@ -79,6 +79,10 @@ public sealed partial class Runner
                 return Fail(replay.Character is { } k ? $"the replay was recorded with character {k}, not {character}" : $"the replay was recorded without --character; drop --character {character}");
             if (replay.Frames.Count == 0)
                 return Fail($"the replay '{options.Replay}' holds no frames{(replay.Cut ? " (it was cut short inside its header)" : "")}; there is nothing to play");
+            // Its input played by other rules would be another game: refused, never shown as the run it was not.
+            if (replay.Rules is int rules && rules != RulesVersion.Current)
+                return Fail($"the replay was recorded with the game's rules of version {rules}{(replay.MadeBy != null ? $" (build {replay.MadeBy})" : "")}; " +
+                            $"this game plays version {RulesVersion.Current}, by which its input would play a different game");
             scene = replay.Scene;
             seed = replay.Seed;
             character = replay.Character;
@@ -162,6 +166,11 @@ public sealed partial class Runner
         if (prefs.Notice != null) stderr.WriteLine("dashguard: " + prefs.Notice);
         if (replay?.Cut == true)
             stderr.WriteLine($"dashguard: the replay '{options.Replay}' was cut short; playing its {replay.Frames.Count} whole frames");
+        if (replay is { Rules: null })
+            stderr.WriteLine($"dashguard: the replay '{options.Replay}' does not say which rules it was recorded with (it was made before they were named); " +
+                             $"it plays by this game's, version {RulesVersion.Current}, and may not show the run it recorded");
+        // Every run in a stage scene is kept in the data folder; a replay is someone else's run and keeps nothing.
+        archive = replay == null ? new RunArchive(new ScriptedInput(), dataDir, log) : null;
 
         if (recorder != null)
         {
@@ -190,6 +199,7 @@ public sealed partial class Runner
 
     ReplayFile.Recorder? recorder;
     ReplayFile.Player? replaying;
+    RunArchive? archive;
 
     /// <summary>
     /// The run's input: the window's, the bot's, a test's or a replay's, cleaned of values no device
@@ -206,6 +216,11 @@ public sealed partial class Runner
         {
             recorder.Inner = input ?? new ScriptedInput();
             input = recorder;
+        }
+        if (archive != null)
+        {
+            archive.Inner = input ?? new ScriptedInput();
+            input = archive;
         }
         return input;
     }
@@ -253,6 +268,7 @@ public sealed partial class Runner
         var engine = new Engine(new EngineOptions { Clock = clock, Input = input, Prefs = prefs, Log = log, Seed = seed, AudioOutput = new HeadlessAudioOutput() });
         GameScenes.RegisterAll(engine);
         ExtraScenes?.Invoke(engine);
+        archive?.Attach(engine);
         engine.Scenes.Load(scene);
 
         var wall = Stopwatch.StartNew();
@@ -261,6 +277,7 @@ public sealed partial class Runner
         {
             clock.Advance(HeadlessHost.DefaultStep);
             engine.Tick();
+            archive?.AfterStep();
             frames++;
             if (engine.Input.Frame.CloseRequested || ReplayOver) break;
         }
@@ -270,6 +287,7 @@ public sealed partial class Runner
     int Finish(Engine engine, long frames, double simulated, double wall, Log log)
     {
         engine.Prefs.Flush();
+        archive?.Dispose();
         log.Info($"end: {frames} frames, {engine.ExceptionCount} exceptions");
         int code = ExitOk;
         // A run asked for a recording or a report that is not there has failed, whatever else went well.
@@ -290,6 +308,11 @@ public sealed partial class Runner
                 code = ExitFaults;
             }
         }
+        // Every object ends with the run, as a scene change would end it: the game's managers let go
+        // of what they hold, so a later run in the same process (a test's, a verifier's) starts clean.
+        foreach (var go in engine.Objects.ToList())
+            if (go.Transform.Parent == null && !go.IsDestroyed) engine.Destroy(go);
+        engine.Step();
         if (engine.ExceptionCount > 0)
         {
             string where = options.Log != null || options.Replay == null ? "see the log" : "play it again with --log FILE to see them";

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using Dashguard.Core;
+using Dashguard.Game;
+
+namespace Dashguard.Desktop.Hosting;
+
+/// <summary>
+/// Every run in a stage scene, kept as a recording in the data folder's <c>runs</c> folder: the
+/// best run of each scene and the last few runs; older ones are dropped. A run begins when a stage
+/// scene is built (the scene's own seed and the data it starts from go into the header, as a
+/// replay needs them) and ends when the scene is left or the game stops. Its frames are kept in
+/// memory as they are played, a line each, and the whole file is written on a worker when the run
+/// ends, so playing never waits on the disk. <c>--replay</c> plays any of them.
+/// </summary>
+public sealed class RunArchive : IInputSource, IDisposable
+{
+    public const string FolderName = "runs";
+    /// <summary>How many of the latest runs are kept beside the best of each scene.</summary>
+    public const int LatestKept = 5;
+    const string Extension = ".replay";
+
+    readonly string folder;
+    readonly Log log;
+    Engine? engine;
+    readonly Func<DateTime> clock;
+    StringBuilder? run;
+    string runScene = "";
+    DateTime runStarted;
+    int runFrames;
+    GameReport.Standing? standing;
+    Task writing = Task.CompletedTask;
+    readonly object gate = new();
+
+    /// <summary>The source whose frames are kept.</summary>
+    public IInputSource Inner;
+
+    public RunArchive(IInputSource inner, string dataDir, Log log, Func<DateTime>? utcNow = null)
+    {
+        Inner = inner;
+        this.log = log;
+        folder = Path.Combine(dataDir, FolderName);
+        clock = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>Follows the engine's scenes from now on (before its first scene is built).</summary>
+    public void Attach(Engine e)
+    {
+        engine = e;
+        e.Scenes.SceneStarting += OnSceneStarting;
+    }
+
+    /// <summary>The folder the runs are kept in.</summary>
+    public string Folder => folder;
+
+    void OnSceneStarting(string scene)
+    {
+        End();
+        if (engine == null || !GameScenes.IsStage(scene)) return;
+        runScene = scene;
+        runStarted = clock();
+        runFrames = 0;
+        standing = null;
+        var b = new StringBuilder(64 * 1024);
+        b.Append(ReplayFile.Magic).Append('\n');
+        b.Append("# scene ").Append(scene).Append('\n');
+        b.Append("# named 1\n");
+        b.Append("# seed ").Append(engine.Scenes.SceneSeed.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (Launch.Current.Character is int k) b.Append("# character ").Append(k.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        b.Append("# data ").Append(engine.Prefs.ToJsonLine()).Append('\n');
+        b.Append("# rules ").Append(RulesVersion.Current.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        b.Append("# build ").Append(ReplayFile.Build).Append('\n');
+        b.Append("# started ").Append(runStarted.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture)).Append('\n');
+        run = b;
+    }
+
+    public InputFrame Sample(Engine e)
+    {
+        var f = Inner.Sample(e);
+        if (run != null)
+        {
+            f.AppendLine(run);
+            runFrames++;
+        }
+        return f;
+    }
+
+    /// <summary>After each step of the rules: where the run stands, for the line that closes it.</summary>
+    public void AfterStep()
+    {
+        if (run != null && engine != null && engine.Scenes.ActiveScene == runScene) standing = GameReport.Now(engine) ?? standing;
+    }
+
+    /// <summary>Ends the run on (if any) and has it written.</summary>
+    void End()
+    {
+        if (run == null) return;
+        var b = run;
+        run = null;
+        if (runFrames == 0) return;
+        var s = standing ?? default;
+        b.Append("# result score=").Append(s.Score.ToString(CultureInfo.InvariantCulture))
+         .Append(" kills=").Append(s.Kills.ToString(CultureInfo.InvariantCulture))
+         .Append(" heads=").Append(s.Heads.ToString(CultureInfo.InvariantCulture))
+         .Append(" combo=").Append(s.MaxCombo.ToString(CultureInfo.InvariantCulture))
+         .Append(" bosses=").Append(s.BossesKilled.ToString(CultureInfo.InvariantCulture))
+         .Append(" train=").Append(s.TrainTime.ToString("R", CultureInfo.InvariantCulture))
+         .Append(" over=").Append(s.GameOver ? '1' : '0')
+         .Append(" frames=").Append(runFrames.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        string name = $"{runScene}-{runStarted.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{s.Score.ToString(CultureInfo.InvariantCulture)}{Extension}";
+        string text = b.ToString();
+        lock (gate) writing = writing.ContinueWith(_ => Keep(name, text), TaskScheduler.Default);
+    }
+
+    void Keep(string name, string text)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            DurableFile.WriteWhole(Path.Combine(folder, name), new UTF8Encoding(false).GetBytes(text));
+            log.Info($"runs: kept {name}");
+            Prune();
+        }
+        catch (Exception ex)
+        {
+            // A run that cannot be kept costs only its recording; the game goes on.
+            log.Warn($"runs: could not keep {name}: {ex.Message}");
+        }
+    }
+
+    /// <summary>A kept run's scene, start and score, read from its name; null for a file that is not one of ours.</summary>
+    internal static (string Scene, string Stamp, int Score)? Parse(string fileName)
+    {
+        if (!fileName.EndsWith(Extension, StringComparison.Ordinal)) return null;
+        var parts = fileName[..^Extension.Length].Split('-');
+        // scene-yyyyMMdd-HHmmss-fff-score; a scene name has no '-'.
+        if (parts.Length != 5 || !int.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out int score)) return null;
+        return (parts[0], parts[1] + parts[2] + parts[3], score);
+    }
+
+    /// <summary>Keeps the best run of each scene (the earliest of equal scores) and the latest few; drops the rest.</summary>
+    void Prune()
+    {
+        var runs = new List<(string Path, string Scene, string Stamp, int Score)>();
+        foreach (var path in Directory.EnumerateFiles(folder, "*" + Extension))
+            if (Parse(Path.GetFileName(path)) is { } r) runs.Add((path, r.Scene, r.Stamp, r.Score));
+        var keep = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in runs.OrderByDescending(r => r.Stamp, StringComparer.Ordinal).Take(LatestKept)) keep.Add(r.Path);
+        foreach (var best in runs.GroupBy(r => r.Scene).Select(g => g.OrderByDescending(r => r.Score).ThenBy(r => r.Stamp, StringComparer.Ordinal).First()))
+            keep.Add(best.Path);
+        foreach (var r in runs)
+        {
+            if (keep.Contains(r.Path)) continue;
+            try { File.Delete(r.Path); }
+            catch (Exception ex) { log.Warn($"runs: could not drop {Path.GetFileName(r.Path)}: {ex.Message}"); }
+        }
+    }
+
+    /// <summary>Ends the run on and waits (a few seconds at most) for the runs to be written.</summary>
+    public void Dispose()
+    {
+        if (engine != null) engine.Scenes.SceneStarting -= OnSceneStarting;
+        End();
+        Task w;
+        lock (gate) w = writing;
+        if (!w.Wait(TimeSpan.FromSeconds(5))) log.Warn("runs: the last run was still being written when the game stopped");
+    }
+}
