@@ -67,7 +67,8 @@ public static class CreditsScene
     static Text Label(GameObject canvas, string text, Vector2 fromCentre, float size)
     {
         var go = new GameObject("label", canvas.Transform);
-        go.AddComponent(new RectTransform { Size = new Vector2(1500, size * 1.6f) });
+        // No wider than its longest line needs, so at a larger interface scale it keeps clear of the screen's edge.
+        go.AddComponent(new RectTransform { Size = new Vector2(1200, size * 1.6f) });
         go.Transform.LocalPosition = new Vector3(fromCentre, 0);
         return go.AddComponent(new Text { Value = text, FontSize = size, Outline = true });
     }

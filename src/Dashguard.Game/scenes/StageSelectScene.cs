@@ -85,8 +85,11 @@ public static class StageSelectScene
             names[i] = i == 0
                 ? Ui.Localised(label, FrontTexts.Stage1Name.Kor, FrontTexts.Stage1Name.Eng, FrontTexts.Stage1Name.Jap, 40, Ink)
                 : Ui.Label(label, FrontTexts.LockLines[i - 1].Kor, 38, Ink);
-            var number = Ui.At(card, "number", new Vector2(140, CardSize.Y - 32), new Vector2(240, 44));
-            Ui.Localised(number, FrontTexts.StageNumbers[i].Kor, FrontTexts.StageNumbers[i].Eng, FrontTexts.StageNumbers[i].Jap, 28, Gold, TextAlign.Left);
+            // The stage number sits on a dark tab of its own inside the card, so it reads over any of the card's art.
+            var tab = Ui.At(card, "numberTab", new Vector2(130, CardSize.Y - 36), new Vector2(220, 50));
+            Ui.Panel(tab, new Color(0.02f, 0.01f, 0.04f, 0.8f), Sprite.Shape("roundrect"));
+            var number = Ui.At(tab.Transform, "number", new Vector2(110, 25), new Vector2(200, 44));
+            Ui.Localised(number, FrontTexts.StageNumbers[i].Kor, FrontTexts.StageNumbers[i].Eng, FrontTexts.StageNumbers[i].Jap, 28, Gold);
         }
 
         // The record line of the stage in view.
@@ -172,7 +175,8 @@ public static class StageSelectScene
         Img(k, "castle", new Vector2(770, 170), new Vector2(110, 110), Sprite.Emoji("1f3ef"), new Color(0.78f, 0.66f, 0.78f));
         Img(k, "gate", new Vector2(330, 190), new Vector2(200, 200), Sprite.Emoji("26e9"));
         Img(k, "girl", new Vector2(470, 130), new Vector2(64, 64), Sprite.Emoji("1f467"));
-        float[] petals = { 70, 360, 40, 20, 170, 300, 30, -15, 560, 370, 36, 30, 640, 250, 26, 50, 890, 210, 32, 10, 470, 320, 24, -30, 240, 380, 28, 60 };
+        // None falls behind the stage number's tab in the top left corner.
+        float[] petals = { 60, 318, 40, 20, 170, 300, 30, -15, 560, 370, 36, 30, 640, 250, 26, 50, 890, 210, 32, 10, 470, 320, 24, -30, 300, 372, 28, 60 };
         for (int i = 0; i < petals.Length; i += 4)
             Img(k, "blossom", new Vector2(petals[i], petals[i + 1]), new Vector2(petals[i + 2], petals[i + 2]), Sprite.Emoji("1f338"), null, petals[i + 3]);
     }
