@@ -110,7 +110,7 @@ internal sealed class UiScaler
     /// <summary>
     /// The largest growth up to <paramref name="scale"/> at which control i stays on the screen,
     /// on every picture it sits on, clear of every picture and control it was clear of (both
-    /// controls grown alike), keeping the gaps it had. Two controls that each stop at or below the
+    /// controls grown alike), keeping the gaps it had to either. Two controls that each stop at or below the
     /// growth at which they would meet never meet.
     /// </summary>
     float Fit(int i, float scale)
@@ -130,7 +130,7 @@ internal sealed class UiScaler
         foreach (var p in pictures)
         {
             if (Inside(r, p)) { if (!Inside(g, p)) return false; }
-            else if (!Overlap(r, p) && Overlap(g, p)) return false;
+            else if (!Overlap(r, p) && (Overlap(g, p) || Apart(g, p) < MathF.Min(Gap, Apart(r, p)) - 0.01f)) return false;
         }
         for (int j = 0; j < units.Count; j++)
         {

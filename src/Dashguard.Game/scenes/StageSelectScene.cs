@@ -93,8 +93,8 @@ public static class StageSelectScene
         }
 
         // The record line of the stage in view.
-        Img(c, "trophy", new Vector2(650, 226), new Vector2(52, 52), Sprite.Emoji("1f3c6")).RaycastTarget = false;
-        Words(c, "bestLabel", new Vector2(730, 226), new Vector2(180, 56), FrontTexts.Best, 34, Gold, TextAlign.Right);
+        Img(c, "trophy", new Vector2(610, 226), new Vector2(52, 52), Sprite.Emoji("1f3c6")).RaycastTarget = false;
+        Words(c, "bestLabel", new Vector2(732, 226), new Vector2(176, 56), FrontTexts.Best, 34, Gold, TextAlign.Right);
         var best = Ui.Label(Ui.At(c, "bestScore", new Vector2(1000, 226), new Vector2(300, 60)), "0", 46, Ink, TextAlign.Left);
 
         var context = Ui.At(c, "context", new Vector2(800, 160), new Vector2(1400, 44));

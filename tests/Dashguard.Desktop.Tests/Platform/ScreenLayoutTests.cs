@@ -21,6 +21,8 @@ public class ScreenLayoutTests
     const float RingReach = 14, ControlGap = 8;
     /// <summary>Sub-pixel slack for sums of scaled floats.</summary>
     const float Slack = 0.5f;
+    /// <summary>How near a text's ink may come to a picture or control it is not on before the two read as touching.</summary>
+    const float Clearance = 6;
 
     public static IEnumerable<object[]> Cases()
     {
@@ -220,6 +222,6 @@ public class ScreenLayoutTests
         a.Min.X < b.Max.X - Slack && b.Min.X < a.Max.X - Slack && a.Min.Y < b.Max.Y - Slack && b.Min.Y < a.Max.Y - Slack;
     static bool Contains(Aabb outer, Aabb inner) =>
         inner.Min.X >= outer.Min.X - Slack && inner.Min.Y >= outer.Min.Y - Slack && inner.Max.X <= outer.Max.X + Slack && inner.Max.Y <= outer.Max.Y + Slack;
-    /// <summary>Partly over b and partly outside it: over an edge.</summary>
-    static bool Crosses(Aabb a, Aabb b) => Overlap(a, b) && !Contains(b, a);
+    /// <summary>Partly over b and partly outside it, or outside it but touching: over an edge, as the eye reads it.</summary>
+    static bool Crosses(Aabb a, Aabb b) => Overlap(a, Grow(b, Clearance)) && !Contains(b, a);
 }
