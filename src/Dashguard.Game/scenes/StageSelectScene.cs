@@ -105,12 +105,30 @@ public static class StageSelectScene
         var hard = Difficulty(c, "hard", new Vector2(950, 80), FrontTexts.Hard, "1f480", Color.Hex("#5a2a78"), Color.Hex("#1f0f2c"), scroll.hardChange);
 
         var start = Ui.At(c, "start", new Vector2(1290, 80), new Vector2(300, 100));
-        Ui.Panel(start, Color.White, Sprite.Gradient(Color.Hex("#ffe08a"), Color.Hex("#e08a3a")));
-        start.AddComponent(new Button { OnClick = scroll.SceneChange });
-        Img(start.Transform, "icon", new Vector2(58, 50), new Vector2(54, 54), Sprite.Emoji("25b6")).RaycastTarget = false;
+        var startFace = Ui.Panel(start, Color.White, Sprite.Gradient(Color.Hex("#ffe08a"), Color.Hex("#e08a3a")));
+        var startButton = start.AddComponent(new Button());
+        var startIcon = Img(start.Transform, "icon", new Vector2(58, 50), new Vector2(54, 54), Sprite.Emoji("25b6"));
+        startIcon.RaycastTarget = false;
         var startCaption = Ui.At(start.Transform, "caption", new Vector2(170, 50), new Vector2(200, 90));
-        Ui.Localised(startCaption, FrontTexts.Start.Kor, FrontTexts.Start.Eng, FrontTexts.Start.Jap, 46, Color.Hex("#3a1020"));
-        startCaption.GetComponent<Text>()!.Outline = false;
+        var startWords = Ui.Localised(startCaption, FrontTexts.Start.Kor, FrontTexts.Start.Eng, FrontTexts.Start.Jap, 46, Color.Hex("#3a1020"));
+        startWords.Outline = false;
+
+        // Why a locked stage will not start: a pop-up on a layer of its own (so the layout under it
+        // does not change while it shows), beside the start button, in the records notice's place.
+        var popUps = s.Add(Canvas.CreateScreen("LockedNoticeCanvas", 5));
+        var notice = Ui.At(popUps.Transform, "lockedNotice", new Vector2(690, 164), new Vector2(770, 52));
+        Ui.Panel(notice, Color.Hex("#2a0f1cf4"), Sprite.Shape("roundrect")).RaycastTarget = false;
+        Img(notice.Transform, "lock", new Vector2(34, 26), new Vector2(36, 36), Sprite.Emoji("1f512")).RaycastTarget = false;
+        var noticeText = Ui.Label(Ui.At(notice.Transform, "why", new Vector2(405, 26), new Vector2(670, 48)), "", 28, Gold);
+        var lockedStart = start.AddComponent(new LockedStart
+        {
+            scroll = scroll, face = startFace, parts = new Graphic[] { startIcon, startWords }, notice = notice, noticeText = noticeText,
+        });
+        startButton.OnClick = () =>
+        {
+            scroll.SceneChange();
+            lockedStart.Pressed();
+        };
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
             () => s.Engine.FindObjectOfType<LoadScene>()?.Title(), Face);

@@ -83,6 +83,12 @@ public class ScreenLayoutTests
         {
             if (i > 0) { scroll.Step(1); h.Run(90); }
             yield return $"Stage select, stage {i + 1}{(unlocked ? "" : " (locked)")}";
+            if (i == 0 || unlocked) continue;
+            // The start pressed on a locked stage says why over the records notice.
+            var start = h.Engine.Find("start")!.Transform.Position;
+            h.Tap(new Vector2(start.X, start.Y));
+            h.Run(2);
+            yield return $"Stage select, stage {i + 1} (locked, start pressed)";
         }
     }
 
