@@ -9,8 +9,9 @@ namespace Dashguard.Desktop.Platform;
 /// <see cref="TextFaces.Layout"/> places glyphs: each code point from the Korean face when it has it,
 /// else the Japanese; lines split at '\n', aligned in the rectangle, the block centred on it by the
 /// Korean face's line box; the outline's reach and the bold copy's offset added. Advances are the
-/// fonts' exact ones, which raylib's rasteriser rounds down by under a pixel of its atlas, so the
-/// box is never smaller than what is drawn.
+/// fonts' exact ones, which raylib's rasteriser rounds down by under a pixel of its atlas, and each
+/// side is given one atlas pixel (of the coarsest atlas) for the rasteriser's rounding of glyph
+/// boxes, so the box holds what is drawn, at most a few hundredths of an em wider.
 /// </summary>
 internal sealed class TextInk
 {
@@ -74,12 +75,8 @@ internal sealed class TextInk
         }
         if (minX > maxX) return null;
         if (t.Bold) maxX += em * 0.035f;
-        if (t.Outline)
-        {
-            var reach = new Vector2(em * TextFaces.OutlineEms);
-            return new Aabb(new Vector2(minX, minY) - reach, new Vector2(maxX, maxY) + reach);
-        }
-        return new Aabb(new Vector2(minX, minY), new Vector2(maxX, maxY));
+        float pad = em * primary.BoxEms / TextFaces.SmallestLineBox + (t.Outline ? em * TextFaces.OutlineEms : 0);
+        return new Aabb(new Vector2(minX - pad, minY - pad), new Vector2(maxX + pad, maxY + pad));
     }
 
     /// <summary>The ink of a text on its canvas (screen pixels for a screen canvas), presentation scale included.</summary>
