@@ -10,8 +10,8 @@ namespace Dashguard.Desktop.Tests.Platform;
 /// <summary>
 /// Every front-end screen in every language at every interface scale, as the headless host lays it
 /// out, measured with the real faces: each text's ink (its string at its size in the face that draws
-/// it) lies on its backdrop and clear of every control, icon and panel edge drawn over that
-/// backdrop, no two texts touch, controls keep apart and keep the focus ring on the screen.
+/// it) lies on its backdrop and a few pixels clear of every control, icon and panel edge drawn over
+/// that backdrop, no two texts meet, controls keep apart and keep the focus ring on the screen.
 /// </summary>
 public class ScreenLayoutTests
 {
@@ -44,6 +44,7 @@ public class ScreenLayoutTests
         ["Comfort"] = h => Over(h, () => ComfortPanel.Open(h.Engine), "comfort panel"),
         ["Leaderboards"] = h => Over(h, () => h.Engine.FindObjectOfType<LoadScene>()!.ShowLeaderBoard(), "leaderboards"),
         ["Achievements"] = h => Over(h, () => h.Engine.FindObjectOfType<LoadScene>()!.ShowAchievement(), "achievements"),
+        ["Erase question"] = h => Over(h, () => h.Engine.FindObjectOfType<LoadScene>()!.SetUp(), "erase question"),
         ["Credits"] = h => Open(h, "Credits"),
     };
 
@@ -147,8 +148,8 @@ public class ScreenLayoutTests
             }
         var images = drawn.Where(d => d.G is Image).ToList();
         var texts = drawn.Where(d => d.G is Text && !Covered(d, images)).ToList();
-        // A control's order is its place among controls, not among pictures: one under a later opaque
-        // picture that holds it whole (and is not its own face) is covered.
+        // A control is drawn where the first picture of its own is; one under a later opaque picture
+        // that holds it whole (and is not its own face) is covered, as a settings button under a veil.
         var controls = Controls(e, drawn).Where(c => !images.Any(i => i.Order > c.Order && Contains(i.Box, c.Box) && i.G.Color.a >= 0.5f && !c.T.IsChildOf(i.G.Transform) && !i.G.Transform.IsChildOf(c.T))).ToList();
 
         foreach (var t in texts)
