@@ -47,6 +47,9 @@ internal sealed class TextFaces : IDisposable
     /// <summary>Clear texels around each glyph, so filtering and the first mip levels never touch a neighbour.</summary>
     const int GlyphPadding = 6;
 
+    /// <summary>The line box of the atlases when the texts need the most glyphs, in atlas pixels.</summary>
+    public const int SmallestLineBox = 44;
+
     /// <summary>How far an outline reaches beyond the ink, in ems (the renderer's offset copies went as far).</summary>
     public const float OutlineEms = 0.06f;
 
@@ -127,7 +130,7 @@ internal sealed class TextFaces : IDisposable
             Uncovered = missing;
             int total = korean.Count + japanese.Count;
             // Large enough for crisp titles; smaller when the set is big so one atlas stays within 4096 px.
-            AtlasSize = total <= 1500 ? 96 : total <= 3500 ? 64 : 44;
+            AtlasSize = total <= 1500 ? 96 : total <= 3500 ? 64 : SmallestLineBox;
 
             var made = new List<FacePages>();
             if (library.KoreanBytes is { } kr && korean.Count > 0 && Rasterise("Korean", kr, korean, log) is { } k) made.Add(k);

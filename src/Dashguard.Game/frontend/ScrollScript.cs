@@ -184,19 +184,25 @@ public sealed class ScrollScript : Behaviour
 
     public void SceneChange() => StartCoroutine(Enter(targetIndex));
 
-    IEnumerator<Wait> Enter(int stage)
+    /// <summary>Whether a stage (0 = stage 1) can be started: each after the boss of the one before it has fallen.</summary>
+    public bool IsOpen(int stage)
     {
-        if (stage < 0 || stage >= SIZE) yield break;
-        var sound = SoundManager.instance;
         var gpm = GooglePlayManager.instance;
-        bool open = stage switch
+        return stage switch
         {
             0 => true,
             1 => gpm != null && gpm.canStage1 != 0,
             2 => gpm != null && gpm.canStage2 != 0,
-            _ => gpm != null && gpm.canStage3 != 0,
+            3 => gpm != null && gpm.canStage3 != 0,
+            _ => false,
         };
-        if (!open)
+    }
+
+    IEnumerator<Wait> Enter(int stage)
+    {
+        if (stage < 0 || stage >= SIZE) yield break;
+        var sound = SoundManager.instance;
+        if (!IsOpen(stage))
         {
             sound?.Locked();
             yield break;

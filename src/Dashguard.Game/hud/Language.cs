@@ -4,7 +4,8 @@ namespace Dashguard.Game;
 
 /// <summary>
 /// The buttons of the language scene. A choice is the end of the first-run step, so it also marks
-/// the first run as done; on first start it goes on to the tutorial, from the settings it stays.
+/// the first run as done; on first start it goes on to the tutorial, from the settings it stays
+/// until the back button or the back key returns there.
 /// </summary>
 public sealed class Language : Behaviour
 {
@@ -29,6 +30,19 @@ public sealed class Language : Behaviour
         else Engine.Prefs.SetInt("isFirst", 1);
 
         if (isTutorial) Engine.FindObjectOfType<LoadScene>()?.Tutorial();
+    }
+
+    /// <summary>Back to where the screen was opened from: the settings (the title, or a stage, in a build without them).</summary>
+    public void Back()
+    {
+        SoundManager.instance?.select();
+        Scenes.Load(Scenes.Exists("Setting") ? "Setting" : Scenes.Exists("Title") ? "Title" : "Main");
+    }
+
+    /// <summary>The back key leaves as everywhere else, once a language has been chosen: the first start's step must be taken.</summary>
+    protected override void Update()
+    {
+        if (Input.KeyDown(Key.Escape) && Engine.Prefs.GetInt("isFirst", 0) != 0) Back();
     }
 
     public static GameObject Create() => new GameObject("Language").With(new Language());

@@ -24,8 +24,9 @@ public static class CreditsScene
         sky.AddComponent(new SpriteRenderer { Sprite = Sprite.Gradient(Color.Hex("#2b2452"), Color.Hex("#e0785a")), SortingOrder = -100 });
 
         var moon = s.Add("moon");
-        moon.Transform.Position = new Vector3(5.5f, 3, 0);
-        moon.Transform.LocalScale = new Vector3(2, 2, 1);
+        // Rising on the right, under the lines of credits, so none of them (grown too) runs over it.
+        moon.Transform.Position = new Vector3(5.8f, 0, 0);
+        moon.Transform.LocalScale = new Vector3(1.8f, 1.8f, 1);
         moon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji("1f315"), SortingOrder = -90 });
 
         var ground = s.Add("ground");
@@ -67,7 +68,8 @@ public static class CreditsScene
     static Text Label(GameObject canvas, string text, Vector2 fromCentre, float size)
     {
         var go = new GameObject("label", canvas.Transform);
-        go.AddComponent(new RectTransform { Size = new Vector2(1500, size * 1.6f) });
+        // No wider than its longest line needs, so at a larger interface scale it keeps clear of the screen's edge.
+        go.AddComponent(new RectTransform { Size = new Vector2(1200, size * 1.6f) });
         go.Transform.LocalPosition = new Vector3(fromCentre, 0);
         return go.AddComponent(new Text { Value = text, FontSize = size, Outline = true });
     }

@@ -4,8 +4,9 @@ using Dashguard.Core;
 namespace Dashguard.Game.Scenes;
 
 /// <summary>
-/// The language choice: three buttons, each in its own language. On the first start the choice
-/// goes on to the tutorial; opened from the settings it stays here, and the back button leaves.
+/// The language choice: three buttons, each in its own language, the one in use marked. On the
+/// first start the choice goes on to the tutorial; opened from the settings it stays here, and the
+/// back button or the back key returns to the settings.
 /// </summary>
 public static class LanguageScene
 {
@@ -30,23 +31,25 @@ public static class LanguageScene
         var c = canvas.Transform;
         var face = Color.Hex("#7a2e3a");
         Ui.Label(Ui.At(c, "title", new Vector2(800, 720), new Vector2(1200, 110)), "언어  ·  Language  ·  言語", 72, Color.Hex("#ffd36e"));
-        LanguageButton(c, "kor", new Vector2(800, 520), "한국어", () => language.Kor(isTutorial), face);
-        LanguageButton(c, "eng", new Vector2(800, 390), "English", () => language.Eng(isTutorial), face);
-        LanguageButton(c, "jap", new Vector2(800, 260), "日本語", () => language.Jap(isTutorial), face);
+        // The buttons keep a wide gap, so at a larger interface scale they still stand apart.
+        LanguageButton(c, "kor", new Vector2(800, 530), "한국어", TextManager.Korean, () => language.Kor(isTutorial), face);
+        LanguageButton(c, "eng", new Vector2(800, 390), "English", TextManager.English, () => language.Eng(isTutorial), face);
+        LanguageButton(c, "jap", new Vector2(800, 250), "日本語", TextManager.Japanese, () => language.Jap(isTutorial), face);
 
         Ui.Label(Ui.At(c, "credits", new Vector2(800, 40), new Vector2(1400, 40)), Content.Credits.Line, 22, Color.Hex("#c9bfe0"), outline: false);
-        Ui.Button(c, "back", new Vector2(150, 810), new Vector2(200, 70), "뒤로", "Back", "戻る", () =>
-        {
-            SoundManager.instance?.select();
-            s.Engine.Scenes.Load(s.Engine.Scenes.Exists("Setting") ? "Setting" : s.Engine.Scenes.Exists("Title") ? "Title" : "Main");
-        }, face);
+        Ui.Button(c, "back", new Vector2(150, 810), new Vector2(200, 70), "뒤로", "Back", "戻る", language.Back, face);
     }
 
-    static void LanguageButton(Transform c, string name, Vector2 centre, string caption, Action onClick, Color face)
+    static void LanguageButton(Transform c, string name, Vector2 centre, string caption, int code, Action onClick, Color face)
     {
-        var go = Ui.At(c, name, centre, new Vector2(420, 100));
-        Ui.Panel(go, face, Sprite.Shape("roundrect"));
+        var size = new Vector2(420, 100);
+        var go = Ui.At(c, name, centre, size);
+        var image = Ui.Panel(go, face, Sprite.Shape("roundrect"));
         go.AddComponent(new Button { OnClick = onClick });
-        Ui.Label(Ui.Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 100)), caption, 48, Color.White).RaycastTarget = false;
+        var text = Ui.Label(Ui.Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), Vector2.Zero, size), caption, 48, Color.White);
+        text.RaycastTarget = false;
+        var check = Ui.At(go.Transform, "check", new Vector2(54, size.Y / 2), new Vector2(56, 56));
+        Ui.Panel(check, Color.White, Sprite.Emoji("2705")).RaycastTarget = false;
+        go.AddComponent(new LanguageMark { code = code, face = image, caption = text, check = check, unlit = face });
     }
 }

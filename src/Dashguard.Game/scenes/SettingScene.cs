@@ -33,7 +33,7 @@ public static class SettingScene
         Picture(c, "moon", new Vector2(1420, 770), new Vector2(150, 150), Sprite.Emoji("1f315"), new Color(1, 0.97f, 0.85f, 0.8f));
         Picture(c, "gate", new Vector2(150, 150), new Vector2(220, 220), Sprite.Emoji("26e9"), new Color(0.7f, 0.6f, 0.75f, 0.55f));
 
-        Picture(c, "gear", new Vector2(640, 836), new Vector2(60, 60), Sprite.Emoji("2699"));
+        Picture(c, "gear", new Vector2(600, 836), new Vector2(60, 60), Sprite.Emoji("2699"));
         Words(c, "title", new Vector2(800, 836), new Vector2(260, 80), FrontTexts.SettingTitle, 58, Gold);
 
         // Volumes.
@@ -79,20 +79,22 @@ public static class SettingScene
     /// <summary>One volume row: icon, label, a slider to drag or click along, and its percentage.</summary>
     static Slider Volume(Transform c, string name, float y, string icon, HudTexts.Words label, Color fill)
     {
-        Picture(c, name + "Icon", new Vector2(320, y), new Vector2(64, 64), Sprite.Emoji(icon));
-        Words(c, name + "Label", new Vector2(470, y), new Vector2(200, 60), label, 40, Ink, TextAlign.Left);
+        // Icon, label, slider and percentage each keep a clear gap to the next, so at a larger
+        // interface scale none grows into its neighbour.
+        Picture(c, name + "Icon", new Vector2(300, y), new Vector2(64, 64), Sprite.Emoji(icon));
+        Words(c, name + "Label", new Vector2(455, y), new Vector2(200, 60), label, 40, Ink, TextAlign.Left);
 
-        // The widget is taller than its track, so it is easy to hit.
-        var hit = Ui.At(c, name, new Vector2(880, y), new Vector2(640, 70));
+        // The widget is taller than its track, so it is easy to hit; the knob stays inside it at both ends.
+        var hit = Ui.At(c, name, new Vector2(880, y), new Vector2(600, 70));
         Ui.Panel(hit, Color.Clear);
-        var track = Ui.Rect(hit.Transform, "track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 26));
+        var track = Ui.Rect(hit.Transform, "track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(550, 26));
         Ui.Panel(track, new Color(0.05f, 0.04f, 0.08f, 0.8f), Sprite.Shape("roundrect"));
-        var fillGo = Ui.Rect(track.Transform, "fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(594, 20));
+        var fillGo = Ui.Rect(track.Transform, "fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(544, 20));
         var fillImg = Ui.Panel(fillGo, fill, Sprite.Shape("roundrect"));
         fillImg.Fill = FillMethod.Horizontal;
         var knob = Ui.Rect(track.Transform, "knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
         Ui.Panel(knob, Ink, Sprite.Shape("circle"));
-        var percent = Ui.Label(Ui.At(c, name + "Percent", new Vector2(1255, y), new Vector2(140, 60)), "100%", 36, Ink, TextAlign.Right);
+        var percent = Ui.Label(Ui.At(c, name + "Percent", new Vector2(1265, y), new Vector2(130, 60)), "100%", 36, Ink, TextAlign.Right);
 
         var slider = hit.AddComponent(new Slider { FillImage = fillImg });
         slider.MaxValue = 1;
@@ -135,8 +137,9 @@ public static class SettingScene
         var b = go.AddComponent(new Button { OnClick = onClick });
         Picture(go.Transform, "icon", new Vector2(48, ButtonSize.Y / 2), new Vector2(50, 50), Sprite.Emoji(icon));
         var label = Ui.At(go.Transform, "caption", new Vector2(ButtonSize.X / 2 + 30, ButtonSize.Y / 2), new Vector2(ButtonSize.X - 90, ButtonSize.Y - 10));
-        if (localised) Ui.Localised(label, caption.Kor, caption.Eng, caption.Jap, 34, Color.White);
-        else Ui.Label(label, caption.Kor, 34, Color.White);
+        // Sized so the longest caption (seven full-width kana) stays clear of the icon.
+        if (localised) Ui.Localised(label, caption.Kor, caption.Eng, caption.Jap, 30, Color.White);
+        else Ui.Label(label, caption.Kor, 30, Color.White);
         return b;
     }
 

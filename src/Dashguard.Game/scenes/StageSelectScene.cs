@@ -85,13 +85,16 @@ public static class StageSelectScene
             names[i] = i == 0
                 ? Ui.Localised(label, FrontTexts.Stage1Name.Kor, FrontTexts.Stage1Name.Eng, FrontTexts.Stage1Name.Jap, 40, Ink)
                 : Ui.Label(label, FrontTexts.LockLines[i - 1].Kor, 38, Ink);
-            var number = Ui.At(card, "number", new Vector2(140, CardSize.Y - 32), new Vector2(240, 44));
-            Ui.Localised(number, FrontTexts.StageNumbers[i].Kor, FrontTexts.StageNumbers[i].Eng, FrontTexts.StageNumbers[i].Jap, 28, Gold, TextAlign.Left);
+            // The stage number sits on a dark tab of its own inside the card, so it reads over any of the card's art.
+            var tab = Ui.At(card, "numberTab", new Vector2(130, CardSize.Y - 36), new Vector2(220, 50));
+            Ui.Panel(tab, new Color(0.02f, 0.01f, 0.04f, 0.8f), Sprite.Shape("roundrect"));
+            var number = Ui.At(tab.Transform, "number", new Vector2(110, 25), new Vector2(200, 44));
+            Ui.Localised(number, FrontTexts.StageNumbers[i].Kor, FrontTexts.StageNumbers[i].Eng, FrontTexts.StageNumbers[i].Jap, 28, Gold);
         }
 
         // The record line of the stage in view.
-        Img(c, "trophy", new Vector2(650, 226), new Vector2(52, 52), Sprite.Emoji("1f3c6")).RaycastTarget = false;
-        Words(c, "bestLabel", new Vector2(730, 226), new Vector2(180, 56), FrontTexts.Best, 34, Gold, TextAlign.Right);
+        Img(c, "trophy", new Vector2(610, 226), new Vector2(52, 52), Sprite.Emoji("1f3c6")).RaycastTarget = false;
+        Words(c, "bestLabel", new Vector2(732, 226), new Vector2(176, 56), FrontTexts.Best, 34, Gold, TextAlign.Right);
         var best = Ui.Label(Ui.At(c, "bestScore", new Vector2(1000, 226), new Vector2(300, 60)), "0", 46, Ink, TextAlign.Left);
 
         var context = Ui.At(c, "context", new Vector2(800, 160), new Vector2(1400, 44));
@@ -102,12 +105,30 @@ public static class StageSelectScene
         var hard = Difficulty(c, "hard", new Vector2(950, 80), FrontTexts.Hard, "1f480", Color.Hex("#5a2a78"), Color.Hex("#1f0f2c"), scroll.hardChange);
 
         var start = Ui.At(c, "start", new Vector2(1290, 80), new Vector2(300, 100));
-        Ui.Panel(start, Color.White, Sprite.Gradient(Color.Hex("#ffe08a"), Color.Hex("#e08a3a")));
-        start.AddComponent(new Button { OnClick = scroll.SceneChange });
-        Img(start.Transform, "icon", new Vector2(58, 50), new Vector2(54, 54), Sprite.Emoji("25b6")).RaycastTarget = false;
+        var startFace = Ui.Panel(start, Color.White, Sprite.Gradient(Color.Hex("#ffe08a"), Color.Hex("#e08a3a")));
+        var startButton = start.AddComponent(new Button());
+        var startIcon = Img(start.Transform, "icon", new Vector2(58, 50), new Vector2(54, 54), Sprite.Emoji("25b6"));
+        startIcon.RaycastTarget = false;
         var startCaption = Ui.At(start.Transform, "caption", new Vector2(170, 50), new Vector2(200, 90));
-        Ui.Localised(startCaption, FrontTexts.Start.Kor, FrontTexts.Start.Eng, FrontTexts.Start.Jap, 46, Color.Hex("#3a1020"));
-        startCaption.GetComponent<Text>()!.Outline = false;
+        var startWords = Ui.Localised(startCaption, FrontTexts.Start.Kor, FrontTexts.Start.Eng, FrontTexts.Start.Jap, 46, Color.Hex("#3a1020"));
+        startWords.Outline = false;
+
+        // Why a locked stage will not start: a pop-up on a layer of its own (so the layout under it
+        // does not change while it shows), beside the start button, in the records notice's place.
+        var popUps = s.Add(Canvas.CreateScreen("LockedNoticeCanvas", 5));
+        var notice = Ui.At(popUps.Transform, "lockedNotice", new Vector2(690, 164), new Vector2(770, 52));
+        Ui.Panel(notice, Color.Hex("#2a0f1cf4"), Sprite.Shape("roundrect")).RaycastTarget = false;
+        Img(notice.Transform, "lock", new Vector2(34, 26), new Vector2(36, 36), Sprite.Emoji("1f512")).RaycastTarget = false;
+        var noticeText = Ui.Label(Ui.At(notice.Transform, "why", new Vector2(405, 26), new Vector2(670, 48)), "", 28, Gold);
+        var lockedStart = start.AddComponent(new LockedStart
+        {
+            scroll = scroll, face = startFace, parts = new Graphic[] { startIcon, startWords }, notice = notice, noticeText = noticeText,
+        });
+        startButton.OnClick = () =>
+        {
+            scroll.SceneChange();
+            lockedStart.Pressed();
+        };
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
             () => s.Engine.FindObjectOfType<LoadScene>()?.Title(), Face);
@@ -172,7 +193,8 @@ public static class StageSelectScene
         Img(k, "castle", new Vector2(770, 170), new Vector2(110, 110), Sprite.Emoji("1f3ef"), new Color(0.78f, 0.66f, 0.78f));
         Img(k, "gate", new Vector2(330, 190), new Vector2(200, 200), Sprite.Emoji("26e9"));
         Img(k, "girl", new Vector2(470, 130), new Vector2(64, 64), Sprite.Emoji("1f467"));
-        float[] petals = { 70, 360, 40, 20, 170, 300, 30, -15, 560, 370, 36, 30, 640, 250, 26, 50, 890, 210, 32, 10, 470, 320, 24, -30, 240, 380, 28, 60 };
+        // None falls behind the stage number's tab in the top left corner.
+        float[] petals = { 60, 318, 40, 20, 170, 300, 30, -15, 560, 370, 36, 30, 640, 250, 26, 50, 890, 210, 32, 10, 470, 320, 24, -30, 300, 372, 28, 60 };
         for (int i = 0; i < petals.Length; i += 4)
             Img(k, "blossom", new Vector2(petals[i], petals[i + 1]), new Vector2(petals[i + 2], petals[i + 2]), Sprite.Emoji("1f338"), null, petals[i + 3]);
     }

@@ -34,21 +34,23 @@ public static class TitleScene
 
         var canvas = s.Add(Canvas.CreateScreen("Canvas", 10));
         var c = canvas.Transform;
-        var name = Ui.At(c, "name", new Vector2(800, 722), new Vector2(1200, 190));
-        Ui.Label(name, "Dashguard", 168, Gold).Bold = true;
-        Ui.Localised(Ui.At(c, "subtitle", new Vector2(800, 568), new Vector2(1200, 60)),
+        // The name's rectangle holds its letters (the face sets Latin low in its line box), so at a
+        // larger interface scale it stops short of the corner buttons and the subtitle.
+        var name = Ui.At(c, "name", new Vector2(800, 690), new Vector2(720, 210));
+        Ui.Label(name, "Dashguard", 150, Gold).Bold = true;
+        Ui.Localised(Ui.At(c, "subtitle", new Vector2(800, 548), new Vector2(1000, 56)),
             "밤이 새도록 그녀를 지켜라", "Guard her through the night", "夜が明けるまで彼女を守れ", 42, Ink);
 
         // The start button covers the whole screen; the corner buttons come after it, so they sit on top.
         var btn = Ui.At(c, "btn", new Vector2(800, 450), new Vector2(1600, 900));
         Ui.Panel(btn, new Color(0, 0, 0, 0));
         var start = btn.AddComponent(new Button());
-        var prompt = Ui.At(btn.Transform, "tapToStart", new Vector2(800, 88), new Vector2(900, 70));
+        var prompt = Ui.At(btn.Transform, "tapToStart", new Vector2(800, 96), new Vector2(600, 64));
         Ui.Localised(prompt, "화면을 눌러 시작", "Tap to start", "タップしてスタート", 46, Ink);
         prompt.AddComponent(new Pulse { rate = 0.7f, depth = 0.05f });
 
-        CornerButton(c, "tutorial", new Vector2(1200, 832), "1f4d6", "튜토리얼", "Tutorial", "チュートリアル", () => Nav(s)?.Tutorial());
-        CornerButton(c, "setting", new Vector2(1462, 832), "2699", "설정", "Settings", "設定", () => Nav(s)?.Setting());
+        CornerButton(c, "tutorial", new Vector2(1186, 832), "1f4d6", "튜토리얼", "Tutorial", "チュートリアル", () => Nav(s)?.Tutorial());
+        CornerButton(c, "setting", new Vector2(1448, 832), "2699", "설정", "Settings", "設定", () => Nav(s)?.Setting());
 
         Ui.Label(Ui.At(c, "credits", new Vector2(800, 24), new Vector2(1400, 34)), Credits.Line, 20, Color.Hex("#c9bfe0"), outline: false)
             .RaycastTarget = false;
@@ -75,9 +77,10 @@ public static class TitleScene
         var go = Ui.At(c, name, centre, size);
         Ui.Panel(go, Face, Sprite.Shape("roundrect"));
         go.AddComponent(new Button { OnClick = onClick });
-        Ui.Panel(Ui.Rect(go.Transform, "icon", new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(46, 46)), Color.White, Sprite.Emoji(icon))
+        Ui.Panel(Ui.Rect(go.Transform, "icon", new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(44, 44)), Color.White, Sprite.Emoji(icon))
             .RaycastTarget = false;
-        var caption = Ui.Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), new Vector2(26, 0), new Vector2(size.X - 64, size.Y));
+        // The caption starts clear of the icon: seven kana at this size just fit.
+        var caption = Ui.Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), new Vector2(32, 0), new Vector2(size.X - 76, size.Y));
         Ui.Localised(caption, kor, eng, jap, 25, Color.White).RaycastTarget = false;
     }
 
@@ -187,17 +190,22 @@ public static class TitleScene
     {
         public float rate = 0.7f, depth = 0.05f;
         Text? text;
-        float t;
+        float t, size;
 
-        protected override void Start() => text = GetComponent<Text>();
+        protected override void Start()
+        {
+            text = GetComponent<Text>();
+            size = text?.FontSize ?? 0;
+        }
 
+        // The letters breathe, not the rectangle, so the prompt's place in the layout stays put.
         protected override void Update()
         {
+            if (text == null) return;
             t += Time.UnscaledDelta;
             float wave = 0.5f + 0.5f * DetMath.Sin(t * rate * MathF.Tau);
-            if (text != null) text.Color = text.Color.WithAlpha(0.45f + 0.55f * wave);
-            float k = 1 + depth * wave;
-            Transform.LocalScale = new Vector3(k, k, 1);
+            text.Color = text.Color.WithAlpha(0.45f + 0.55f * wave);
+            text.FontSize = size * (1 + depth * wave);
         }
     }
 

@@ -136,7 +136,7 @@ public static class TutorialScene
         Ground(p, 388);
         Pic(p, "1f479", new Vector2(540, 480), 180);
         Pic(p, "1f4a5", new Vector2(540, 560), 110);
-        Note(p, TutorialTexts.Double, new Vector2(540, 640), 72, Red, bold: true).Outline = true;
+        Note(p, TutorialTexts.Double, new Vector2(540, 674), 72, Red, bold: true).Outline = true;
         Pic(p, Cast.CharacterArt[0], new Vector2(800, 590), 100, degrees: 20);
         Pic(p, "1f479", new Vector2(1060, 480), 180, new Color(0.85f, 0.85f, 0.9f));
         Pic(p, "1f4a5", new Vector2(1060, 440), 64, new Color(1, 1, 1, 0.8f));
@@ -153,11 +153,11 @@ public static class TutorialScene
             float x = 430 + i * 230;
             Pic(p, demons[i], new Vector2(x, 460), 120, new Color(1, 1, 1, 0.55f + i * 0.15f));
             Pic(p, "2728", new Vector2(x + 40, 535), 60);
-            Note(p, (i + 1).ToString(), new Vector2(x, 600), 48, Gold, bold: true).Outline = true;
+            Note(p, (i + 1).ToString(), new Vector2(x, 612), 48, Gold, bold: true).Outline = true;
             if (i > 0) Dots(p, new Vector2(x - 175, 470), new Vector2(x - 60, 470), 28, Gold.WithAlpha(0.6f));
         }
-        Pic(p, "23f1", new Vector2(1150, 500), 120);
-        Note(p, "1.2s", new Vector2(1150, 400), 40, Gold, bold: true).Outline = true;
+        Pic(p, "23f1", new Vector2(1150, 512), 120);
+        Note(p, "1.2s", new Vector2(1150, 424), 40, Gold, bold: true).Outline = true;
         var combo = Ui.At(p, "combo", new Vector2(1150, 615), new Vector2(400, 60));
         var w = HudTexts.ComboLabel;
         Ui.Localised(combo, w.Kor + "3", w.Eng + "3", w.Jap + "3", 40, Gold);
@@ -167,8 +167,8 @@ public static class TutorialScene
     static void HeartPicture(Transform p)
     {
         Ground(p, 388);
-        for (int i = 0; i < 2; i++) Pic(p, "2764", new Vector2(500 + i * 86, 640), 72);
-        Pic(p, "1f494", new Vector2(672, 640), 72).GameObject.AddComponent(new Blink { period = 0.5f, low = 0.35f });
+        for (int i = 0; i < 2; i++) Pic(p, "2764", new Vector2(500 + i * 86, 626), 72);
+        Pic(p, "1f494", new Vector2(672, 626), 72).GameObject.AddComponent(new Blink { period = 0.5f, low = 0.35f });
         var hero = Pic(p, Cast.CharacterArt[0], new Vector2(600, 450), 120);
         hero.GameObject.AddComponent(new Blink { period = 0.15f, low = 0.25f });
         Note(p, "1.5s", new Vector2(600, 345), 36, Gold, bold: true).Outline = true;
@@ -200,7 +200,7 @@ public static class TutorialScene
         Ground(p, 388);
         Pic(p, "1f4a8", new Vector2(520, 440), 80, new Color(1, 1, 1, 0.8f), mirror: true);
         Pic(p, Cast.CharacterArt[0], new Vector2(610, 450), 110, mirror: true);
-        Note(p, "-1", new Vector2(610, 525), 40, Mana, bold: true).Outline = true;
+        Note(p, "-1", new Vector2(610, 540), 40, Mana, bold: true).Outline = true;
         Pic(p, "2728", new Vector2(1110, 600), 64);
         Note(p, "+1", new Vector2(1110, 525), 40, Mana, bold: true).Outline = true;
     }

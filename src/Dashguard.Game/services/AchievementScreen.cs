@@ -47,8 +47,8 @@ public sealed class AchievementScreen : Behaviour
 
             ServicesOverlay.Box(row.Transform, unlocked ? "Trophy" : "Lock", Sprite.Emoji(unlocked ? TrophyArt : LockArt),
                 new Vector2(-655, 0), new Vector2(48, 48), unlocked ? Color.White : ServicesOverlay.Dim);
-            ServicesOverlay.Label(row.Transform, "Name", name.Now, new Vector2(-305, 13), new Vector2(610, 34), 30, TextAlign.Left, ink, bold: true);
-            ServicesOverlay.Label(row.Transform, "Describe", describe.Now, new Vector2(-305, -16), new Vector2(610, 26), 22, TextAlign.Left, ink);
+            ServicesOverlay.Label(row.Transform, "Name", name.Now, new Vector2(-305, 15), new Vector2(610, 28), 28, TextAlign.Left, ink, bold: true);
+            ServicesOverlay.Label(row.Transform, "Describe", describe.Now, new Vector2(-305, -15), new Vector2(610, 26), 21, TextAlign.Left, ink);
             ServicesOverlay.Label(row.Transform, "State", unlocked ? ServicesTexts.UnlockedOn(unlockedAt!.Value) : ServicesTexts.Locked.Now,
                 new Vector2(380, 0), new Vector2(600, 50), 28, TextAlign.Right, unlocked ? ServicesOverlay.Gold : ServicesOverlay.Dim);
         }

@@ -307,6 +307,50 @@ public class WindowedTests : IDisposable
         Assert.Equal(1, reports);
         Assert.Contains("not in the glyph atlas", log.Lines[^1]);
 
+        // ---- a text's ink, worked out from the faces' own tables, is where the renderer draws it
+        // (the interface-scale layout test measures every screen this way, without a window)
+        var measure = new TextInk(fonts);
+        var inkEngine = new Engine(new EngineOptions { Clock = clock, Renderer = platform.Renderer, Log = log });
+        var inkCamera = new GameObject("camera");
+        inkCamera.Transform.Position = new Vector3(0, 0, -10);
+        inkCamera.AddComponent(new Camera { OrthographicSize = 5, Background = Background });
+        inkEngine.Register(inkCamera);
+        var inkCanvas = Canvas.CreateScreen("ink");
+        var measured = new[]
+        {
+            new Text { Value = Korean, FontSize = 44, Outline = true },
+            new Text { Value = Japanese, FontSize = 56, Outline = true, Alignment = TextAlign.Left },
+            new Text { Value = English, FontSize = 64, Alignment = TextAlign.Right, Bold = true },
+            new Text { Value = Mixed + "\n" + English, FontSize = 30 },
+        };
+        var places = new[] { new Vector2(400, 720), new Vector2(1150, 720), new Vector2(500, 420), new Vector2(1150, 400) };
+        for (int i = 0; i < measured.Length; i++) Widget(inkCanvas, "ink" + i, places[i], new Vector2(560, 80)).AddComponent(measured[i]);
+        inkEngine.Register(inkCanvas);
+        for (int i = 0; i < 3; i++) Frame(inkEngine, clock, platform);
+        var inkShot = Path.Combine(Path.GetTempPath(), "dashguard-platform-ink.png");
+        Assert.True(platform.SaveScreenshot(inkShot));
+        using (var shot = new Shot(inkShot))
+            foreach (var t in measured)
+            {
+                var box = measure.Ink(t)!.Value;
+                // The drawn pixels round the measured box (with room to find them).
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                for (float y = box.Min.Y - 24; y < box.Max.Y + 24; y++)
+                    for (float x = box.Min.X - 24; x < box.Max.X + 24; x++)
+                        if (!shot.IsBackground(new Vector2(x, y)))
+                        {
+                            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x + 1);
+                            y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y + 1);
+                        }
+                output.WriteLine($"\"{t.Value}\": measured {box}, drawn [{x0}, {y0} .. {x1}, {y1}]");
+                // Every drawn pixel inside (the faint edge the filtering blends aside), each side no more than a fifth of an em out.
+                float near = t.FontSize * 0.2f;
+                Assert.InRange(x0 - box.Min.X, -2f, near);
+                Assert.InRange(box.Max.X - x1, -2f, near);
+                Assert.InRange(y0 - box.Min.Y, -2f, near);
+                Assert.InRange(box.Max.Y - y1, -2f, near);
+            }
+
         // ---- the credits scene draws with every text covered
         int warnings = log.WarningCount;
         // A returning player: the first start would go on to the language choice instead.

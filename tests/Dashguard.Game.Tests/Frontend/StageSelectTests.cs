@@ -247,17 +247,17 @@ public class StageSelectTests
     }
 
     [Theory]
-    // stage, unlock flags (stage 1, 2, 3 bosses), difficulty button, the sound, the scene (null: stays)
-    [InlineData(0, "000", "EZ", "tsuzumiM", "Main_EZ")]
-    [InlineData(0, "000", "normal", "tsuzumiM", "Main")]
-    [InlineData(0, "000", "hard", "tsuzumiM", "Main_H")]
-    [InlineData(1, "000", "normal", "Locked", null)]
-    [InlineData(1, "100", "hard", "Grass", "Main2_H")]
-    [InlineData(2, "100", "normal", "Locked", null)]
-    [InlineData(2, "110", "EZ", "steam", "Main3_EZ")]
-    [InlineData(3, "110", "normal", "Locked", null)]
-    [InlineData(3, "001", "normal", "Stage4On", "Main4")]
-    public void Start_plays_the_stages_sound_fades_and_loads_it_a_second_later(int stage, string flags, string button, string sound, string? scene)
+    // stage, unlock flags (stage 1, 2, 3 bosses), difficulty button, the sound, the scene (null: stays), what a locked start says
+    [InlineData(0, "000", "EZ", "tsuzumiM", "Main_EZ", null)]
+    [InlineData(0, "000", "normal", "tsuzumiM", "Main", null)]
+    [InlineData(0, "000", "hard", "tsuzumiM", "Main_H", null)]
+    [InlineData(1, "000", "normal", "Locked", null, "[Kill Dunmarr for unlock]")]
+    [InlineData(1, "100", "hard", "Grass", "Main2_H", null)]
+    [InlineData(2, "100", "normal", "Locked", null, "[Kill Skeln for unlock]")]
+    [InlineData(2, "110", "EZ", "steam", "Main3_EZ", null)]
+    [InlineData(3, "110", "normal", "Locked", null, "[Kill Morvain for unlock]")]
+    [InlineData(3, "001", "normal", "Stage4On", "Main4", null)]
+    public void Start_plays_the_stages_sound_fades_and_loads_it_a_second_later(int stage, string flags, string button, string sound, string? scene, string? why)
     {
         var v = new StageSelect(p =>
         {
@@ -265,11 +265,18 @@ public class StageSelectTests
         });
         v.Press(button);
         v.Park(stage);
+        // A locked stage's start looks it: its face greyed.
+        var start = v.Widget("start").GetComponent<LockedStart>()!;
+        Assert.Equal(why != null, v.Widget("start").GetComponent<Image>()!.Color == LockedStart.Dimmed);
         v.Sounds.Clear();
         v.Press("start");
         double pressed = v.Engine.Time.Now;
         Assert.Equal(new[] { Clip(sound)! }, v.Sounds);
         Assert.Equal(scene != null, FadePanel.instance!.isFade);
+        // And says why when pressed.
+        v.Host.Tick();
+        Assert.Equal(why != null, start.NoticeShown);
+        if (why != null) Assert.Equal(why, v.Widget("lockedNotice").GetComponentInChildren<Text>()!.Value);
 
         // The difficulty counts as it was when the start was pressed.
         v.Press(button == "hard" ? "normal" : "hard");
@@ -279,6 +286,36 @@ public class StageSelectTests
         Assert.Equal(scene ?? StageSelectScene.Name, v.Engine.Scenes.ActiveScene);
         if (scene == null) Assert.False(FadePanel.instance!.isFade);
         Assert.Equal(0, v.Host.ExceptionCount);
+    }
+
+    [Theory]
+    // language, what pressing the locked stage 2's start says
+    [InlineData(TextManager.Korean, "[Dunmarr 처치 시 잠금 해제]")]
+    [InlineData(TextManager.Japanese, "[Dunmarr処置時にロック解除]")]
+    public void A_locked_start_says_why_in_the_players_language_for_a_moment(int language, string why)
+    {
+        var v = new StageSelect(language: language);
+        v.Press("hard");
+        v.Park(1);
+        v.Press("start");
+        v.Host.Tick();
+        var start = v.Widget("start").GetComponent<LockedStart>()!;
+        Assert.True(start.NoticeShown);
+        Assert.Equal(why, v.Widget("lockedNotice").GetComponentInChildren<Text>()!.Value);
+        // It takes the records notice's place, which comes back after it.
+        Assert.False(v.Script.context!.ActiveSelf);
+        v.Host.RunSeconds(start.showSeconds + 0.1);
+        Assert.False(start.NoticeShown);
+        Assert.True(v.Script.context!.ActiveSelf);
+
+        // Another stage coming into view takes the notice away at once; stage 1 is bright again.
+        v.Press("start");
+        v.Host.Tick();
+        Assert.True(start.NoticeShown);
+        v.Park(0);
+        Assert.False(start.NoticeShown);
+        Assert.Equal(Color.White, v.Widget("start").GetComponent<Image>()!.Color);
+        Assert.Equal(StageSelectScene.Name, v.Engine.Scenes.ActiveScene);
     }
 
     [Fact]

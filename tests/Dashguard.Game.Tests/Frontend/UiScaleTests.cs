@@ -27,7 +27,8 @@ public class UiScaleTests
         var rt = t.GameObject.GetComponent<RectTransform>();
         bool control = t.GameObject.GetComponent<Button>() != null || t.GameObject.GetComponent<Slider>() != null ||
                        t.GameObject.GetComponent<Text>() is { Visible: true };
-        if (!root && rt != null && control)
+        // A control as large as the screen does not grow; what is drawn on it does.
+        if (!root && rt != null && control && (rt.Bounds.Size.X < Camera.ScreenWidth || rt.Bounds.Size.Y < Camera.ScreenHeight))
         {
             found.TryAdd(path, (rt.Bounds, canvas));
             return;
