@@ -20,6 +20,8 @@ public sealed class comboText : Behaviour
 
     /// <summary>How far the centres of a head-strike pop-up and a combo pop-up sit apart when they come together.</summary>
     public const float StackStep = 0.6f;
+    /// <summary>Units between the letters of two pop-ups one above the other: a head strike's pair (54 and 40 high) stands StackStep apart.</summary>
+    const float LetterGap = 0.13f;
     /// <summary>How fast a pop-up rises while it fades, in units a second.</summary>
     const float Rise = 0.5f;
     /// <summary>How far (in height) an earlier pop-up of the same kind is taken over by a new one.</summary>
@@ -73,8 +75,6 @@ public sealed class comboText : Behaviour
     {
         var p = Transform.Position;
         float hw = HalfWidth, hh = HalfHeight;
-        // The gap between two pop-ups' letters; a head strike's pair stands StackStep apart.
-        float gap = StackStep - (54f + 40f) / 2 * MathF.Abs(Transform.LossyScale.Y);
         heights.Clear();
         heights.Add(p.Y);
         for (int i = 0; i < shown.Count; i++)
@@ -82,8 +82,8 @@ public sealed class comboText : Behaviour
             var o = shown[i];
             if (!Live(o) || MathF.Abs(o.Transform.Position.X - p.X) >= hw + o.HalfWidth) continue;
             float y = o.Transform.Position.Y, h = o.HalfHeight;
-            heights.Add(y + h + hh + gap);
-            heights.Add(y - h - hh - gap);
+            heights.Add(y + h + hh + LetterGap);
+            heights.Add(y - h - hh - LetterGap);
         }
         var field = Bosses();
         for (int i = 0; i < field.Count; i++)
