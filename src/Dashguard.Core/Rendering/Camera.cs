@@ -22,8 +22,13 @@ public sealed class Camera : Component
     public float RestSize = 5f;
 
     public float Aspect => ScreenWidth / ScreenHeight;
+    /// <summary>
+    /// A size the view does not go under, whatever the zooms ask (0: none). A game that must keep
+    /// two things in sight at once opens the view for them without touching its own zooms.
+    /// </summary>
+    public float MinViewSize;
     /// <summary>The size the view is drawn at.</summary>
-    public float ViewSize => MotionScale == 1f ? OrthographicSize : RestSize + (OrthographicSize - RestSize) * Math.Max(MotionScale, 0f);
+    public float ViewSize => Math.Max(MinViewSize, MotionScale == 1f ? OrthographicSize : RestSize + (OrthographicSize - RestSize) * Math.Max(MotionScale, 0f));
     public float HalfHeight => ViewSize;
     public float HalfWidth => ViewSize * Aspect;
     /// <summary>The game's tilt, degrees 0..360 as the transform reads it.</summary>

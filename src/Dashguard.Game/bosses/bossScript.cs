@@ -162,6 +162,8 @@ public sealed class bossScript : Behaviour
         {
             cam.StopAllCoroutines();
             if (cam.theCamera != null) cam.theCamera.OrthographicSize = viewSize;
+            // The wider view is kept inside the bound (and the ground in sight) from this frame on.
+            cam.OnBound();
         }
         canMove = true;
     }

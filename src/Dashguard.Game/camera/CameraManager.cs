@@ -32,6 +32,8 @@ public sealed class CameraManager : Behaviour
     public GameObject? posGO;
     public bool canFollow = true;
     public bool canGo;
+    /// <summary>The floor the girl stands on.</summary>
+    BoxCollider? groundBox;
 
     protected override void Start()
     {
@@ -41,6 +43,7 @@ public sealed class CameraManager : Behaviour
         if (theCamera != null) theCamera.RestSize = TrainStage ? 6f : 5f;
         if (bound != null) ReadBound(bound);
         savedrotSpeed = rotSpeed;
+        groundBox = Engine.Find("ground")?.GetComponent<BoxCollider>();
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
@@ -71,14 +74,17 @@ public sealed class CameraManager : Behaviour
         var gm = GameManager.instance;
         if (!canGo || target == null || !target.IsLive || (gm != null && gm.isGameOver) || !canFollow) return;
         var t = target.Transform.Position;
-        FollowStep(new Vector2(t.X, t.Y));
+        // The tilt first: keeping the ground in sight reads the view as it will be drawn.
         Tilt();
+        FollowStep(new Vector2(t.X, t.Y));
     }
 
     /// <summary>Moves towards the point at the pursuit rate, then keeps the view inside the bound.</summary>
     void FollowStep(Vector2 point)
     {
         var pos = Transform.Position;
+        // Where the pursuit had got to before the ground held the view down, unless someone has moved the camera since.
+        if (heldFrom is float y && pos == heldAt) pos.Y = y;
         targetPosition = new Vector3(point.X, point.Y, pos.Z);
         Transform.Position = speed != 0 ? DetLinear.Lerp(pos, targetPosition, Math.Min(1f, speed * Time.Delta)) : targetPosition;
         OnBound();
@@ -92,6 +98,67 @@ public sealed class CameraManager : Behaviour
         p.X = Stage.Clamp(p.X, minBound.X + halfWidth, maxBound.X - halfWidth);
         p.Y = Stage.Clamp(p.Y, minBound.Y + halfHeight, maxBound.Y - halfHeight);
         Transform.Position = p;
+        KeepGroundInView();
+    }
+
+    /// <summary>Screen pixels kept between the ground line and the top of the HUD's bottom row.</summary>
+    const float GroundClearance = 16f;
+
+    /// <summary>
+    /// On a stage with the girl, the ground she stands on stays above the HUD's bottom row (the
+    /// mana bar), or she would sink under it as the view rises after the character. Where the
+    /// view would rise past that, its bottom stays and the view opens instead, its top where the
+    /// rise would have put it; the game's own zooms are left as they are. Not once the run is over:
+    /// the HUD has gone and the end's close-up looks at what ended it.
+    /// </summary>
+    void KeepGroundInView()
+    {
+        var cam = theCamera;
+        heldFrom = null;
+        if (cam == null) return;
+        cam.MinViewSize = 0;
+        var she = Stage.Live(girl.instance);
+        var gm = GameManager.instance;
+        if (she == null || she.Engine != Engine || (gm != null && gm.isGameOver)) return;
+        float tilt = cam.ViewTilt * Euler.Deg2Rad;
+        float cos = MathF.Cos(tilt), sin = MathF.Sin(tilt);
+        // A view turned this far has no bottom to keep.
+        if (cos < 0.5f) return;
+        float ground = groundBox != null && groundBox.HasOwner ? groundBox.Bounds.Max.Y : she.Transform.Position.Y;
+        float f = Math.Clamp((HudBottomRow() + GroundClearance) / Camera.ScreenHeight, 0f, 0.4f);
+        float v0 = cam.ViewSize;
+        var p = Transform.Position;
+        // The ground under her: a tilted view shows her lower the further she stands to one side.
+        float gx = she.Transform.Position.X;
+        // The highest the view's centre may be at a size for the ground there to clear the row (a tilted view lowers one side).
+        float Highest(float v) => ground + (v * (1 - 2 * f) - (gx - p.X) * sin) / cos;
+        if (p.Y <= Highest(v0)) return;
+        float v = Math.Max(v0, (p.Y + v0 - ground) / (2 - 2 * f));
+        if (v > v0) cam.MinViewSize = v;
+        heldFrom = p.Y;
+        p.Y = Math.Min(p.Y, Highest(v));
+        Transform.Position = heldAt = p;
+    }
+
+    // The height the pursuit wanted when the ground last held the view lower, and where it put the camera.
+    float? heldFrom;
+    Vector3 heldAt;
+
+    /// <summary>The top of the HUD's bottom row (the mana bar and its label) in screen pixels, as drawn; 0 without one.</summary>
+    static float HudBottomRow()
+    {
+        var row = Stage.Live(mpSlider.instance)?.Transform.Parent;
+        if (row == null || !row.GameObject.ActiveInHierarchy) return 0;
+        float top = 0;
+        for (int i = 0; i < row.ChildCount; i++)
+        {
+            var child = row.GetChild(i).GameObject;
+            var rect = child.ActiveSelf ? child.GetComponent<RectTransform>() : null;
+            if (rect == null) continue;
+            var b = rect.Bounds;
+            if (b.Max.Y < Camera.ScreenHeight / 2) top = Math.Max(top, b.Max.Y);
+        }
+        return top;
     }
 
     void Tilt()
@@ -162,6 +229,7 @@ public sealed class CameraManager : Behaviour
     public void gameOver(GameObject g)
     {
         StopAllCoroutines();
+        if (theCamera != null) theCamera.MinViewSize = 0;
         StartCoroutine(gameoverCor(g));
     }
 

@@ -6,6 +6,9 @@ namespace Dashguard.Game;
 /// <summary>A chat balloon: one random line in the player's language, on one side of the girl or the other.</summary>
 public sealed class girlText : Behaviour
 {
+    /// <summary>Screen pixels kept clear between a balloon and the edge of the view: a zoom step moves the view after the balloon has found its place.</summary>
+    internal const float EdgeMargin = 40f;
+
     public List<string> texts = new();
     public List<string> textseng = new();
     public List<string> textsjap = new();
@@ -13,6 +16,14 @@ public sealed class girlText : Behaviour
     /// <summary>The balloon picture for the other side.</summary>
     public Sprite? spr;
     public float destroyDelay;
+
+    Vector3 home;
+    RectTransform? rect;
+    bool placed;
+
+    // The chat routine makes a balloon late in a frame, after the starts: it would be drawn once
+    // blank and where the template put it. It stays hidden until it has its line and its place.
+    protected override void Awake() => Show(false);
 
     protected override void Start()
     {
@@ -38,22 +49,59 @@ public sealed class girlText : Behaviour
         Destroy(GameObject, destroyDelay);
         home = Transform.Position;
         rect = GetComponent<RectTransform>();
+        placed = true;
+        Place();
     }
 
-    Vector3 home;
-    RectTransform? rect;
-
-    /// <summary>Beside her head, but never cut off by the edge of the view while the camera is elsewhere.</summary>
     protected override void Update()
     {
+        if (placed) Place();
+    }
+
+    /// <summary>
+    /// Beside her head, but never cut off by the edge of the view while the camera is elsewhere,
+    /// and never shown without words or once the run is over (the result panel comes up over the
+    /// field, and the frozen time would keep the balloon there).
+    /// </summary>
+    void Place()
+    {
+        Transform.Position = home;
         var cam = Engine.MainCamera;
-        if (cam == null || rect == null) return;
-        var view = cam.ViewBounds;
-        var s = Transform.LossyScale;
-        float hw = rect.Size.X * MathF.Abs(s.X) / 2, hh = rect.Size.Y * MathF.Abs(s.Y) / 2;
-        float x = home.X, y = home.Y;
-        if (view.Size.X > 2 * hw) x = Math.Clamp(x, view.Min.X + hw, view.Max.X - hw);
-        if (view.Size.Y > 2 * hh) y = Math.Clamp(y, view.Min.Y + hh, view.Max.Y - hh);
-        Transform.Position = new Vector3(x, y, home.Z);
+        if (cam != null && rect != null) Transform.Position = home + Inside(cam, rect.Bounds);
+        var gm = GameManager.instance;
+        bool over = gm != null && gm.isGameOver;
+        Show(!over && text != null && !string.IsNullOrWhiteSpace(text.Value));
+    }
+
+    /// <summary>The world shift that brings a box inside the screen less the margin (none when it is already there, or cannot fit).</summary>
+    static Vector3 Inside(Camera cam, Aabb box)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = cam.WorldToScreen(box.Min);
+        corners[1] = cam.WorldToScreen(box.Max);
+        corners[2] = cam.WorldToScreen(new Vector2(box.Min.X, box.Max.Y));
+        corners[3] = cam.WorldToScreen(new Vector2(box.Max.X, box.Min.Y));
+        Vector2 lo = corners[0], hi = corners[0];
+        for (int i = 1; i < 4; i++) { lo = Vector2.Min(lo, corners[i]); hi = Vector2.Max(hi, corners[i]); }
+        var d = new Vector2(Shift(lo.X, hi.X, Camera.ScreenWidth), Shift(lo.Y, hi.Y, Camera.ScreenHeight));
+        if (d == Vector2.Zero) return Vector3.Zero;
+        var centre = (lo + hi) / 2;
+        var w = cam.ScreenToWorld(centre + d) - cam.ScreenToWorld(centre);
+        return new Vector3(w, 0);
+    }
+
+    static float Shift(float lo, float hi, float screen)
+    {
+        if (hi - lo > screen - 2 * EdgeMargin) return 0;
+        if (lo < EdgeMargin) return EdgeMargin - lo;
+        if (hi > screen - EdgeMargin) return screen - EdgeMargin - hi;
+        return 0;
+    }
+
+    void Show(bool shown)
+    {
+        var image = GetComponent<Image>();
+        if (image != null) image.Visible = shown;
+        if (text != null) text.Visible = shown;
     }
 }

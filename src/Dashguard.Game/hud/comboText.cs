@@ -3,7 +3,12 @@ using Dashguard.Core;
 
 namespace Dashguard.Game;
 
-/// <summary>The pop-up at the character on each kill: red for a head strike, yellow with the combo count.</summary>
+/// <summary>
+/// The pop-up at the character on each kill: red for a head strike, yellow with the combo count.
+/// A flurry of strikes on a boss would heap them up over its health bar, so each one finds the
+/// nearest height where its words are clear of the others and of every boss's bar, and a new
+/// pop-up takes the place of the earlier one of its kind close by, which only said less.
+/// </summary>
 public sealed class comboText : Behaviour
 {
     public float speed = 0.02f;
@@ -13,38 +18,143 @@ public sealed class comboText : Behaviour
     /// <summary>The pop-up's words in the three languages; null keeps the text as built.</summary>
     public Content.HudTexts.Words? words;
 
-    /// <summary>How far one pop-up sits above the one before it when they come together.</summary>
+    /// <summary>How far the centres of a head-strike pop-up and a combo pop-up sit apart when they come together.</summary>
     public const float StackStep = 0.6f;
-    /// <summary>Pop-ups this close in time (seconds) and place (units) stack instead of overlapping.</summary>
-    const float StackTime = 0.6f, StackReach = 2f;
+    /// <summary>Units between the letters of two pop-ups one above the other: a head strike's pair (54 and 40 high) stands StackStep apart.</summary>
+    const float LetterGap = 0.13f;
     /// <summary>How fast a pop-up rises while it fades, in units a second.</summary>
     const float Rise = 0.5f;
+    /// <summary>How far (in height) an earlier pop-up of the same kind is taken over by a new one.</summary>
+    const float MergeReach = 2.5f;
+    /// <summary>What a health bar keeps clear around it, in units.</summary>
+    const float BarMargin = 0.1f;
 
     static readonly List<comboText> shown = new();
-    double born;
+    static readonly List<float> heights = new();
+    // The bosses on the field, looked up once a frame for every pop-up; let go with the last pop-up.
+    static readonly List<bossScript> bosses = new();
+    static Engine? scanned;
+    static int scannedFrame;
 
     public void initialize()
     {
         if (Player.instance == null || Player.instance.GameObject.IsDestroying) return;
         var p = Player.instance.Transform.Position + new Vector3(Random.Range(-0.5f, 0.5f), Random.Range(-0.5f, 0.5f), 0);
-        // A head strike that also extends a combo shows two pop-ups at once: each new one rises
-        // from just above the last, so both stay readable.
-        born = Time.Now;
-        float? top = null;
-        foreach (var other in shown)
-        {
-            if (other == this || !other.HasOwner || other.GameObject.IsDestroying || other.Engine != Engine) continue;
-            if (born - other.born > StackTime) continue;
-            var o = other.Transform.Position;
-            if (MathF.Abs(o.X - p.X) > StackReach || MathF.Abs(o.Y - p.Y) > StackReach) continue;
-            top = top == null ? o.Y : MathF.Max(top.Value, o.Y);
-        }
-        if (top != null && p.Y < top.Value + StackStep) p.Y = top.Value + StackStep;
         Transform.Position = p;
+        text = GetComponent<Text>();
+        float halfWidth = HalfWidth;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var other = shown[i];
+            if (!Live(other) || other.isHeadShot != isHeadShot) continue;
+            var o = other.Transform.Position;
+            if (MathF.Abs(o.X - p.X) < halfWidth + other.HalfWidth && MathF.Abs(o.Y - p.Y) <= MergeReach) Destroy(other.GameObject);
+        }
         if (!shown.Contains(this)) shown.Add(this);
+        Settle();
     }
 
-    protected override void OnDestroy() => shown.Remove(this);
+    bool Live(comboText other) => other != this && other.HasOwner && !other.GameObject.IsDestroying && other.Engine == Engine;
+
+    protected override void OnDestroy()
+    {
+        shown.Remove(this);
+        if (shown.Count == 0)
+        {
+            bosses.Clear();
+            scanned = null;
+        }
+    }
+
+    // The words' box: as wide as the pop-up's rectangle, as tall as its letters.
+    float HalfWidth => (GetComponent<RectTransform>()?.Size.X ?? 0) * MathF.Abs(Transform.LossyScale.X) / 2;
+    float HalfHeight => (text?.FontSize ?? 0) * MathF.Abs(Transform.LossyScale.Y) / 2;
+
+    /// <summary>Moves the pop-up up or down to the nearest height where its words cover no other pop-up and no boss's bar.</summary>
+    void Settle()
+    {
+        var p = Transform.Position;
+        float hw = HalfWidth, hh = HalfHeight;
+        heights.Clear();
+        heights.Add(p.Y);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var o = shown[i];
+            if (!Live(o) || MathF.Abs(o.Transform.Position.X - p.X) >= hw + o.HalfWidth) continue;
+            float y = o.Transform.Position.Y, h = o.HalfHeight;
+            heights.Add(y + h + hh + LetterGap);
+            heights.Add(y - h - hh - LetterGap);
+        }
+        var field = Bosses();
+        for (int i = 0; i < field.Count; i++)
+        {
+            if (!Bar(field[i], out var bar) || bar.Max.X + BarMargin <= p.X - hw || bar.Min.X - BarMargin >= p.X + hw) continue;
+            heights.Add(bar.Max.Y + BarMargin + hh);
+            heights.Add(bar.Min.Y - BarMargin - hh);
+        }
+        float best = p.Y, bestDistance = float.MaxValue;
+        for (int i = 0; i < heights.Count; i++)
+        {
+            float y = heights[i], d = MathF.Abs(y - p.Y);
+            // Upwards first when two heights are as near: pop-ups rise.
+            if (d > bestDistance || (d == bestDistance && y < best) || !Clear(p.X, y, hw, hh)) continue;
+            best = y;
+            bestDistance = d;
+        }
+        if (best != p.Y) Transform.Position = p with { Y = best };
+    }
+
+    bool Clear(float x, float y, float hw, float hh)
+    {
+        const float slack = 1e-4f;
+        for (int i = 0; i < shown.Count; i++)
+        {
+            var o = shown[i];
+            if (!Live(o)) continue;
+            var q = o.Transform.Position;
+            if (MathF.Abs(q.X - x) < hw + o.HalfWidth - slack && MathF.Abs(q.Y - y) < hh + o.HalfHeight - slack) return false;
+        }
+        var field = Bosses();
+        for (int i = 0; i < field.Count; i++)
+        {
+            if (!Bar(field[i], out var bar)) continue;
+            if (x - hw < bar.Max.X + BarMargin - slack && bar.Min.X - BarMargin + slack < x + hw &&
+                y - hh < bar.Max.Y + BarMargin - slack && bar.Min.Y - BarMargin + slack < y + hh) return false;
+        }
+        return true;
+    }
+
+    bool CoversABar()
+    {
+        var p = Transform.Position;
+        float hw = HalfWidth, hh = HalfHeight;
+        var field = Bosses();
+        for (int i = 0; i < field.Count; i++)
+            if (Bar(field[i], out var bar) && p.X - hw < bar.Max.X && bar.Min.X < p.X + hw && p.Y - hh < bar.Max.Y && bar.Min.Y < p.Y + hh) return true;
+        return false;
+    }
+
+    static bool Bar(bossScript boss, out Aabb box)
+    {
+        box = default;
+        var slider = boss.slider;
+        if (!boss.HasOwner || boss.GameObject.IsDestroying || slider == null || !slider.HasOwner || !slider.GameObject.ActiveInHierarchy) return false;
+        var rect = slider.GetComponent<RectTransform>();
+        if (rect == null) return false;
+        box = rect.Bounds;
+        return true;
+    }
+
+    List<bossScript> Bosses()
+    {
+        if (scanned != Engine || scannedFrame != Time.Frame)
+        {
+            Engine.FindObjectsOfType(bosses);
+            scanned = Engine;
+            scannedFrame = Time.Frame;
+        }
+        return bosses;
+    }
 
     protected override void Start()
     {
@@ -76,6 +186,8 @@ public sealed class comboText : Behaviour
             color.a -= speed;
             if (text != null) text.Color = color;
             Transform.Position += new Vector3(0, Rise * Time.Delta, 0);
+            // A boss that moves (or a pop-up that rises) onto the bar: the pop-up steps aside.
+            if (CoversABar()) Settle();
         }
         else Destroy(GameObject);
     }

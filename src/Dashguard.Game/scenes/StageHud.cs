@@ -28,16 +28,11 @@ public static class StageHud
         var canvas = s.Add(Canvas.CreateScreen("Canvas", 10));
         var c = canvas.Transform;
 
+        // The boss warning sits under the HUD and the pause panel.
+        Ui.At(c, "bossTextTr", new Vector2(800, 620), new Vector2(800, 160));
+
         // HUD group hidden at game over.
         var delete = Ui.Rect(c, "hud", Vector2.Zero, Vector2.Zero, new Vector2(1600, 900), Vector2.Zero);
-
-        var pause = Ui.At(delete.Transform, "pauseBtn", new Vector2(164.5f, 799.5f), new Vector2(93, 83));
-        var pauseImg = Ui.Panel(pause, Color.White, Sprite.Emoji("23f8"));
-        pause.AddComponent(new Button { OnClick = director.pause });
-        director.pauseBtn = pause.GetComponent<Button>();
-        director.goSprite = Sprite.Emoji("23f8");
-        director.pauseSprite = Sprite.Emoji("25b6");
-        _ = pauseImg;
 
         // Hearts to the right of the pause button (the heart manager moves them 50 left at start).
         var hearts = new List<GameObject>();
@@ -67,11 +62,8 @@ public static class StageHud
         var scoreMgr = s.Add("ScoreMgr");
         scoreMgr.AddComponent(new ScoreMgr { comboText = StageTemplates.BonusPop, Canvas = canvas });
 
-        var bossTr = Ui.At(c, "bossTextTr", new Vector2(800, 620), new Vector2(800, 160));
-        _ = bossTr;
-
-        // Pause panel.
-        var pausePanel = Ui.At(c, "pausePanel", new Vector2(800, 450), new Vector2(1600, 900));
+        // Pause panel: over the rest of the HUD, which it dims and keeps from the pointer.
+        var pausePanel = Ui.At(delete.Transform, "pausePanel", new Vector2(800, 450), new Vector2(1600, 900));
         Ui.Panel(pausePanel, new Color(0.03f, 0.02f, 0.08f, 0.72f));
         var pauseTitle = Ui.At(pausePanel.Transform, "title", new Vector2(800, 620), new Vector2(800, 120));
         Ui.Localised(pauseTitle, "일시 정지", "PAUSED", "一時停止", 84, Gold);
@@ -84,6 +76,14 @@ public static class StageHud
             () => s.Engine.FindObjectOfType<LoadScene>()?.ShowLeaderBoard(), services);
         Ui.Button(pausePanel.Transform, "achievements", new Vector2(960, 300), new Vector2(260, 70), "업적", "Achievements", "実績",
             () => s.Engine.FindObjectOfType<LoadScene>()?.ShowAchievement(), services);
+
+        // The pause button comes last, above the pause panel's veil: while paused it shows the go
+        // picture and a click on it resumes, as Escape does.
+        var pause = Ui.At(delete.Transform, "pauseBtn", new Vector2(164.5f, 799.5f), new Vector2(93, 83));
+        Ui.Panel(pause, Color.White, Sprite.Emoji("23f8"));
+        director.pauseBtn = pause.AddComponent(new Button { OnClick = director.pause });
+        director.goSprite = Sprite.Emoji("23f8");
+        director.pauseSprite = Sprite.Emoji("25b6");
 
         // End of run: the screen veil darkens to half, then the result panel shows.
         var screenVeilCanvas = s.Add(Canvas.CreateScreen("ResultCanvas", 20));

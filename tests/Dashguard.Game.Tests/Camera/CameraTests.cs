@@ -88,6 +88,9 @@ public class CameraTests
     static (StageScene st, GameObject marker) Follower(float boundWidth)
     {
         var st = new StageScene();
+        // The bound alone, as on the train: with the girl on the field her ground would hold the view down too.
+        st.Engine.Destroy(st.Girl.GameObject);
+        st.Host.Tick();
         var box = st.Engine.Register(new GameObject("Narrow", null, new Vector3(0, 4, 0))).AddComponent(new BoxCollider { Size = new Vector2(boundWidth, 30) });
         st.Camera.SetBound(box);
         var marker = st.Engine.Register(new GameObject("Marker"));
