@@ -121,7 +121,7 @@ public sealed class CameraManager : Behaviour
         var gm = GameManager.instance;
         if (she == null || she.Engine != Engine || (gm != null && gm.isGameOver)) return;
         float tilt = cam.ViewTilt * Euler.Deg2Rad;
-        float cos = MathF.Cos(tilt), sin = MathF.Sin(tilt);
+        float cos = DetMath.Cos(tilt), sin = DetMath.Sin(tilt);
         // A view turned this far has no bottom to keep.
         if (cos < 0.5f) return;
         float ground = groundBox != null && groundBox.HasOwner ? groundBox.Bounds.Max.Y : she.Transform.Position.Y;

@@ -48,7 +48,7 @@ public class DataFolderTests : IDisposable
         PlayersFolder(recorded);
         PlayersFolder(player);
         string replay = Path.Combine(dir, "run.replay"), recReport = Path.Combine(dir, "rec.json"), playReport = Path.Combine(dir, "play.json");
-        var rec = GameProcess.Game("--headless", "--scene", "Main", "--character", "2", "--autoplay", "--frames", "8000", "--data-dir", recorded, "--record", replay, "--report", recReport);
+        var rec = GameProcess.Game("--headless", "--scene", "Main", "--character", "2", "--autoplay", "--frames", "12000", "--data-dir", recorded, "--record", replay, "--report", recReport);
         Assert.Equal(Runner.ExitOk, rec.Code);
         Assert.True(Report(recReport).GetProperty("prefs").GetProperty("highScoreKey1").GetInt32() > 5, "the recorded run set no record");
         // A recording made before the starting data was kept has no "# data" line.

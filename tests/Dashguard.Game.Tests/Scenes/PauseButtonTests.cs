@@ -8,14 +8,13 @@ namespace Dashguard.Game.Tests.Scenes;
 public class PauseButtonTests
 {
     /// <summary>
-    /// Where on the button the click lands: its middle, or (on a grown button) a point of the grown
-    /// rim that lies outside the button's size at 100 %.
+    /// At 150 % the button keeps its size: the first heart stands 8 px from it, and a larger interface
+    /// never brings a control closer to a picture than that. The click lands on its middle.
     /// </summary>
     [Theory]
-    [InlineData(100, false)]
-    [InlineData(150, false)]
-    [InlineData(150, true)]
-    public void The_pause_button_pauses_and_resumes_the_stage_by_mouse(int percent, bool rim)
+    [InlineData(100)]
+    [InlineData(150)]
+    public void The_pause_button_pauses_and_resumes_the_stage_by_mouse(int percent)
     {
         using var st = new RealStage("Main");
         st.Engine.Prefs.SetInt(Comfort.uiScaleKey, percent);
@@ -23,15 +22,7 @@ public class PauseButtonTests
         var gm = GameManager.instance!;
         var button = gm.pauseBtn!;
         var image = button.GetComponent<Image>()!;
-        var rect = button.GetComponent<RectTransform>()!;
-        var box = rect.Bounds;
         var at = HudScene.ScreenPoint(button.GameObject);
-        if (rim)
-        {
-            Assert.True(button.Transform.PresentationScale > 1.2f, $"the pause button grew only to {button.Transform.PresentationScale}");
-            at = new Vector2(box.Max.X - 3, box.Min.Y + 3);
-            Assert.True(at.X > Player.DeskPauseMaxX && at.Y < Player.DeskPauseMinY, $"{at} is not outside the button's size at 100 %");
-        }
         float mana = mpSlider.instance!.mp!.Value;
 
         st.Host.Tap(at);
