@@ -18,6 +18,13 @@ public sealed class Body : Component
     public bool Simulated = true;
     /// <summary>Degrees per second about z.</summary>
     public float AngularVelocity;
+    /// <summary>
+    /// A fast mover: the circles on it meet whatever they passed over in a step, not only what they
+    /// end the step on, so a dash that covers more than a head's width in a step still strikes it.
+    /// </summary>
+    public bool Continuous;
+    /// <summary>How far the last step's velocity carried the body (a position set by hand is a jump, not a path).</summary>
+    internal Vector2 stepMove;
 
     public bool IsKinematic
     {

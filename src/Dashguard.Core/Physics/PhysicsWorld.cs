@@ -44,18 +44,31 @@ public sealed class PhysicsWorld
         public byte Layer, Kind;
         public bool Trigger, Moves;
         public float Cx, Cy, R;
+        // A swept circle's centre at the start of the step (it ends at Cx, Cy).
+        public float Sx, Sy;
         public GameObject? Owner;
         public Body? Body;
     }
 
-    const byte OtherShape = 0, CircleShape = 1, BoxShape = 2;
+    const byte OtherShape = 0, CircleShape = 1, BoxShape = 2, SweptCircleShape = 3;
 
     static void Fill(ref SweepBox b, Collider c)
     {
         b.MinX = c.bounds.Min.X; b.MaxX = c.bounds.Max.X; b.MinY = c.bounds.Min.Y; b.MaxY = c.bounds.Max.Y;
         b.LayerBit = 1u << c.layer; b.Layer = (byte)c.layer;
         b.Trigger = c.IsTrigger; b.Moves = Moves(c.body); b.Owner = c.owner; b.Body = c.body;
-        if (c is CircleCollider circle) { b.Kind = CircleShape; b.Cx = circle.center.X; b.Cy = circle.center.Y; b.R = circle.worldRadius; }
+        if (c is CircleCollider circle)
+        {
+            b.Kind = CircleShape; b.Cx = circle.center.X; b.Cy = circle.center.Y; b.R = circle.worldRadius;
+            if (c.body is { Continuous: true } body && body.stepMove != Vector2.Zero)
+            {
+                // The circle's whole path through the step: its box covers where it started too.
+                b.Kind = SweptCircleShape;
+                b.Sx = b.Cx - body.stepMove.X; b.Sy = b.Cy - body.stepMove.Y;
+                b.MinX = MathF.Min(b.MinX, b.MinX - body.stepMove.X); b.MaxX = MathF.Max(b.MaxX, b.MaxX - body.stepMove.X);
+                b.MinY = MathF.Min(b.MinY, b.MinY - body.stepMove.Y); b.MaxY = MathF.Max(b.MaxY, b.MaxY - body.stepMove.Y);
+            }
+        }
         else b.Kind = ((PolygonCollider)c).axisAligned ? BoxShape : OtherShape;
     }
 
@@ -82,8 +95,39 @@ public sealed class PhysicsWorld
             }
             case CircleShape | BoxShape << 2: return CircleBox(a, b);
             case BoxShape | CircleShape << 2: return CircleBox(b, a);
+            case SweptCircleShape | CircleShape << 2: case SweptCircleShape | SweptCircleShape << 2: return PathCircle(a, b);
+            case CircleShape | SweptCircleShape << 2: return PathCircle(b, a);
+            case SweptCircleShape | BoxShape << 2: return PathBox(a, b);
+            case BoxShape | SweptCircleShape << 2: return PathBox(b, a);
             default: return Shapes.Overlap(ca, cb);
         }
+    }
+
+    /// <summary>A swept circle's path against a circle (where the other ends its step): the segment's nearest point to it.</summary>
+    static bool PathCircle(in SweepBox path, in SweepBox c)
+    {
+        float dx = path.Cx - path.Sx, dy = path.Cy - path.Sy;
+        float len2 = dx * dx + dy * dy;
+        float t = len2 > 0 ? Math.Clamp(((c.Cx - path.Sx) * dx + (c.Cy - path.Sy) * dy) / len2, 0f, 1f) : 1f;
+        float nx = path.Sx + dx * t - c.Cx, ny = path.Sy + dy * t - c.Cy, r = path.R + c.R;
+        return nx * nx + ny * ny <= r * r;
+    }
+
+    /// <summary>A swept circle's path against an unturned box: the circle at points along the path no farther apart than half its radius.</summary>
+    static bool PathBox(in SweepBox path, in SweepBox box)
+    {
+        float dx = path.Cx - path.Sx, dy = path.Cy - path.Sy;
+        float len = MathF.Sqrt(dx * dx + dy * dy);
+        int n = Math.Clamp((int)MathF.Ceiling(len / MathF.Max(path.R * 0.5f, 1e-3f)), 1, 64);
+        var at = path;
+        for (int i = 0; i <= n; i++)
+        {
+            float t = i / (float)n;
+            at.Cx = path.Sx + dx * t;
+            at.Cy = path.Sy + dy * t;
+            if (CircleBox(at, box)) return true;
+        }
+        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -183,10 +227,15 @@ public sealed class PhysicsWorld
 
         foreach (var b in bodies)
         {
+            b.stepMove = Vector2.Zero;
             if (!BodyLive(b) || b.Type == BodyType.Static) continue;
             if (b.Type == BodyType.Dynamic) b.Velocity += Gravity * (b.GravityScale * dt);
             var t = b.Transform;
-            if (b.Velocity != Vector2.Zero) t.Position += new Vector3(b.Velocity * dt, 0);
+            if (b.Velocity != Vector2.Zero)
+            {
+                b.stepMove = b.Velocity * dt;
+                t.Position += new Vector3(b.stepMove, 0);
+            }
             if (b.AngularVelocity != 0) t.Rotate(new Vector3(0, 0, b.AngularVelocity * dt));
             b.Grounded = false;
         }

@@ -142,7 +142,8 @@ public static class StageTemplates
         go.Transform.Position = new Vector3(-6.5f, 1.5f, 0);
         go.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(h.Emoji, 1.15f), Color = h.Tint, SortingOrder = 30, Outline = true });
         go.AddComponent(new Animator { Set = HeroStates(h), Entry = "fallAnim" });
-        go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = 2.2f });
+        // A dash can cover more than a head in one step: the character meets what its path crosses.
+        go.AddComponent(new Body { Type = BodyType.Dynamic, GravityScale = 2.2f, Continuous = true });
         go.AddComponent(new CircleCollider { Radius = 0.5f, IsTrigger = true });
         // The solid feet keep the character on the floor; they carry no tag so contacts see only the trigger.
         var feet = new GameObject("feet", go.Transform, new Vector3(0, -0.05f, 0));
