@@ -155,15 +155,23 @@ public static class Kill
         return new Dashguard.Desktop.Hosting.Runner(options) { InputOverride = new SliderDrag() }.Run();
     }
 
-    /// <summary>Holds the pointer down on the music slider and moves it back and forth, a step a frame.</summary>
+    /// <summary>
+    /// Holds the pointer down on the music slider and moves it back and forth along it, a step a
+    /// frame. The slider is found in the scene, so a change of the settings' layout does not leave
+    /// the pointer dragging beside it (and the trials waiting for saves that never come).
+    /// </summary>
     sealed class SliderDrag : IInputSource
     {
         int f;
+        Aabb? track;
 
         public InputFrame Sample(Engine engine)
         {
-            float x = 560 + Math.Abs(f % 240 - 120) * 5.2f;
-            var frame = new InputFrame { Pointer = new(x, 680), MouseDown = f == 0, MouseHeld = true };
+            track ??= engine.Find("bgm")?.GetComponent<RectTransform>()?.Bounds;
+            if (track is not { } t) return default;
+            float inset = 20, span = t.Max.X - t.Min.X - 2 * inset;
+            float x = t.Min.X + inset + Math.Abs(f % 240 - 120) / 120f * span;
+            var frame = new InputFrame { Pointer = new(x, (t.Min.Y + t.Max.Y) / 2), MouseDown = f == 0, MouseHeld = true };
             f++;
             return frame;
         }
