@@ -16,10 +16,12 @@ public sealed class HeadlessHost
     public Engine Engine { get; }
     public double Step { get; set; } = DefaultStep;
 
-    public HeadlessHost(ulong seed = 1, PreferenceStore? prefs = null, Log? log = null, IInputSource? input = null, IAudioOutput? audio = null)
+    /// <param name="checkFinitePositions">Whether every step checks for objects at NaN or infinity: the headless host is where faults are hunted, so on unless asked.</param>
+    public HeadlessHost(ulong seed = 1, PreferenceStore? prefs = null, Log? log = null, IInputSource? input = null, IAudioOutput? audio = null, bool checkFinitePositions = true)
     {
         Engine = new Engine(new EngineOptions
         {
+            CheckFinitePositions = checkFinitePositions,
             Clock = Clock,
             Input = input ?? Input,
             Prefs = prefs,

@@ -18,6 +18,12 @@ public sealed class EngineOptions
     public PreferenceStore? Prefs;
     public Log? Log;
     public ulong Seed = 1;
+    /// <summary>
+    /// Check every step that no object stands at NaN or infinity (a fault when one does): on where
+    /// faults are hunted (the tests, the fault harness, a verifier), off in a player's game, where a
+    /// frame need not pay for the walk.
+    /// </summary>
+    public bool CheckFinitePositions;
 }
 
 /// <summary>
@@ -89,6 +95,7 @@ public sealed class Engine
         Log = options.Log ?? new Log();
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Seed = options.Seed;
+        checkFinite = options.CheckFinitePositions;
         Random = new GameRandom(options.Seed);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);
@@ -148,7 +155,7 @@ public sealed class Engine
         for (int i = 0; i < tickers.Count; i++) tickers[i].Tick(this);
         RunDelayedDestroys();
         FlushDestroys();
-        CheckFinitePositions();
+        if (checkFinite) CheckFinitePositions();
         Prefs.EndOfFrame();
         UI.ApplyScale();
     }
@@ -215,10 +222,10 @@ public sealed class Engine
     internal void CountFault() => ExceptionCount++;
 
     /// <summary>
-    /// Debug builds check every frame that no object stands at NaN or infinity: such a value raises
-    /// nothing, spreads to whatever follows the object and never goes away. It counts as a fault.
+    /// Where asked (<see cref="EngineOptions.CheckFinitePositions"/>), every step checks that no object
+    /// stands at NaN or infinity: such a value raises nothing, spreads to whatever follows the object
+    /// and never goes away. It counts as a fault.
     /// </summary>
-    [System.Diagnostics.Conditional("DEBUG")]
     void CheckFinitePositions()
     {
         for (int i = 0; i < objects.Count; i++)
@@ -234,6 +241,7 @@ public sealed class Engine
     }
 
     readonly HashSet<GameObject> nonFinite = new(ReferenceEqualityComparer.Instance);
+    readonly bool checkFinite;
 
     /// <summary>Runs a UI or host callback with the same containment as a behaviour callback.</summary>
     public void Guard(string what, Action action, Behaviour? owner = null)
