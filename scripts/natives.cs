@@ -24,7 +24,7 @@ if (!File.Exists(deps)) { Console.WriteLine($"{rid}: no dashguard.deps.json in {
 string[] system =
 [
     "libc", "libX11.so.6", "libSystem",                     // Linux, macOS
-    "kernel32", "kernel32.dll", "msvcrt", "ole32.dll",      // Windows
+    "kernel32", "kernel32.dll", "msvcrt", "ole32.dll", "user32.dll", // Windows
     "libEGL.dll",                                           // the drawing library's GL path, unused
 ];
 

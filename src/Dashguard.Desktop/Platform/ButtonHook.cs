@@ -15,8 +15,10 @@ namespace Dashguard.Desktop.Platform;
 /// raylib's callback and passes every event on, so raylib's state stays as it was.
 ///
 /// Fragile by nature: it relies on the shipped native file carrying its symbol table (the
-/// linux-x64 one does). Where it cannot be set up (another system, a stripped file), the input
-/// falls back to polling, and the log says so once.
+/// linux-x64 one does). On Windows the window's own message procedure is put in front of the
+/// window library's instead (the system's documented way to hear a window's messages), and every
+/// message is passed on. Where neither can be set up (macOS, a stripped file), the input falls
+/// back to polling, and the log says so once.
 /// </summary>
 internal static unsafe class ButtonHook
 {
@@ -37,7 +39,8 @@ internal static unsafe class ButtonHook
     {
         sink = onButton;
         if (Installed) { why = ""; return true; }
-        if (!OperatingSystem.IsLinux()) { why = "the button hook is only known to work on Linux"; return false; }
+        if (OperatingSystem.IsWindows()) return TryInstallWindows(out why);
+        if (!OperatingSystem.IsLinux()) { why = "the button hook is only known to work on Linux and Windows"; return false; }
         if (!TryFindRaylib(out var path, out var loadBase)) { why = "raylib's native file is not among the process's mappings"; return false; }
 
         byte[] bytes;
@@ -71,7 +74,64 @@ internal static unsafe class ButtonHook
     {
         Installed = false;
         previous = null;
+        previousProc = 0;
         sink = null;
+    }
+
+    // ---------------------------------------------------------------- Windows
+
+    const int WindowProcIndex = -4; // GWLP_WNDPROC
+    const uint LeftDown = 0x0201, LeftUp = 0x0202, LeftDoubleClick = 0x0203;
+    static nint previousProc;
+
+    [DllImport("user32.dll", EntryPoint = "GetWindowLongPtrW", SetLastError = true)]
+    static extern nint GetWindowLongPtr(nint window, int index);
+
+    [DllImport("user32.dll", EntryPoint = "SetWindowLongPtrW", SetLastError = true)]
+    static extern nint SetWindowLongPtr(nint window, int index, nint value);
+
+    [DllImport("user32.dll", EntryPoint = "CallWindowProcW")]
+    static extern nint CallWindowProc(nint previous, nint window, uint message, nint wParam, nint lParam);
+
+    static bool TryInstallWindows(out string why)
+    {
+        try
+        {
+            var window = (nint)Raylib.GetWindowHandle();
+            if (window == 0) { why = "no window is open"; return false; }
+            previousProc = GetWindowLongPtr(window, WindowProcIndex);
+            if (previousProc == 0) { why = $"the window's message procedure cannot be read (error {Marshal.GetLastPInvokeError()})"; return false; }
+            if (SetWindowLongPtr(window, WindowProcIndex, (nint)(delegate* unmanaged<nint, uint, nint, nint, nint>)&OnMessage) == 0)
+            {
+                why = $"the window's message procedure cannot be replaced (error {Marshal.GetLastPInvokeError()})";
+                previousProc = 0;
+                return false;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = $"the system's window functions cannot be reached ({ex.Message})";
+            return false;
+        }
+        Installed = true;
+        why = "";
+        return true;
+    }
+
+    [UnmanagedCallersOnly]
+    static nint OnMessage(nint window, uint message, nint wParam, nint lParam)
+    {
+        // The window library's procedure first, as on Linux: raylib's state and pointer are then up to date.
+        nint result = previousProc != 0 ? CallWindowProc(previousProc, window, message, wParam, lParam) : 0;
+        if (message is LeftDown or LeftDoubleClick or LeftUp)
+        {
+            try { sink?.Invoke(message != LeftUp); }
+            catch
+            {
+                // An exception must not cross into native code; the event is simply not queued.
+            }
+        }
+        return result;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
