@@ -63,6 +63,7 @@ var modes = new (string flag, Action run)[]
     ("--bare-memory", () => MemoryCompare.BareWindow(frames)),
     ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
     ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
+    ("--synth-timings", SynthTimings.Run),
 };
 foreach (var (flag, run) in modes)
 {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Dashguard.Bench;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 using Dashguard.Desktop.Platform;

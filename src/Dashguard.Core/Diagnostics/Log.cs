@@ -1,7 +1,5 @@
 namespace Dashguard.Core;
 
-public enum LogLevel { Debug, Info, Warning, Error }
-
 /// <summary>
 /// The game's log: one line per event. Sinks receive every line; the desktop host adds a file sink,
 /// tests read <see cref="Lines"/>. Writing to the log never throws into the game. Workers write to

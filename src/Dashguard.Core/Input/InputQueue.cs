@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Dashguard.Core;
 
-public enum InputEventKind : byte { Move, ButtonDown, ButtonUp, Key }
-
-/// <summary>One thing the window reported, in the order it arrived.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key = Key.None);
-
 /// <summary>
 /// Turns the window's stream of presses, releases, moves and keys into input frames so that every
 /// press becomes exactly one press in the game. Polling a button once a frame loses a click whose

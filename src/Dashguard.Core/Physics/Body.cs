@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Dashguard.Core;
 
-public enum BodyType { Dynamic, Kinematic, Static }
-
 /// <summary>
 /// A 2D body. Dynamic bodies fall with gravity (times <see cref="GravityScale"/>) and are kept out of
 /// static solid colliders; kinematic bodies move only by their velocity; static bodies stay put.
@@ -37,19 +35,4 @@ public sealed class Body : Component
 
     internal override void OnRegistered(Engine engine) => engine.Physics.Add(this);
     internal override void OnUnregistered(Engine engine) => engine.Physics.Remove(this);
-}
-
-/// <summary>An axis-aligned box in world units.</summary>
-public struct Aabb
-{
-    public Vector2 Min, Max;
-
-    public Aabb(Vector2 min, Vector2 max) { Min = min; Max = max; }
-
-    public readonly Vector2 Center => (Min + Max) * 0.5f;
-    public readonly Vector2 Size => Max - Min;
-    public readonly Vector2 Extents => (Max - Min) * 0.5f;
-    public readonly bool Overlaps(in Aabb o) => Min.X <= o.Max.X && o.Min.X <= Max.X && Min.Y <= o.Max.Y && o.Min.Y <= Max.Y;
-    public readonly bool Contains(Vector2 p) => p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y;
-    public override readonly string ToString() => $"[{Min} .. {Max}]";
 }

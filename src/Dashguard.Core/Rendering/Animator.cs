@@ -3,64 +3,6 @@ using System.Numerics;
 namespace Dashguard.Core;
 
 /// <summary>
-/// Procedural motion of a state, as amplitudes and frequencies (Hz). Emoji sprites get their life
-/// from these: a walk bobs and sways, an attack lunges and squashes, a hit flashes.
-/// </summary>
-public struct Motion
-{
-    public float BobHeight, BobRate;
-    public float SwayDegrees, SwayRate;
-    public float Squash, SquashRate;
-    /// <summary>A push along +x over the state's first <see cref="LungeTime"/> seconds, and back.</summary>
-    public float Lunge, LungeTime;
-    public float SpinDegreesPerSecond;
-    /// <summary>Seconds of a white flash at the start of the state.</summary>
-    public float FlashTime;
-}
-
-/// <summary>A named animation state: a sprite or a sequence of sprites plus procedural motion.</summary>
-public sealed class AnimState
-{
-    public string Name = "";
-    public Sprite[] Frames = Array.Empty<Sprite>();
-    public float FramesPerSecond = 8f;
-    public bool Loop = true;
-    /// <summary>Seconds the state lasts when it does not loop (defaults to its frames' length).</summary>
-    public float Length;
-    public Motion Motion;
-    /// <summary>The state played when a non-looping one ends.</summary>
-    public string? Next;
-
-    public float Duration => Length > 0 ? Length : Math.Max(Frames.Length, 1) / FramesPerSecond;
-}
-
-/// <summary>A set of states by name; an override set swaps some or all of them.</summary>
-public sealed class AnimSet
-{
-    readonly Dictionary<string, AnimState> states = new(StringComparer.Ordinal);
-
-    public string Name { get; }
-
-    public AnimSet(string name, params AnimState[] list)
-    {
-        Name = name;
-        foreach (var s in list) states[s.Name] = s;
-    }
-
-    public AnimState? this[string name] => states.TryGetValue(name, out var s) ? s : null;
-    public IEnumerable<string> StateNames => states.Keys;
-
-    /// <summary>A copy of this set with some states replaced.</summary>
-    public AnimSet Override(string name, params AnimState[] replaced)
-    {
-        var copy = new AnimSet(name);
-        foreach (var kv in states) copy.states[kv.Key] = kv.Value;
-        foreach (var s in replaced) copy.states[s.Name] = s;
-        return copy;
-    }
-}
-
-/// <summary>
 /// Plays named states on the sprite renderer of its object. The motion goes into the renderer's
 /// pose, never into the transform, so the game's positions are not disturbed by the look.
 /// </summary>

@@ -2,30 +2,6 @@ using System.Numerics;
 
 namespace Dashguard.Core;
 
-/// <summary>Draws one frame of the engine's scene; the desktop host implements it with raylib.</summary>
-public interface IRenderer
-{
-    void Draw(Engine engine);
-}
-
-/// <summary>Everything the engine is started with. Unset parts get headless defaults.</summary>
-public sealed class EngineOptions
-{
-    public IClock? Clock;
-    public IInputSource? Input;
-    public IRenderer? Renderer;
-    public IAudioOutput? AudioOutput;
-    public PreferenceStore? Prefs;
-    public Log? Log;
-    public ulong Seed = 1;
-    /// <summary>
-    /// Check every step that no object stands at NaN or infinity (a fault when one does): on where
-    /// faults are hunted (the tests, the fault harness, a verifier), off in a player's game, where a
-    /// frame need not pay for the walk.
-    /// </summary>
-    public bool CheckFinitePositions;
-}
-
 /// <summary>
 /// The engine: owns the live objects and runs the frame. One tick, in this order:
 /// clamp the real frame time; scaled time = real x scale; apply a scene load asked for last frame;
@@ -629,10 +605,4 @@ public sealed class Engine
         foreach (var go in objects)
             if (!go.IsDestroyed && go.ActiveInHierarchy) go.GetComponents(into);
     }
-}
-
-/// <summary>A component the engine advances once a frame after the routines (animation, trails, particles).</summary>
-internal interface ITicking
-{
-    void Tick(Engine engine);
 }

@@ -1,29 +1,5 @@
 namespace Dashguard.Core;
 
-/// <summary>What a scene builder is given: the engine, to add the scene's root objects to.</summary>
-public delegate void SceneBuilder(SceneContext scene);
-
-/// <summary>The scene under construction. Objects added here wake only after the whole scene is built.</summary>
-public sealed class SceneContext
-{
-    internal readonly List<GameObject> roots = new();
-
-    public Engine Engine { get; }
-    public string Name { get; }
-
-    internal SceneContext(Engine engine, string name) { Engine = engine; Name = name; }
-
-    /// <summary>Adds a root object (with its children) to the scene and returns it.</summary>
-    public GameObject Add(GameObject root)
-    {
-        roots.Add(root);
-        return root;
-    }
-
-    /// <summary>A new root object of the scene.</summary>
-    public GameObject Add(string name) => Add(new GameObject(name));
-}
-
 /// <summary>
 /// Scenes by name. A load takes effect at the start of the next frame: every object but the
 /// persistent ones is destroyed and the named builder builds the new scene. An unknown name is

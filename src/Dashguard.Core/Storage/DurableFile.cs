@@ -3,39 +3,6 @@ using System.Text;
 
 namespace Dashguard.Core;
 
-/// <summary>Where the contents returned by <see cref="DurableFile.Read"/> came from.</summary>
-public enum ReadSource
-{
-    /// <summary>Neither the file nor its backup exists: a first start.</summary>
-    Missing,
-    /// <summary>The file itself was good.</summary>
-    Main,
-    /// <summary>The file was unusable or gone; its backup was good and has been put back in place.</summary>
-    Backup,
-    /// <summary>Nothing usable was found; the caller starts from its defaults.</summary>
-    Defaults,
-}
-
-/// <summary>What a player is told about their saved data, in their language, by the game.</summary>
-public enum DataNotice
-{
-    None,
-    /// <summary>The file could not be read and was set aside; the previous save was restored.</summary>
-    Restored,
-    /// <summary>The file was missing; the previous save was restored.</summary>
-    MissingRestored,
-    /// <summary>Nothing usable was found and the defaults are used.</summary>
-    Defaults,
-    /// <summary>A save failed; the values are kept in memory and saving is tried again.</summary>
-    SaveFailed,
-}
-
-/// <summary>The outcome of <see cref="DurableFile.Read"/>.</summary>
-/// <param name="Contents">The text of the file that was used, or null when the caller should use its defaults.</param>
-/// <param name="Source">Which file the contents came from.</param>
-/// <param name="Notice">A message to show the player once, or null when nothing went wrong.</param>
-public readonly record struct ReadResult(string? Contents, ReadSource Source, string? Notice);
-
 /// <summary>
 /// The one writer for every data file of the game. A save either lands completely or not at all:
 /// the new text is flushed to disk in a temp file beside the target and then renamed over it, and the

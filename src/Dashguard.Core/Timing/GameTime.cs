@@ -1,18 +1,5 @@
 namespace Dashguard.Core;
 
-/// <summary>A source of real seconds. The engine never reads the wall clock itself.</summary>
-public interface IClock
-{
-    double Now { get; }
-}
-
-/// <summary>A clock that moves only when told to: the headless host steps it 1/60 s per frame.</summary>
-public sealed class ManualClock : IClock
-{
-    public double Now { get; set; }
-    public void Advance(double seconds) => Now += seconds;
-}
-
 /// <summary>
 /// Frame time. The real frame time is clamped to <see cref="MaxDelta"/> so a stall (a debugger, a
 /// window drag) cannot throw everything across the field in one step; scaled time is real time

@@ -3,13 +3,6 @@ using System.Collections;
 namespace Dashguard.Core;
 
 /// <summary>
-/// One step of a <see cref="Steps{TState}"/> routine: does what comes before the next wait and
-/// returns that wait, or null when the routine is over. <paramref name="step"/> counts from 0 (the
-/// step run as the routine starts); the state is the routine's own, kept from step to step.
-/// </summary>
-public delegate Wait? Step<TState>(ref TState state, int step);
-
-/// <summary>
 /// A routine written as numbered steps instead of an iterator method, for the routines a busy
 /// fight starts all the time (a strike's, a hit's, a kill's): an iterator method makes a new object
 /// on every call, these objects are used again (one store per state type and thread), so starting

@@ -3,9 +3,6 @@ using SkiaSharp;
 
 namespace Dashguard.Desktop.Assets;
 
-/// <summary>Straight-alpha RGBA8 pixels, top row first.</summary>
-public sealed record RgbaImage(int Width, int Height, byte[] Pixels);
-
 /// <summary>
 /// Emoji art by code point ("1f479"), rasterised from SVG at the size asked for and cached as PNG in
 /// the user's cache folder, keyed by the source's hash and the size.

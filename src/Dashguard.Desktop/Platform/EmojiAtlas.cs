@@ -3,14 +3,6 @@ using Raylib_cs;
 
 namespace Dashguard.Desktop.Platform;
 
-/// <summary>Where an emoji image sits: a texture and the uv rectangle of its cell (top left first).</summary>
-internal struct AtlasSlot
-{
-    public uint Texture;
-    public float U0, V0, U1, V1;
-    public bool Ready => Texture != 0;
-}
-
 /// <summary>
 /// Emoji images packed into shared textures, so a field of different sprites is drawn with a
 /// handful of draw calls instead of one per sprite. The first page is as wide as the widest texture

@@ -3,69 +3,6 @@ using Dashguard.Desktop.Assets;
 
 namespace Dashguard.Desktop.Platform;
 
-/// <summary>A colour as the GPU takes it: four bytes.</summary>
-internal struct Rgba : IEquatable<Rgba>
-{
-    public byte R, G, B, A;
-
-    public Rgba(byte r, byte g, byte b, byte a) { R = r; G = g; B = b; A = a; }
-
-    public static Rgba White => new(255, 255, 255, 255);
-
-    /// <summary>Clamps each channel to 0..1 first (tints may be written with 255 for a full channel).</summary>
-    public static Rgba From(Color c)
-    {
-        var k = c.Clamped;
-        return new Rgba(Byte(k.r), Byte(k.g), Byte(k.b), Byte(k.a));
-    }
-
-    static byte Byte(float v) => (byte)(v * 255f + 0.5f);
-
-    public static Rgba Lerp(Rgba x, Rgba y, float t) => new(
-        (byte)(x.R + (y.R - x.R) * t + 0.5f), (byte)(x.G + (y.G - x.G) * t + 0.5f),
-        (byte)(x.B + (y.B - x.B) * t + 0.5f), (byte)(x.A + (y.A - x.A) * t + 0.5f));
-
-    public readonly bool Equals(Rgba o) => R == o.R && G == o.G && B == o.B && A == o.A;
-    public override readonly bool Equals(object? obj) => obj is Rgba o && Equals(o);
-    public override readonly int GetHashCode() => R | G << 8 | B << 16 | A << 24;
-}
-
-/// <summary>A vertex of a polygon in a drawable's local space.</summary>
-internal struct Vert
-{
-    public float X, Y, U, V;
-    public Rgba C;
-
-    public Vert(float x, float y, float u, float v, Rgba c) { X = x; Y = y; U = u; V = v; C = c; }
-}
-
-/// <summary>A rectangle of an image in fractions of its size, from the top left.</summary>
-internal readonly record struct InkBounds(float X0, float Y0, float X1, float Y1);
-
-/// <summary>The half-plane a x + b y + c &gt;= 0.</summary>
-internal readonly struct Plane
-{
-    public readonly float A, B, C;
-
-    public Plane(float a, float b, float c) { A = a; B = b; C = c; }
-
-    /// <summary>The side of the line through (px, py) that the normal (nx, ny) points to.</summary>
-    public static Plane Through(float px, float py, float nx, float ny) => new(nx, ny, -(nx * px + ny * py));
-
-    public float Eval(float x, float y) => A * x + B * y + C;
-}
-
-/// <summary>Up to two half-planes a polygon is cut down to (a partial fill).</summary>
-internal struct ClipSet
-{
-    public Plane P0, P1;
-    public int Count;
-
-    public static ClipSet None => default;
-    public static ClipSet One(Plane p) => new() { P0 = p, Count = 1 };
-    public static ClipSet Two(Plane p, Plane q) => new() { P0 = p, P1 = q, Count = 2 };
-}
-
 /// <summary>
 /// Polygon building and cutting for shapes and partial fills, in local space. Every polygon here is
 /// convex, so it can be cut by half-planes (Sutherland-Hodgman) and sent as a fan.

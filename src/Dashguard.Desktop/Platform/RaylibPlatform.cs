@@ -5,16 +5,6 @@ using Dashguard.Desktop.Assets;
 
 namespace Dashguard.Desktop.Platform;
 
-/// <summary>Everything the desktop platform opens with.</summary>
-public sealed class PlatformOptions
-{
-    public WindowOptions Window = new();
-    /// <summary>False keeps the sound device shut; the mixer still runs at real time.</summary>
-    public bool Audio = true;
-    /// <summary>Where the glyph pages are kept between starts (null: they are made on every start).</summary>
-    public string? CacheDir;
-}
-
 /// <summary>
 /// The window, its input, the renderer and the sound output, opened together. The host's loop is
 /// <c>engine.Tick()</c> (which samples <see cref="Input"/>, draws through <see cref="Renderer"/> and

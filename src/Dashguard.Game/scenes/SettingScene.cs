@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Dashguard.Core;
 using Dashguard.Game.Content;
@@ -110,26 +109,6 @@ public static class SettingScene
 
     static readonly HudTexts.Words GhostWords = new("베스트 고스트", "Best ghost", "ベストゴースト");
 
-    /// <summary>The setting of the best race's ghost, kept in the preferences; the button's face shows it.</summary>
-    public sealed class GhostSwitch : Behaviour
-    {
-        public Image? face;
-        public Color on;
-
-        public bool IsOn => Engine.Prefs.GetInt(GhostRun.SettingKey, 1) != 0;
-
-        public void Toggle()
-        {
-            SoundManager.instance?.select();
-            Engine.Prefs.SetInt(GhostRun.SettingKey, IsOn ? 0 : 1);
-        }
-
-        protected override void Update()
-        {
-            if (face != null) face.Color = IsOn ? on : on.WithAlpha(0.35f);
-        }
-    }
-
     static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true)
     {
         var go = Ui.At(c, name, centre, ButtonSize);
@@ -141,63 +120,5 @@ public static class SettingScene
         if (localised) Ui.Localised(label, caption.Kor, caption.Eng, caption.Jap, 30, Color.White);
         else Ui.Label(label, caption.Kor, 30, Color.White);
         return b;
-    }
-
-    /// <summary>
-    /// Lets the pointer set a slider: pressing on it jumps the value under the pointer and holding
-    /// drags it; the knob and the percentage follow the value whoever set it.
-    /// </summary>
-    public sealed class VolumeBar : Behaviour
-    {
-        public Slider? slider;
-        public RectTransform? track;
-        public RectTransform? knob;
-        public Text? percent;
-
-        bool held;
-        int shownPercent = -1;
-
-        protected override void Update()
-        {
-            if (slider == null || track == null) return;
-            var hit = GetComponent<RectTransform>();
-            if (Input.MouseDown && hit != null && hit.Contains(Input.Pointer)) held = true;
-            if (held && (Input.MouseDown || Input.MouseHeld)) slider.Value = ValueAt(Input.Pointer);
-            if (Input.MouseUp || !Input.MouseHeld && !Input.MouseDown) held = false;
-
-            float k = slider.NormalizedValue;
-            if (knob != null) knob.AnchoredPosition = new Vector2(k * track.Size.X - knob.Size.X / 2, 0);
-            int p = (int)MathF.Round(k * 100);
-            if (percent != null && p != shownPercent)
-            {
-                shownPercent = p;
-                percent.Value = p.ToString(CultureInfo.InvariantCulture) + "%";
-            }
-        }
-
-        /// <summary>The slider value under a screen point, clamped to the track's ends.</summary>
-        public float ValueAt(Vector2 screen)
-        {
-            if (slider == null || track == null) return 0;
-            if (!DetLinear.Invert(track.Transform.WorldMatrix, out var inv)) return slider.Value;
-            var local = DetLinear.Transform(new Vector3(screen, 0), inv);
-            var r = track.LocalRect;
-            float k = Math.Clamp((local.X - r.Min.X) / (r.Max.X - r.Min.X), 0, 1);
-            return slider.MinValue + k * (slider.MaxValue - slider.MinValue);
-        }
-    }
-
-    /// <summary>The sign-in button says what a press will do: sign in, or sign out when signed in.</summary>
-    public sealed class SignInCaption : Behaviour
-    {
-        public Text? caption;
-
-        protected override void Update()
-        {
-            if (caption == null) return;
-            bool signedIn = GooglePlayManager.instance?.client?.IsSignedIn ?? false;
-            var s = (signedIn ? FrontTexts.SignOut : FrontTexts.SignIn).For(TextManager.instance?.isKor ?? TextManager.Korean);
-            if (s != null) caption.Value = s;
-        }
     }
 }

@@ -184,47 +184,4 @@ public static class TitleScene
         Set = new AnimSet("idle", new AnimState { Name = "idle", Motion = new Motion { BobHeight = height, BobRate = rate, SwayDegrees = sway, SwayRate = swayRate } }),
         Entry = "idle",
     });
-
-    /// <summary>The start prompt breathes: its alpha and size rise and fall in real time.</summary>
-    sealed class Pulse : Behaviour
-    {
-        public float rate = 0.7f, depth = 0.05f;
-        Text? text;
-        float t, size;
-
-        protected override void Start()
-        {
-            text = GetComponent<Text>();
-            size = text?.FontSize ?? 0;
-        }
-
-        // The letters breathe, not the rectangle, so the prompt's place in the layout stays put.
-        protected override void Update()
-        {
-            if (text == null) return;
-            t += Time.UnscaledDelta;
-            float wave = 0.5f + 0.5f * DetMath.Sin(t * rate * MathF.Tau);
-            text.Color = text.Color.WithAlpha(0.45f + 0.55f * wave);
-            text.FontSize = size * (1 + depth * wave);
-        }
-    }
-
-    /// <summary>A blossom petal that falls, swaying, and starts again above the screen.</summary>
-    sealed class Petal : Behaviour
-    {
-        public float fall = 0.5f, drift = 0.3f, phase;
-        const float Bottom = -5.4f, Top = 5.4f;
-
-        protected override void Update()
-        {
-            float dt = Time.Delta;
-            phase += dt;
-            var p = Transform.Position;
-            p.Y -= fall * dt;
-            p.X += DetMath.Sin(phase * 1.3f) * drift * dt;
-            if (p.Y < Bottom) p.Y = Top;
-            Transform.Position = p;
-            Transform.LocalEulerAngles = new Vector3(0, 0, DetMath.Sin(phase) * 40);
-        }
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dashguard.Bench;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 using Dashguard.Desktop.Platform;

@@ -1,17 +1,11 @@
-using System.Diagnostics;
 using Dashguard.Core;
 using Dashguard.Game.Content;
-using Xunit.Abstractions;
 using static Dashguard.Game.Tests.Audio.AudioKit;
 
 namespace Dashguard.Game.Tests.Audio;
 
 public class MusicTests
 {
-    readonly ITestOutputHelper output;
-
-    public MusicTests(ITestOutputHelper output) => this.output = output;
-
     public static TheoryData<string> Loops => new() { "title", "stage1", "boss1", "stage2", "boss2", "stage3", "boss3", "stage4", "boss4" };
 
     static AudioClip Get(string name) => name switch
@@ -78,21 +72,5 @@ public class MusicTests
         var tune = new Tune { Name = "bad", Koto = "0.2.3.", Taiko = "O..." };
 
         Assert.Throws<ArgumentException>(() => MusicRecipes.Render(tune));
-    }
-
-    [Fact]
-    public void Render_time_of_every_loop()
-    {
-        foreach (var name in new[] { "title", "stage1", "boss1", "stage2", "boss2", "stage3", "boss3", "stage4", "boss4" })
-        {
-            var watch = Stopwatch.StartNew();
-            var clip = name switch
-            {
-                "title" => MusicRecipes.Title(),
-                _ when name.StartsWith("stage") => MusicRecipes.Stage(name[^1] - '0'),
-                _ => MusicRecipes.Boss(name[^1] - '0'),
-            };
-            output.WriteLine($"{name,-7} {clip.Length,5:0.00} s loop rendered in {watch.Elapsed.TotalMilliseconds,6:0.0} ms");
-        }
     }
 }

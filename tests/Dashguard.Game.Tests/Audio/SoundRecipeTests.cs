@@ -1,17 +1,11 @@
-using System.Diagnostics;
 using Dashguard.Core;
 using Dashguard.Game.Content;
-using Xunit.Abstractions;
 using static Dashguard.Game.Tests.Audio.AudioKit;
 
 namespace Dashguard.Game.Tests.Audio;
 
 public class SoundRecipeTests
 {
-    readonly ITestOutputHelper output;
-
-    public SoundRecipeTests(ITestOutputHelper output) => this.output = output;
-
     public static TheoryData<string> Clips
     {
         get
@@ -89,22 +83,5 @@ public class SoundRecipeTests
 
         Assert.InRange(early, toHz + 0.35f * (fromHz - toHz), fromHz * 1.05f);
         Assert.InRange(late, toHz * 0.97f, toHz * 1.03f);
-    }
-
-    [Fact]
-    public void Synthesis_time_of_every_effect()
-    {
-        var watch = Stopwatch.StartNew();
-        var bank = new SoundBank();
-        watch.Stop();
-        float seconds = 0f;
-        foreach (var clip in bank.Clips) seconds += clip.Length;
-        output.WriteLine($"{bank.Clips.Count} effects, {seconds:0.00} s of sound, synthesised in {watch.Elapsed.TotalMilliseconds:0.0} ms");
-        foreach (var (name, make) in SoundRecipes.All)
-        {
-            var one = Stopwatch.StartNew();
-            make();
-            output.WriteLine($"  {name,-18} {one.Elapsed.TotalMilliseconds,6:0.00} ms");
-        }
     }
 }

@@ -73,7 +73,7 @@ public class NoMouseTests : IDisposable
             foreach (var d in Directions)
             {
                 // Left and right change a slider or the stage strip instead of leaving it.
-                if (d.Y == 0 && (at.GetComponent<Slider>() != null || at.GetComponent<Dashguard.Game.Scenes.StageSelectScene.StageStrip>() != null)) continue;
+                if (d.Y == 0 && (at.GetComponent<Slider>() != null || at.GetComponent<StageStrip>() != null)) continue;
                 var next = focus.Neighbour(at, d);
                 if (next == null || paths.ContainsKey(next)) continue;
                 paths[next] = new List<Vector2>(paths[at]) { d };

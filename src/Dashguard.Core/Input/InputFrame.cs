@@ -3,23 +3,6 @@ using System.Numerics;
 
 namespace Dashguard.Core;
 
-/// <summary>The keys the game reads. Escape is also the phone's back key.</summary>
-public enum Key : byte
-{
-    None, Escape, A, S, B, R, Space, Enter, LeftAlt, RightAlt, F11, Left, Right, Up, Down, Backspace, D1, D2, D3, Tab,
-}
-
-public enum TouchPhase : byte { None, Began, Moved, Stationary, Ended }
-
-/// <summary>
-/// The gamepad buttons the game reads, named by place (south is the lower face button). The east
-/// button is the back key and Start pauses: the input state reports both as Escape as well.
-/// </summary>
-public enum PadButton : byte
-{
-    South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Up, Down, Left, Right, Start,
-}
-
 /// <summary>
 /// One frame of input: small and plain, so that a run's input can be written down line by line
 /// and replayed exactly. Positions are logical pixels of the 1600 x 900 screen, origin bottom left.
@@ -89,92 +72,4 @@ public struct InputFrame : IEquatable<InputFrame>
         PadConnected == o.PadConnected && PadStick == o.PadStick && PadDown == o.PadDown && PadHeld == o.PadHeld;
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
     public override readonly int GetHashCode() => HashCode.Combine(Pointer, MouseDown, TouchCount, KeysDown);
-}
-
-/// <summary>Where a frame's input comes from: the window, a replay file, a bot or a test.</summary>
-public interface IInputSource
-{
-    InputFrame Sample(Engine engine);
-}
-
-/// <summary>The input of the current frame, as behaviours read it.</summary>
-public sealed class InputState
-{
-    InputFrame frame, previous;
-
-    public InputFrame Frame => frame;
-    /// <summary>Pointer position in logical pixels, origin bottom left.</summary>
-    public Vector2 Pointer => frame.Pointer;
-    /// <summary>The left button went down this frame.</summary>
-    public bool MouseDown => frame.MouseDown;
-    public bool MouseHeld => frame.MouseHeld;
-    public bool MouseUp => frame.MouseUp;
-    public int TouchCount => frame.TouchCount;
-    public Vector2 TouchPosition => frame.TouchPosition;
-    public TouchPhase TouchPhase => frame.TouchPhase;
-    /// <summary>How far the pointer moved since the last frame, in logical pixels.</summary>
-    public Vector2 PointerDelta => frame.Pointer - previous.Pointer;
-
-    /// <summary>The window is not focused (or is minimised) this frame.</summary>
-    public bool Unfocused => frame.Unfocused;
-    /// <summary>The window lost the focus (or was minimised) since the last frame.</summary>
-    public bool FocusLost => frame.Unfocused && !previous.Unfocused;
-
-    public bool KeyDown(Key k) => (frame.KeysDown & InputFrame.Bit(k)) != 0;
-
-    public bool PadConnected => frame.PadConnected;
-    /// <summary>The gamepad was pulled out since the last frame.</summary>
-    public bool PadLost => previous.PadConnected && !frame.PadConnected;
-    public Vector2 PadStick => frame.PadStick;
-    /// <summary>The left stick as it was last frame (menus step once each time it is pushed past half way).</summary>
-    public Vector2 PreviousPadStick => previous.PadStick;
-    public bool PadDown(PadButton b) => (frame.PadDown & InputFrame.Bit(b)) != 0;
-    public bool PadHeld(PadButton b) => (frame.PadHeld & InputFrame.Bit(b)) != 0;
-    public bool KeyHeld(Key k) => (frame.KeysHeld & InputFrame.Bit(k)) != 0;
-
-    internal void Begin(InputFrame next)
-    {
-        previous = frame;
-        // The gamepad's east button is the back key, and Start pauses as Escape does.
-        if ((next.PadDown & (InputFrame.Bit(PadButton.East) | InputFrame.Bit(PadButton.Start))) != 0) next.KeysDown |= InputFrame.Bit(Key.Escape);
-        frame = next;
-    }
-}
-
-/// <summary>Input a test or bot sets by hand; each value is used for one frame and then cleared.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    InputFrame next;
-    Vector2 pointer;
-    bool held;
-
-    public void Click(Vector2 logicalPixel)
-    {
-        pointer = logicalPixel;
-        next.MouseDown = true;
-        held = true;
-    }
-
-    public void Release() { next.MouseUp = true; held = false; }
-    public void MoveTo(Vector2 logicalPixel) => pointer = logicalPixel;
-    public void Press(Key key) { next.KeysDown |= InputFrame.Bit(key); }
-    /// <summary>Whether the window counts as left; it stays so until changed.</summary>
-    public bool Unfocused;
-    /// <summary>A gamepad plugged in, and its left stick; both stay until changed.</summary>
-    public bool PadConnected;
-    public Vector2 PadStick;
-    public void PressPad(PadButton b) { next.PadDown |= InputFrame.Bit(b); PadConnected = true; }
-    public void Queue(InputFrame frame) => next = frame;
-
-    public InputFrame Sample(Engine engine)
-    {
-        var f = next;
-        if (f.Pointer == default) f.Pointer = pointer;
-        f.MouseHeld |= held;
-        f.Unfocused |= Unfocused;
-        f.PadConnected |= PadConnected;
-        if (f.PadStick == default) f.PadStick = PadStick;
-        next = default;
-        return f;
-    }
 }

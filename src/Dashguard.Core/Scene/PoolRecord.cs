@@ -1,15 +1,6 @@
 using System.Numerics;
-using System.Reflection;
-using System.Reflection.Emit;
 
 namespace Dashguard.Core;
-
-/// <summary>
-/// Marks a field that an object from a pool keeps from its last life instead of getting back its
-/// value as built: a buffer whose contents the component rewrites before every use.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class KeepOnReuseAttribute : Attribute { }
 
 /// <summary>
 /// How an object of a pooled template comes back as it was built. When the template first builds
@@ -132,46 +123,5 @@ internal sealed class PoolRecord
             go.Transform.RestoreLocal(s.Position, s.Rotation, s.Scale);
         }
         for (int i = 0; i < components.Length; i++) copiers[i](asBuilt[i], components[i]);
-    }
-}
-
-/// <summary>Copies every field of a component from one instance to another, compiled once per type; nothing is allocated per copy.</summary>
-internal static class FieldCopier
-{
-    static readonly Dictionary<Type, Action<Component, Component>> byType = new();
-
-    public static Action<Component, Component> For(Type type)
-    {
-        lock (byType)
-        {
-            if (byType.TryGetValue(type, out var copy)) return copy;
-            byType[type] = copy = Compile(type);
-            return copy;
-        }
-    }
-
-    // A small method of plain loads and stores per type: cheaper to make than an expression tree,
-    // and made at the first build of a pooled template, in play.
-    static Action<Component, Component> Compile(Type type)
-    {
-        var method = new DynamicMethod("CopyFields_" + type.Name, null, new[] { typeof(Component), typeof(Component) }, typeof(FieldCopier).Module, skipVisibility: true);
-        var il = method.GetILGenerator();
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                // The owner stays; fields set once in a constructor never change; kept buffers stay.
-                if (f.Name == nameof(Component.owner) && f.DeclaringType == typeof(Component)) continue;
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(KeepOnReuseAttribute))) continue;
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Castclass, type);
-                il.Emit(OpCodes.Ldfld, f);
-                il.Emit(OpCodes.Stfld, f);
-            }
-        }
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<Component, Component>>();
     }
 }

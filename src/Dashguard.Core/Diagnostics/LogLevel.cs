@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum LogLevel { Debug, Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum InputEventKind : byte { Move, ButtonDown, ButtonUp, Key }

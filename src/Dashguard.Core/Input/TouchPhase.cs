@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum TouchPhase : byte { None, Began, Moved, Stationary, Ended }

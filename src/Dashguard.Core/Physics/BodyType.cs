@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum BodyType { Dynamic, Kinematic, Static }

@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum Space { Self, World }

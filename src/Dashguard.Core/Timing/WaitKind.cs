@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+enum WaitKind : byte { NextFrame, Seconds, Realtime, Until, While, Routine }

@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum CanvasMode { Screen, World }

@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial }

@@ -1,0 +1,3 @@
+namespace Dashguard.Core;
+
+public enum TextAlign { Left, Center, Right }
