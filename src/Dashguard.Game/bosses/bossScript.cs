@@ -1,12 +1,13 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
 /// <summary>
 /// A boss: its HP bar, the entry that freezes the game while the bar fills, the pattern loop of
 /// its stage, strikes and poison, the tints that show its state, the dashes, and its death with
-/// the rewards. The stage comes from the active scene's name when the boss is created.
+/// the rewards. Its fight is the one of the active scene's stage when the boss is created.
 /// </summary>
 public sealed class bossScript : Behaviour
 {
@@ -45,21 +46,13 @@ public sealed class bossScript : Behaviour
     public HandTrap[] spikes = Array.Empty<HandTrap>(), spikes2 = Array.Empty<HandTrap>();
     public Color color;
 
-    int stage;
+    /// <summary>The stage the boss was made on, and so its fight; none outside a stage.</summary>
+    StageDescription? home;
+    BossFight fight;
     /// <summary>The sweep ring's size at rest, taken when Selwa has entered.</summary>
     Vector3? sweepRest;
     // Kept so that waiting for the end of each attack allocates nothing per attack.
     Func<bool>? attackDone;
-
-    /// <summary>The stage (1 to 4) a scene belongs to, in any of its three difficulties; 0 for any other scene.</summary>
-    internal static int StageOf(string scene) => scene switch
-    {
-        "Main" or "Main_H" or "Main_EZ" => 1,
-        "Main2" or "Main2_H" or "Main2_EZ" => 2,
-        "Main3" or "Main3_H" or "Main3_EZ" => 3,
-        "Main4" or "Main4_H" or "Main4_EZ" => 4,
-        _ => 0,
-    };
 
     /// <summary>
     /// The HP at or below which a boss counts as weakened: the share of the maximum, worked out in
@@ -87,17 +80,18 @@ public sealed class bossScript : Behaviour
 
     protected override void Start()
     {
-        stage = StageOf(Scenes.ActiveScene);
+        home = StageTable.Active(Scenes)?.Stage;
+        fight = home?.Fight ?? BossFight.None;
         var gm = Stage.Live(GameManager.instance);
         var ctrl = Stage.Live(BossDeadCtrl.instance);
-        if (stage == 4 && isSelwa && ctrl != null)
+        if (fight == BossFight.Twins && isSelwa && ctrl != null)
         {
             ctrl.isSelwaDead = false;
             ctrl.isUlmorDead = false;
             ctrl.isSelwaFirstDead = false;
         }
         // Of the twin bodies only the first brings the boss music.
-        if (stage != 4 || isSelwa) Engine.FindObjectOfType<BgmManager>()?.bossFunc();
+        if (fight != BossFight.Twins || isSelwa) Engine.FindObjectOfType<BgmManager>()?.bossFunc();
         Stage.Live(Player.instance)?.Stop();
 
         int n = gm?.bossCount ?? 0;
@@ -109,12 +103,12 @@ public sealed class bossScript : Behaviour
         if (gm != null) gm.bossCount += 1;
         anim = GetComponent<Animator>();
 
-        switch (stage)
+        switch (fight)
         {
-            case 1: StartCoroutine(Go()); break;
-            case 2: StartCoroutine(Go2()); break;
-            case 3: StartCoroutine(Go3()); break;
-            case 4:
+            case BossFight.Drums: StartCoroutine(Go()); break;
+            case BossFight.Webs: StartCoroutine(Go2()); break;
+            case BossFight.Train: StartCoroutine(Go3()); break;
+            case BossFight.Twins:
                 if (isSelwa) StartCoroutine(Go4());
                 else
                 {
@@ -811,7 +805,7 @@ public sealed class bossScript : Behaviour
         isPoison = true;
         spr = GetComponent<SpriteRenderer>();
         if (spr != null) spr.Color = Purple;
-        float every = stage == 3 ? 1.5f : 2f;
+        float every = fight == BossFight.Train ? 1.5f : 2f;
         while (true)
         {
             yield return Wait.Seconds(every);
@@ -827,13 +821,13 @@ public sealed class bossScript : Behaviour
 
     // ------------------------------------------------------------------ death
 
-    /// <summary>The low-HP tint, and at HP 0 the death with its rewards (stage 4: the twin rules).</summary>
+    /// <summary>The low-HP tint, and at HP 0 the death with its rewards (the twins have their own rules).</summary>
     public void dead(bool isHead)
     {
-        if (!isPoison && stage != 0 && IsLow) Tint(LowPink);
+        if (!isPoison && fight != BossFight.None && IsLow) Tint(LowPink);
         if (HP > 0) return;
         var player = Stage.Live(Player.instance);
-        if (stage != 4)
+        if (fight != BossFight.Twins)
         {
             var cam = Stage.Live(CameraManager.instance);
             if (cam != null)
@@ -854,25 +848,21 @@ public sealed class bossScript : Behaviour
             if (score != null) score.killedOni += 1;
             Spawn(isHead ? headEffect : effect);
             Stage.Live(mpSlider.instance)?.bossCut();
-            var services = GooglePlayManager.instance;
-            switch (stage)
+            switch (fight)
             {
-                case 2:
+                case BossFight.Webs:
                     DestroyWebs();
-                    services?.CanStage2();
                     break;
-                case 1:
-                    services?.CanStage1();
-                    break;
-                case 3:
+                case BossFight.Train:
                     if (player != null)
                     {
                         player.isSuper = true;
                         player.canTouch = false;
                     }
-                    services?.CanStage3();
                     break;
             }
+            // Its fall opens the next stage.
+            if (GooglePlayManager.instance is { } services) home?.Unlock?.Invoke(services);
             Engine.FindObjectOfType<BgmManager>()?.bossDie();
             player?.forceUp();
             Destroy(GameObject);

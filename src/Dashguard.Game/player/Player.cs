@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -92,7 +93,7 @@ public sealed class Player : Behaviour
         else if (Input.KeyDown(Key.S)) OffBarrier();
         else if (Input.PadDown(PadButton.LeftShoulder)) { if (isBarrier) OffBarrier(); else OnBarrier(); }
 
-        if (Stage.IsTrainStage(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
+        if (StageTable.IsRace(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
         {
             CameraManager.instance?.meetMorvainFunc();
             isMeetMorvain = true;
