@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Dashguard.Core;
+using Dashguard.Game.Content;
 using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
@@ -111,8 +112,8 @@ public sealed class GhostRun : Behaviour
 
     void MakeGhost()
     {
-        int k = Math.Clamp(Best!.Character, 0, Dashguard.Game.Scenes.StageTemplates.Heroes.Length - 1);
-        var hero = Dashguard.Game.Scenes.StageTemplates.Heroes[k];
+        int k = Math.Clamp(Best!.Character, 0, Cast.Heroes.Length - 1);
+        var hero = Cast.Heroes[k];
         Ghost = Engine.Instantiate(new Template("ghost", () =>
         {
             var go = new GameObject("ghost");

@@ -77,7 +77,7 @@ public static class StageBuilder
         gm.AddComponent(new ComboManager());
 
         StageHud.Build(s, director, d.IsRace);
-        s.Add(StageHud.CharacterSelect(StageTemplates.Heroes.Select(StageTemplates.Character).ToArray()));
+        s.Add(StageHud.CharacterSelect(Cast.Heroes.Select(StageTemplates.Character).ToArray()));
     }
 
     static void Spawner(SceneContext s, SpawnPoint p, StageTuning t)
