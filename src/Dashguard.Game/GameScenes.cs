@@ -19,7 +19,7 @@ public static class GameScenes
     }
 
     /// <summary>Whether the scene is one of the twelve stage scenes (four stages in three difficulties).</summary>
-    public static bool IsStage(string scene) => StageBuilder.Stages.Any(d => d.Scenes.Contains(scene));
+    public static bool IsStage(string scene) => StageTable.Find(scene) != null;
 
     /// <summary>The first scene when none is asked for.</summary>
     public static string FirstScene(Engine engine) =>

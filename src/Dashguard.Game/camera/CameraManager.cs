@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -251,7 +252,7 @@ public sealed class CameraManager : Behaviour
         else StartCoroutine(meetMorvain());
     }
 
-    bool TrainStage => Stage.IsTrainStage(Scenes.ActiveScene);
+    bool TrainStage => StageTable.IsRace(Scenes.ActiveScene);
 
     public IEnumerator<Wait> sizeupCor() => Widen(TrainStage ? 8f : 7f);
 
@@ -401,7 +402,7 @@ public sealed class CameraManager : Behaviour
         var player = Player.instance;
         var gm = GameManager.instance;
         if (player != null) player.isSuper = true;
-        if (Scenes.ActiveScene == "Main3_EZ") gm?.StopFalling();
+        if (StageTable.Active(Scenes)?.Row.FallersStopAtHandOver == true) gm?.StopFalling();
         Engine.FindObjectOfType<Spawner>()?.morvain();
         if (player != null) player.canTouch = false;
         if (FadePanel.instance != null) FadePanel.instance.isFade = true;

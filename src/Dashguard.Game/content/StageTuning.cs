@@ -9,6 +9,16 @@ public sealed record StageTuning
 {
     public required string Scene { get; init; }
 
+    // ---------------------------------------------------------------- records
+
+    /// <summary>The preference key of the scene's record: the best score, or on the race the fastest time. Easy keeps none.</summary>
+    public string? RecordKey { get; init; }
+    /// <summary>The preference key of the scene's best combo; only normal keeps one.</summary>
+    public string? ComboKey { get; init; }
+    /// <summary>The services' board a new record is reported to, and the one for a new best combo; hard and easy report to none.</summary>
+    public Action<GooglePlayManager, int>? ScoreBoard { get; init; }
+    public Action<GooglePlayManager, int>? ComboBoard { get; init; }
+
     // ---------------------------------------------------------------- demons
 
     /// <summary>Seconds between ground spawns (random in the range), and how the range shrinks.</summary>
@@ -54,6 +64,8 @@ public sealed record StageTuning
     public float BossMoveFast { get; init; } = 1.1f;
     /// <summary>Speed of the boss's straight shots (the drum notes).</summary>
     public float ShotSpeed { get; init; } = 8f;
+    /// <summary>What the drum shots' own speed is multiplied by when they are made.</summary>
+    public float CrewShotScale { get; init; } = 1f;
     /// <summary>Speed of the twin boss's sideways shots.</summary>
     public float TwinShotSpeed { get; init; } = 6f;
     /// <summary>Web lines: seconds from full sight to aiming, and growth (units of length) per second.</summary>
@@ -72,4 +84,6 @@ public sealed record StageTuning
     public float TrainFireDelay { get; init; } = 4f;
     public float TrainEyeDelay { get; init; } = 6f;
     public float SpikeDelay { get; init; } = 4f;
+    /// <summary>Whether the fallers stop for good when the race is handed over to the head of the train.</summary>
+    public bool FallersStopAtHandOver { get; init; }
 }

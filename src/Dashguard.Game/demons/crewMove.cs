@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -16,11 +17,7 @@ public sealed class crewMove : Behaviour
 
     protected override void Start()
     {
-        switch (Scenes.ActiveScene)
-        {
-            case "Main2_EZ": speed *= 0.6f; break;
-            case "Main2_H": speed *= 1.2f; break;
-        }
+        if (StageTable.Active(Scenes) is { } place) speed *= place.Row.CrewShotScale;
         var player = Stage.Live(Player.instance);
         if (player != null)
         {

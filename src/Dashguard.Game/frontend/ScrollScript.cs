@@ -1,5 +1,6 @@
 using Dashguard.Core;
 using Dashguard.Game.Content;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -23,7 +24,7 @@ public sealed class ScrollScript : Behaviour
     public GameObject?[] t = new GameObject?[SIZE];
     public Color Alpha125;
     public Color Alpha255;
-    public const int SIZE = 4;
+    public static readonly int SIZE = StageTable.Stages.Count;
     public float[] pos = new float[SIZE];
     public float distance;
     public float curPos;
@@ -36,15 +37,7 @@ public sealed class ScrollScript : Behaviour
     /// <summary>How far the last movement of a flick must go, in pixels, to step a stage.</summary>
     const float FlickPixels = 18f;
 
-    static readonly string[] normalKeys = { "highScoreKey1", "highScoreKey2", "fastTimeKeyN", "highScoreKey3" };
-    static readonly string[] hardKeys = { "highScoreKey1_H", "highScoreKey2_H", "fastTimeKeyH", "highScoreKey3_H" };
-    static readonly string[][] scenes =
-    {
-        new[] { "Main_EZ", "Main", "Main_H" },
-        new[] { "Main2_EZ", "Main2", "Main2_H" },
-        new[] { "Main3_EZ", "Main3", "Main3_H" },
-        new[] { "Main4_EZ", "Main4", "Main4_H" },
-    };
+    static IReadOnlyList<StageDescription> Stages => StageTable.Stages;
 
     // The record line is rebuilt only when what it shows changes, so a quiet frame makes no string.
     int shownStage = -1, shownDifficulty = -1, shownValue;
@@ -54,7 +47,7 @@ public sealed class ScrollScript : Behaviour
         Alpha255 = new Color(1, 1, 1, 1);
         Alpha125 = new Color(1, 1, 1, 0.5f);
         FadePanel.instance?.UnFade();
-        distance = 1f / 3f;
+        distance = 1f / (SIZE - 1);
         for (int i = 0; i < SIZE; i++) pos[i] = distance * i;
         Tint(normal, Alpha255);
         Tint(hard, Alpha125);
@@ -91,9 +84,9 @@ public sealed class ScrollScript : Behaviour
         if (gpm != null)
         {
             int lang = TextManager.instance?.isKor ?? -1;
-            Lock(stage2panel, stage2Text, gpm.canStage1 != 0, 0, lang);
-            Lock(stage3panel, stage3Text, gpm.canStage2 != 0, 1, lang);
-            Lock(stage4panel, stage4Text, gpm.canStage3 != 0, 2, lang);
+            Lock(stage2panel, stage2Text, IsOpen(1), 0, lang);
+            Lock(stage3panel, stage3Text, IsOpen(2), 1, lang);
+            Lock(stage4panel, stage4Text, IsOpen(3), 2, lang);
         }
 
         if (!isDrag && scrollbar != null)
@@ -123,13 +116,14 @@ public sealed class ScrollScript : Behaviour
             shownStage = -1;
             return;
         }
-        int value = Engine.Prefs.GetInt(difficulty == 1 ? normalKeys[targetIndex] : hardKeys[targetIndex], 0);
+        var key = Stages[targetIndex].Rows[difficulty].RecordKey;
+        int value = key != null ? Engine.Prefs.GetInt(key, 0) : 0;
         if (value == shownValue && targetIndex == shownStage && difficulty == shownDifficulty) return;
         shownValue = value;
         shownStage = targetIndex;
         shownDifficulty = difficulty;
-        // Stage 3 keeps a time; none stored yet reads as the slowest possible one.
-        bestScoreText.Value = targetIndex == 2 && value == 0 ? "9999" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The race keeps a time; none stored yet reads as the slowest possible one.
+        bestScoreText.Value = Stages[targetIndex].IsRace && value == 0 ? "9999" : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The snap position nearest the scroll bar's value; exactly half-way between two matches none.</summary>
@@ -163,7 +157,7 @@ public sealed class ScrollScript : Behaviour
             targetPos = curPos - distance;
             targetIndex--;
         }
-        else if (dx < -FlickPixels && targetIndex + 1 <= 3)
+        else if (dx < -FlickPixels && targetIndex + 1 < SIZE)
         {
             targetIndex++;
             targetPos = curPos + distance;
@@ -187,15 +181,10 @@ public sealed class ScrollScript : Behaviour
     /// <summary>Whether a stage (0 = stage 1) can be started: each after the boss of the one before it has fallen.</summary>
     public bool IsOpen(int stage)
     {
+        if (stage == 0) return true;
+        if (stage < 0 || stage >= Stages.Count) return false;
         var gpm = GooglePlayManager.instance;
-        return stage switch
-        {
-            0 => true,
-            1 => gpm != null && gpm.canStage1 != 0,
-            2 => gpm != null && gpm.canStage2 != 0,
-            3 => gpm != null && gpm.canStage3 != 0,
-            _ => false,
-        };
+        return gpm != null && Stages[stage - 1].Unlocked?.Invoke(gpm) == true;
     }
 
     IEnumerator<Wait> Enter(int stage)
@@ -207,16 +196,10 @@ public sealed class ScrollScript : Behaviour
             sound?.Locked();
             yield break;
         }
-        switch (stage)
-        {
-            case 0: sound?.tsuzumi(1); break;
-            case 1: sound?.Grass(); break;
-            case 2: sound?.steam(); break;
-            default: sound?.Stage4On(); break;
-        }
+        if (sound != null) Stages[stage].StartSound(sound);
         FadePanel.instance?.Fade();
         int chosen = difficulty;
         yield return Wait.Seconds(1f);
-        Scenes.Load(scenes[stage][chosen]);
+        Scenes.Load(Stages[stage].Rows[chosen].Scene);
     }
 }

@@ -1,5 +1,6 @@
 using Dashguard.Core;
 using Dashguard.Game.Content;
+using Dashguard.Game.Scenes;
 using static Dashguard.Game.Content.HudTexts;
 
 namespace Dashguard.Game;
@@ -23,13 +24,6 @@ public sealed class ScorePanel : Behaviour
     public int headv, killedOniv, scorev, maxcombov;
     public int headc, killedOnic, scorec, maxcomboc;
 
-    public string highScoreKey1 = "highScoreKey1", highScoreKey2 = "highScoreKey2", highScoreKey3 = "highScoreKey3", fastTimeKeyN = "fastTimeKeyN";
-    public int highScore1, highScore2, highScore3, Traintime;
-    public string highScoreKey1_H = "highScoreKey1_H", highScoreKey2_H = "highScoreKey2_H", highScoreKey3_H = "highScoreKey3_H", fastTimeKeyH = "fastTimeKeyH";
-    public int highScore1_H, highScore2_H, highScore3_H, Traintime_H;
-    public string highComboKey1 = "highComboKey1", highComboKey2 = "highComboKey2", highComboKey3 = "highComboKey3";
-    public int highCombo1, highCombo2, highCombo3;
-
     bool counted;
 
     static int Lang => TextManager.instance != null ? TextManager.instance.isKor : 1;
@@ -49,67 +43,47 @@ public sealed class ScorePanel : Behaviour
         killedOniv = mgr?.killedOni ?? 0;
         maxcombov = mgr?.maxCombo ?? 0;
         int total = scorev + headScore * headv + maxComboScore * maxcombov;
-        string scene = Scenes.ActiveScene;
-        bool isStage3 = scene is "Main3_EZ" or "Main3" or "Main3_H";
+        var place = StageTable.Active(Scenes);
+        bool race = place?.Stage.IsRace == true;
         bool playerAlive = Player.instance != null && !Player.instance.GameObject.IsDestroying;
 
-        if (isStage3 && playerAlive && Player.instance!.playerIndex == 1) Engine.Find("solmireObj")?.SetActive(false);
+        if (race && playerAlive && Player.instance!.playerIndex == 1) Engine.Find("solmireObj")?.SetActive(false);
 
         var prefs = Engine.Prefs;
-        highScore1 = prefs.GetInt(highScoreKey1, 0);
-        highScore2 = prefs.GetInt(highScoreKey2, 0);
-        highScore3 = prefs.GetInt(highScoreKey3, 0);
-        Traintime = prefs.GetInt(fastTimeKeyN, 999);
-        highScore1_H = prefs.GetInt(highScoreKey1_H, 0);
-        highScore2_H = prefs.GetInt(highScoreKey2_H, 0);
-        highScore3_H = prefs.GetInt(highScoreKey3_H, 0);
-        Traintime_H = prefs.GetInt(fastTimeKeyH, 999);
-        highCombo1 = prefs.GetInt(highComboKey1, 0);
-        highCombo2 = prefs.GetInt(highComboKey2, 0);
-        highCombo3 = prefs.GetInt(highComboKey3, 0);
-
         var services = GooglePlayManager.instance;
         int trainTime = GameManager.instance?.trainTime ?? 0;
-        switch (scene)
+        if (place?.Row is { RecordKey: { } recordKey } row)
         {
-            case "Main":
-                if (highScore1 < total) { isBest = true; services?.AddScore1(total); highScore1 = total; prefs.SetInt(highScoreKey1, total); }
-                if (highCombo1 < maxcombov) { services?.AddCombo1(maxcombov); highCombo1 = maxcombov; prefs.SetInt(highComboKey1, maxcombov); }
-                break;
-            case "Main2":
-                if (highScore2 < total) { isBest = true; services?.AddScore2(total); highScore2 = total; prefs.SetInt(highScoreKey2, total); }
-                if (highCombo2 < maxcombov) { services?.AddCombo2(maxcombov); highCombo2 = maxcombov; prefs.SetInt(highComboKey2, maxcombov); }
-                break;
-            case "Main4":
-                if (highScore3 < total) { isBest = true; services?.AddScore4(total); highScore3 = total; prefs.SetInt(highScoreKey3, total); }
-                if (highCombo3 < maxcombov) { services?.AddCombo4(maxcombov); highCombo3 = maxcombov; prefs.SetInt(highComboKey3, maxcombov); }
-                break;
-            case "Main4_H":
-                if (highScore3_H < total) { isBest = true; highScore3_H = total; prefs.SetInt(highScoreKey3_H, total); }
-                break;
-            case "Main_H":
-                if (highScore1_H < total) { isBest = true; highScore1_H = total; prefs.SetInt(highScoreKey1_H, total); }
-                break;
-            case "Main2_H":
-                if (highScore2_H < total) { isBest = true; highScore2_H = total; prefs.SetInt(highScoreKey2_H, total); }
-                break;
-            case "Main3":
-                if (playerAlive && trainTime < Traintime) { isBest = true; services?.AddScore3(trainTime); Traintime = trainTime; prefs.SetInt(fastTimeKeyN, trainTime); }
-                break;
-            case "Main3_H":
-                if (playerAlive && trainTime < Traintime_H) { isBest = true; Traintime_H = trainTime; prefs.SetInt(fastTimeKeyH, trainTime); }
-                break;
+            if (race)
+            {
+                // The race's record is the fastest finish, and only a living one counts.
+                if (playerAlive && trainTime < prefs.GetInt(recordKey, 999))
+                {
+                    isBest = true;
+                    if (services != null) row.ScoreBoard?.Invoke(services, trainTime);
+                    prefs.SetInt(recordKey, trainTime);
+                }
+            }
+            else if (prefs.GetInt(recordKey, 0) < total)
+            {
+                isBest = true;
+                if (services != null) row.ScoreBoard?.Invoke(services, total);
+                prefs.SetInt(recordKey, total);
+            }
+            if (row.ComboKey is { } comboKey && prefs.GetInt(comboKey, 0) < maxcombov)
+            {
+                if (services != null) row.ComboBoard?.Invoke(services, maxcombov);
+                prefs.SetInt(comboKey, maxcombov);
+            }
         }
         // Records are flushed now, so leaving during the count-up keeps them even if the process dies.
         prefs.Flush();
 
-        bool stage1 = scene is "Main" or "Main_H" or "Main_EZ";
-        bool stage2 = scene is "Main2" or "Main2_H" or "Main2_EZ";
-        if (stage1 || stage2)
+        if (services != null && place?.Stage.KillAwards is { Length: 3 } awards)
         {
-            if (killedOniv >= 50) { if (stage1) services?.Achievement4(); else services?.Achievement7(); }
-            if (killedOniv >= 100) { if (stage1) services?.Achievement5(); else services?.Achievement8(); }
-            if (killedOniv >= 200) { if (stage1) services?.Achievement6(); else services?.Achievement9(); }
+            if (killedOniv >= 50) awards[0](services);
+            if (killedOniv >= 100) awards[1](services);
+            if (killedOniv >= 200) awards[2](services);
         }
         yield return Wait.Realtime(0.3f);
 

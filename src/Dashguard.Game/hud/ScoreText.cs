@@ -1,4 +1,5 @@
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -8,14 +9,12 @@ public sealed class ScoreText : Behaviour
     public Text? Txt;
     public float delay = 0.005f;
 
-    static bool IsStage3(string scene) => scene is "Main3" or "Main3_EZ" or "Main3_H";
-
     protected override void Start() => Txt = GetComponent<Text>();
 
     protected override void Update()
     {
         if (Txt == null) return;
-        if (IsStage3(Scenes.ActiveScene))
+        if (StageTable.IsRace(Scenes.ActiveScene))
         {
             int lang = TextManager.instance != null ? TextManager.instance.isKor : 1;
             int t = GameManager.instance?.trainTime ?? 0;
@@ -62,7 +61,7 @@ public sealed class ScoreText : Behaviour
     static readonly Step<(ScoreText t, bool shrinking)> PulseSteps = static (ref (ScoreText t, bool shrinking) s, int step) =>
     {
         var txt = s.t.Txt;
-        if (step == 0 && (IsStage3(s.t.Scenes.ActiveScene) || txt == null)) return null;
+        if (step == 0 && (StageTable.IsRace(s.t.Scenes.ActiveScene) || txt == null)) return null;
         if (!s.shrinking)
         {
             if (txt!.FontSize < 280)

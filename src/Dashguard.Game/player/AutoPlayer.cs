@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -107,7 +108,7 @@ public sealed partial class AutoPlayer : IInputSource
         var cut = CutWeb(engine, player);
         if (cut != null && DashTo(engine, cam, here, cut.Value, out var c)) return Tap(frame, c, Cadence);
 
-        if (Stage.IsTrainStage(engine.Scenes.ActiveScene))
+        if (StageTable.IsRace(engine.Scenes.ActiveScene))
         {
             var ride = Ride(engine, player);
             return ride != null && DashTo(engine, cam, here, ride.Value, out var r, strike: true) ? Tap(frame, r, Cadence) : frame;

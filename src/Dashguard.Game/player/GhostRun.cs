@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Dashguard.Core;
+using Dashguard.Game.Content;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -36,14 +38,17 @@ public sealed class GhostRun : Behaviour
     float clock;
 
     public static string? FileFor(string scene, string? dataDir) =>
-        dataDir == null || scene is not ("Main3" or "Main3_H") ? null : System.IO.Path.Combine(dataDir, "ghost-" + scene + ".json");
+        dataDir == null || !KeepsGhost(scene) ? null : System.IO.Path.Combine(dataDir, "ghost-" + scene + ".json");
+
+    /// <summary>A ghost is kept on the race wherever it keeps a record time.</summary>
+    static bool KeepsGhost(string scene) => StageTable.Find(scene) is { Stage.IsRace: true, Row.RecordKey: not null };
 
     protected override void Start()
     {
         string scene = Scenes.ActiveScene;
         FilePath = FileFor(scene, LocalGameServicesClient.DataFolderOf(Engine.Prefs));
-        bestBefore = Engine.Prefs.GetInt(scene == "Main3_H" ? "fastTimeKeyH" : "fastTimeKeyN", 999);
-        if (FilePath == null) return;
+        if (FilePath == null || StageTable.Find(scene)?.Row.RecordKey is not { } recordKey) return;
+        bestBefore = Engine.Prefs.GetInt(recordKey, 999);
         var read = DurableFile.Read(FilePath, text => Parse(text) != null, Log);
         Best = read.Contents != null ? Parse(read.Contents) : null;
         StartCoroutine(Record());
@@ -107,8 +112,8 @@ public sealed class GhostRun : Behaviour
 
     void MakeGhost()
     {
-        int k = Math.Clamp(Best!.Character, 0, Dashguard.Game.Scenes.StageTemplates.Heroes.Length - 1);
-        var hero = Dashguard.Game.Scenes.StageTemplates.Heroes[k];
+        int k = Math.Clamp(Best!.Character, 0, Cast.Heroes.Length - 1);
+        var hero = Cast.Heroes[k];
         Ghost = Engine.Instantiate(new Template("ghost", () =>
         {
             var go = new GameObject("ghost");

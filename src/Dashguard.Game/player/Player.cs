@@ -1,5 +1,7 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Content;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -17,8 +19,6 @@ public sealed class Player : Behaviour
 
     static readonly Color White = new(1, 1, 1, 1);
     static readonly Color Red = new(1, 0, 0, 1);
-    static readonly Color Black = new(0, 0, 0, 1);
-    static readonly Color Yellow = new(1, 235f / 255f, 4f / 255f, 1);
     static readonly Color Water = new(0, 0.72f, 1, 1);
 
     public bool isDesktop;
@@ -92,7 +92,7 @@ public sealed class Player : Behaviour
         else if (Input.KeyDown(Key.S)) OffBarrier();
         else if (Input.PadDown(PadButton.LeftShoulder)) { if (isBarrier) OffBarrier(); else OnBarrier(); }
 
-        if (Stage.IsTrainStage(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
+        if (StageTable.IsRace(Scenes.ActiveScene) && Transform.Position.X > 250 && !isMeetMorvain)
         {
             CameraManager.instance?.meetMorvainFunc();
             isMeetMorvain = true;
@@ -170,7 +170,7 @@ public sealed class Player : Behaviour
         SetEmitting(true);
 
         Vector2 from = Position2;
-        Face(to, playerIndex == 2);
+        Face(to, Look is { StraightDash: true });
         if (jumpEffect != null)
             Instantiate(jumpEffect, Transform.Position, Euler.Z(90 - getAngle(from.X, from.Y, to.X, to.Y)));
 
@@ -224,7 +224,7 @@ public sealed class Player : Behaviour
         get { var p = Transform.Position; return new Vector2(p.X, p.Y); }
     }
 
-    /// <summary>Turns the sprite towards the point; a brask dash keeps its own base angle on both sides.</summary>
+    /// <summary>Turns the sprite towards the point; a straight dash keeps one base angle on both sides.</summary>
     void Face(Vector2 to, bool fixedBase)
     {
         var p = Position2;
@@ -243,77 +243,34 @@ public sealed class Player : Behaviour
         Transform.Rotation = Euler.Z(baseAngle - getAngle(p.X, p.Y, to.X, to.Y));
     }
 
+    /// <summary>The character's entry in the heroes table; none for an index outside it.</summary>
+    Hero? Look => playerIndex >= 0 && playerIndex < Cast.Heroes.Length ? Cast.Heroes[playerIndex] : null;
+
     void ComboLook()
     {
-        switch (playerIndex)
+        if (Look is not { } h) return;
+        if (h.SolmireLook)
         {
-            case 0:
-                ComboSound(0);
-                SetTrailColor(Yellow);
-                particle?.SetActive(true);
-                if (panel != null) StartCoroutine(panel.fadeIn());
-                break;
-            case 1:
-                CaldreLook();
-                break;
-            case 2:
-                ComboSound(2);
-                SetTrailColor(new Color(0, 0.3f, 0.5f, 1));
-                particle?.SetActive(true);
-                break;
-            case 3:
-                SetTrailColor(Water);
-                particle?.SetActive(false);
-                break;
-            case 4:
-                ComboSound(4);
-                SetTrailColor(new Color(0.66f, 0, 1, 1));
-                particle?.SetActive(true);
-                break;
-            case 5:
-                isFirst = true;
-                SetTrailColor(new Color(1, 0.4f, 0.4f, 1));
-                break;
-            case 6:
-                isFirst = true;
-                SetTrailColor(new Color(1, 0.4f, 1, 1));
-                break;
+            CaldreLook();
+            return;
         }
+        ComboSound(h);
+        SetTrailColor(h.ComboTrail);
+        if (h.ComboParticles is { } on) particle?.SetActive(on);
+        if (h.ComboPanel && panel != null) StartCoroutine(panel.fadeIn());
     }
 
     void NormalLook()
     {
-        switch (playerIndex)
+        if (Look is not { } h) return;
+        if (h.SolmireLook)
         {
-            case 0:
-                SetTrailColor(White);
-                particle?.SetActive(false);
-                if (panel != null) StartCoroutine(panel.fadeout());
-                break;
-            case 1:
-                CaldreLook();
-                break;
-            case 2:
-                SetTrailColor(Black);
-                particle?.SetActive(false);
-                break;
-            case 3:
-                SetTrailColor(Water);
-                particle?.SetActive(false);
-                break;
-            case 4:
-                SetTrailColor(new Color(0.66f, 0.5f, 1, 1));
-                particle?.SetActive(false);
-                break;
-            case 5:
-                SetTrailColor(new Color(1, 0.73f, 1, 1));
-                particle?.SetActive(false);
-                break;
-            case 6:
-                SetTrailColor(new Color(1, 0.4f, 1, 1));
-                particle?.SetActive(false);
-                break;
+            CaldreLook();
+            return;
         }
+        SetTrailColor(h.Trail);
+        particle?.SetActive(false);
+        if (h.ComboPanel && panel != null) StartCoroutine(panel.fadeout());
     }
 
     void CaldreLook()
@@ -331,13 +288,11 @@ public sealed class Player : Behaviour
     }
 
     /// <summary>The character's combo sound, once per combo.</summary>
-    void ComboSound(int index)
+    void ComboSound(Hero h)
     {
         if (isFirst) return;
         var sound = SoundManager.instance;
-        if (index == 0) sound?.pellikCombo();
-        else if (index == 2) sound?.braskCombo();
-        else if (index == 4) sound?.vessaCombo();
+        if (sound != null) h.ComboSound?.Invoke(sound);
         isFirst = true;
     }
 
@@ -346,7 +301,7 @@ public sealed class Player : Behaviour
         particle?.SetActive(false);
         SetTrailColor(White);
         camera?.sizedown();
-        if (playerIndex == 0 && panel != null) StartCoroutine(panel.fadeout());
+        if (Look is { ComboPanel: true } && panel != null) StartCoroutine(panel.fadeout());
     }
 
     void SetTrailColor(Color c)
@@ -370,7 +325,7 @@ public sealed class Player : Behaviour
         isattack = false;
         particle?.SetActive(false);
         camera?.sizedown();
-        if (playerIndex == 0 && panel != null) StartCoroutine(panel.fadeout());
+        if (Look is { ComboPanel: true } && panel != null) StartCoroutine(panel.fadeout());
     }
 
     public void AttackCor()

@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the game's classes keep their lower-case names
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -33,7 +34,7 @@ public sealed class solmire : Behaviour
     public void valueUp(int v)
     {
         if (isSolmire || slider == null) return;
-        bool train = Stage.IsTrainStage(Scenes.ActiveScene);
+        bool train = StageTable.IsRace(Scenes.ActiveScene);
         float add;
         if (v == 1) add = train ? 2 : 1;
         else if (v >= 2 && v <= 4) add = 1.5f * v + (train ? 3f * v : 0);
@@ -52,7 +53,7 @@ public sealed class solmire : Behaviour
     public void ValueUp2(int v)
     {
         if (isSolmire || slider == null) return;
-        bool train = Stage.IsTrainStage(Scenes.ActiveScene);
+        bool train = StageTable.IsRace(Scenes.ActiveScene);
         float add;
         if (v == 1) add = train ? 2 : 1;
         else if (v >= 2 && v <= 4) add = v + (train ? 2f * v : 0);

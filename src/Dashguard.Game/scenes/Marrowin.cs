@@ -27,6 +27,7 @@ public static class Marrowin
     public static readonly StageTuning Normal = new()
     {
         Scene = "Main4",
+        RecordKey = "highScoreKey3", ComboKey = "highComboKey3", ScoreBoard = (g, v) => g.AddScore4(v), ComboBoard = (g, v) => g.AddCombo4(v),
         GroundMin = 3.2f, GroundMax = 5.2f, FallMin = 4f, FallMax = 6.5f, SpiderMin = 9f, SpiderMax = 13f, SpiderAttackDelay = 3.5f,
         ShrinkEvery = 15f, ShrinkBy = 0.08f, DemonSpeed = 1.45f, DemonHp = 2, GirlHealth = 400,
         BossTime = 65, FallingTime = 8, SpiderTime = 10,
@@ -36,6 +37,7 @@ public static class Marrowin
     public static readonly StageTuning Hard = new()
     {
         Scene = "Main4_H",
+        RecordKey = "highScoreKey3_H",
         GroundMin = 2.4f, GroundMax = 3.9f, FallMin = 3f, FallMax = 4.8f, SpiderMin = 7f, SpiderMax = 10.5f, SpiderAttackDelay = 3f,
         ShrinkEvery = 12f, ShrinkBy = 0.1f, DemonSpeed = 1.85f, DemonHp = 3, GirlHealth = 300,
         BossTime = 60, FallingTime = 8, SpiderTime = 10,
@@ -53,6 +55,9 @@ public static class Marrowin
         // The twins keep their death flags on one object of the scene.
         Set = (s, _) => s.Add("BossDeadCtrl").AddComponent(new BossDeadCtrl()),
         Boss = TwinTemplates.Shade,
+        Fight = BossFight.Twins,
+        Timetable = Timetable.FallersAndSpiders,
+        StartSound = s => s.Stage4On(),
         // Selwa hovers a little above the street.
         BossY = 0.3f,
     };

@@ -24,6 +24,7 @@ public static class OrvaneTrain
     public static readonly StageTuning Easy = new()
     {
         Scene = "Main3_EZ",
+        FallersStopAtHandOver = true,
         GroundMin = 0, GroundMax = 0, FallMin = 4.5f, FallMax = 6.5f,
         ShrinkEvery = 0, ShrinkBy = 0, DemonSpeed = 1.2f, DemonHp = 2, GirlHealth = 0,
         BossTime = 0,
@@ -35,6 +36,7 @@ public static class OrvaneTrain
     public static readonly StageTuning Normal = new()
     {
         Scene = "Main3",
+        RecordKey = "fastTimeKeyN", ScoreBoard = (g, v) => g.AddScore3(v),
         GroundMin = 0, GroundMax = 0, FallMin = 3.5f, FallMax = 5f,
         ShrinkEvery = 0, ShrinkBy = 0, DemonSpeed = 1.6f, DemonHp = 2, GirlHealth = 0,
         BossTime = 0,
@@ -46,6 +48,7 @@ public static class OrvaneTrain
     public static readonly StageTuning Hard = new()
     {
         Scene = "Main3_H",
+        RecordKey = "fastTimeKeyH",
         GroundMin = 0, GroundMax = 0, FallMin = 2.6f, FallMax = 3.8f,
         ShrinkEvery = 0, ShrinkBy = 0, DemonSpeed = 2.0f, DemonHp = 3, GirlHealth = 0,
         BossTime = 0,
@@ -70,6 +73,11 @@ public static class OrvaneTrain
         Set = Train,
         Spawners = Spawners,
         Boss = MorvainTemplates.Boss,
+        Fight = BossFight.Train,
+        Timetable = Timetable.RaceClock,
+        Unlock = g => g.CanStage3(),
+        Unlocked = g => g.canStage3 != 0,
+        StartSound = s => s.steam(),
     };
 
     static IEnumerable<SpawnPoint> Spawners(StageTuning t)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Content;
 
 namespace Dashguard.Game.Scenes;
 
@@ -50,7 +51,7 @@ public static class PowersHud
         // The powers live on objects that stay up all run, so a hidden HUD never cuts a phase short.
         var sol = s.Add("solmire").AddComponent(new solmire { slider = gauge });
         var rage = s.Add("quenna").AddComponent(new quenna { img = fill, speed = 1f / RageSeconds });
-        var quennaHero = StageTemplates.Heroes[6];
+        var quennaHero = Cast.Heroes[6];
         rage.rage = StageTemplates.RageStates(quennaHero);
         rage.blind = StageTemplates.HeroStates(quennaHero);
         button.AddComponent(new Button { OnClick = () => quenna.instance?.Rage() });

@@ -12,12 +12,9 @@ namespace Dashguard.Game.Scenes;
 /// </summary>
 public static class StageBuilder
 {
-    /// <summary>Every stage of the game, in order.</summary>
-    public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage, OrvaneTrain.Stage, Marrowin.Stage };
-
     public static void Register(Engine engine)
     {
-        foreach (var d in Stages)
+        foreach (var d in StageTable.Stages)
             foreach (var row in d.Rows)
                 engine.Scenes.Register(row.Scene, s => Build(s, d, row));
     }
@@ -80,7 +77,7 @@ public static class StageBuilder
         gm.AddComponent(new ComboManager());
 
         StageHud.Build(s, director, d.IsRace);
-        s.Add(StageHud.CharacterSelect(StageTemplates.Heroes.Select(StageTemplates.Character).ToArray()));
+        s.Add(StageHud.CharacterSelect(Cast.Heroes.Select(StageTemplates.Character).ToArray()));
     }
 
     static void Spawner(SceneContext s, SpawnPoint p, StageTuning t)

@@ -65,6 +65,19 @@ public sealed record StageDescription
     /// <summary>Where the boss appears: the director's height.</summary>
     public float BossY { get; init; } = -0.4f;
 
+    /// <summary>How the director runs the stage's clock.</summary>
+    public required Timetable Timetable { get; init; }
+    /// <summary>Which fight the stage's boss puts up once it is made.</summary>
+    public required BossFight Fight { get; init; }
+    /// <summary>Sets the stage's unlock flag, kept by the services manager, when its boss falls; it opens the next stage.</summary>
+    public Action<GooglePlayManager>? Unlock { get; init; }
+    /// <summary>Whether the stage's unlock flag is set.</summary>
+    public Func<GooglePlayManager, bool>? Unlocked { get; init; }
+    /// <summary>The achievements for 50, 100 and 200 demons felled in one run; none on most stages.</summary>
+    public Action<GooglePlayManager>[] KillAwards { get; init; } = Array.Empty<Action<GooglePlayManager>>();
+    /// <summary>The sound the stage select plays as the stage starts.</summary>
+    public required Action<SoundManager> StartSound { get; init; }
+
     /// <summary>The three scene names of this stage, easy first.</summary>
     public IEnumerable<string> Scenes => Rows.Select(r => r.Scene);
 }

@@ -174,7 +174,7 @@ public static class StageHud
         Action[] ops = { select.Pellik, select.Caldre, select.Brask, select.Omrath, select.Vessa, select.Lirra, select.Quenna };
         for (int i = 0; i < players.Length; i++)
         {
-            var hero = StageTemplates.Heroes[i];
+            var hero = Cast.Heroes[i];
             var cell = Ui.At(c, "portrait" + i, new Vector2(170 + i * 210, 520), new Vector2(180, 180));
             Ui.Panel(cell, Color.Hex("#ffffff22"), Sprite.Shape("roundrect"));
             cell.AddComponent(new Button { OnClick = ops[i] });

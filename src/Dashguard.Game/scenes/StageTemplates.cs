@@ -96,22 +96,8 @@ public static class StageTemplates
 
     // ------------------------------------------------------------------ characters
 
-    /// <summary>One character's own values and look.</summary>
-    public sealed record Hero(int Index, string Name, string Emoji, float Force, int Knockback, float TouchLock, Color Trail, Color Tint, Color Particle);
-
-    public static readonly Hero[] Heroes =
-    {
-        new(0, "Pellik", "1f977", 21f, 9, 0.22f, Color.White, Color.White, new Color(1, 0.92f, 0.2f)),
-        new(1, "Caldre", "1f9d9", 19f, 9, 0.25f, new Color(0.4f, 0.6f, 1f), Color.White, new Color(1, 0.4f, 0.1f)),
-        new(2, "Brask", "1f93a", 23f, 10, 0.28f, Color.Black, Color.White, new Color(0.2f, 0.4f, 0.9f)),
-        new(3, "Omrath", "1f9dc", 18.5f, 8, 0.25f, new Color(0, 0.72f, 1f), Color.White, new Color(0.4f, 0.85f, 1f)),
-        new(4, "Vessa", "1f9dd", 20f, 9, 0.24f, new Color(0.66f, 0.5f, 1f), new Color(0.85f, 0.7f, 1f), new Color(0.7f, 0.3f, 1f)),
-        new(5, "Lirra", "1f9db", 20f, 9, 0.24f, new Color(1, 0.73f, 1f), Color.White, new Color(1, 0.3f, 0.4f)),
-        new(6, "Quenna", "1f9de", 19.5f, 10, 0.25f, new Color(1, 0.4f, 1f), Color.White, new Color(1, 0.3f, 0.9f)),
-    };
-
     // Each character's strike sparks in its own colour.
-    static readonly Template[] slashes = Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
+    static readonly Template[] slashes = Cast.Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
 
     /// <summary>A character's own states; the rage puts them back when it ends.</summary>
     public static AnimSet HeroStates(Hero h)

@@ -26,6 +26,7 @@ public static class TempleField
     public static readonly StageTuning Normal = new()
     {
         Scene = "Main",
+        RecordKey = "highScoreKey1", ComboKey = "highComboKey1", ScoreBoard = (g, v) => g.AddScore1(v), ComboBoard = (g, v) => g.AddCombo1(v),
         GroundMin = 3f, GroundMax = 5f, FallMin = 3.5f, FallMax = 6f, ShrinkEvery = 15f, ShrinkBy = 0.08f,
         DemonSpeed = 1.4f, DemonHp = 2, GirlHealth = 400,
         LaunchMin = 7f, LaunchMax = 11f, LaunchForceMin = 6f, LaunchForceMax = 9.5f,
@@ -36,6 +37,7 @@ public static class TempleField
     public static readonly StageTuning Hard = new()
     {
         Scene = "Main_H",
+        RecordKey = "highScoreKey1_H",
         GroundMin = 2.2f, GroundMax = 3.8f, FallMin = 2.5f, FallMax = 4.2f, ShrinkEvery = 12f, ShrinkBy = 0.1f,
         DemonSpeed = 1.8f, DemonHp = 3, GirlHealth = 300,
         LaunchMin = 5f, LaunchMax = 8f, LaunchForceMin = 7f, LaunchForceMax = 11f,
@@ -56,6 +58,12 @@ public static class TempleField
             new LaunchPoint("launcherR", new Vector3(11f, GroundTop + 0.4f, 0), false, Sprite.Emoji("1f3ee", 0.9f), StageTemplates.Firestone),
         },
         Boss = DunmarrTemplates.Shade,
+        Fight = BossFight.Drums,
+        Timetable = Timetable.Launchers,
+        Unlock = g => g.CanStage1(),
+        Unlocked = g => g.canStage1 != 0,
+        KillAwards = new Action<GooglePlayManager>[] { g => g.Achievement4(), g => g.Achievement5(), g => g.Achievement6() },
+        StartSound = s => s.tsuzumi(1),
     };
 
     static IEnumerable<SpawnPoint> Spawners(StageTuning t)

@@ -17,6 +17,7 @@ public static class TessaroMountain
     public static readonly StageTuning Easy = new()
     {
         Scene = "Main2_EZ",
+        CrewShotScale = 0.6f,
         GroundMin = 5f, GroundMax = 7.5f, FallMin = 5.5f, FallMax = 8.5f, SpiderMin = 10f, SpiderMax = 15f, SpiderAttackDelay = 4.5f,
         ShrinkEvery = 20f, ShrinkBy = 0.05f, DemonSpeed = 1.0f, DemonHp = 2, GirlHealth = 500,
         BossTime = 75, JumpingTime = 6, FallingTime = 10, SpiderTime = 8,
@@ -26,6 +27,7 @@ public static class TessaroMountain
     public static readonly StageTuning Normal = new()
     {
         Scene = "Main2",
+        RecordKey = "highScoreKey2", ComboKey = "highComboKey2", ScoreBoard = (g, v) => g.AddScore2(v), ComboBoard = (g, v) => g.AddCombo2(v),
         GroundMin = 3.4f, GroundMax = 5.4f, FallMin = 4f, FallMax = 6.5f, SpiderMin = 8f, SpiderMax = 12f, SpiderAttackDelay = 3.5f,
         ShrinkEvery = 15f, ShrinkBy = 0.08f, DemonSpeed = 1.4f, DemonHp = 2, GirlHealth = 400,
         BossTime = 65, JumpingTime = 6, FallingTime = 10, SpiderTime = 8,
@@ -35,6 +37,7 @@ public static class TessaroMountain
     public static readonly StageTuning Hard = new()
     {
         Scene = "Main2_H",
+        RecordKey = "highScoreKey2_H", CrewShotScale = 1.2f,
         GroundMin = 2.5f, GroundMax = 4f, FallMin = 3f, FallMax = 4.8f, SpiderMin = 6.5f, SpiderMax = 10f, SpiderAttackDelay = 3f,
         ShrinkEvery = 12f, ShrinkBy = 0.1f, DemonSpeed = 1.8f, DemonHp = 3, GirlHealth = 300,
         BossTime = 60, JumpingTime = 6, FallingTime = 10, SpiderTime = 8,
@@ -50,6 +53,12 @@ public static class TessaroMountain
         GirlBar = Color.Hex("#ff7ab0"),
         Spawners = Spawners,
         Boss = SkelnTemplates.Shade,
+        Fight = BossFight.Webs,
+        Timetable = Timetable.LaunchersAndSpiders,
+        Unlock = g => g.CanStage2(),
+        Unlocked = g => g.canStage2 != 0,
+        KillAwards = new Action<GooglePlayManager>[] { g => g.Achievement7(), g => g.Achievement8(), g => g.Achievement9() },
+        StartSound = s => s.Grass(),
     };
 
     static IEnumerable<SpawnPoint> Spawners(StageTuning t)

@@ -1,4 +1,5 @@
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 using static Dashguard.Core.PreferenceStore;
 
 namespace Dashguard.Game;
@@ -10,15 +11,22 @@ namespace Dashguard.Game;
 /// </summary>
 public static class SaveRules
 {
-    public static readonly (string Key, MergeRule Rule)[] All =
+    public static readonly (string Key, MergeRule Rule)[] All = Records().Concat(new[]
     {
-        ("highScoreKey1", MergeRule.Highest), ("highScoreKey2", MergeRule.Highest), ("highScoreKey3", MergeRule.Highest),
-        ("highScoreKey1_H", MergeRule.Highest), ("highScoreKey2_H", MergeRule.Highest), ("highScoreKey3_H", MergeRule.Highest),
-        ("highComboKey1", MergeRule.Highest), ("highComboKey2", MergeRule.Highest), ("highComboKey3", MergeRule.Highest),
-        ("fastTimeKeyN", MergeRule.Lowest), ("fastTimeKeyH", MergeRule.Lowest),
         ("canStage1", MergeRule.StaysSet), ("canStage2", MergeRule.StaysSet), ("canStage3", MergeRule.StaysSet),
         ("isFirst", MergeRule.StaysSet),
-    };
+    }).ToArray();
+
+    /// <summary>Every record the stages keep: a race's time only falls, every other record only grows.</summary>
+    static IEnumerable<(string Key, MergeRule Rule)> Records()
+    {
+        foreach (var stage in StageTable.Stages)
+            foreach (var row in stage.Rows)
+            {
+                if (row.RecordKey != null) yield return (row.RecordKey, stage.IsRace ? MergeRule.Lowest : MergeRule.Highest);
+                if (row.ComboKey != null) yield return (row.ComboKey, MergeRule.Highest);
+            }
+    }
 
     public static void Apply(PreferenceStore prefs)
     {

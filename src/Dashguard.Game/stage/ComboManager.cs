@@ -1,4 +1,5 @@
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -73,7 +74,7 @@ public sealed class ComboManager : Behaviour
             ScoreMgr.instance?.comboInitialize(comboCount);
             value += comboCount / 5 * 25;
             FeedGauges(comboCount);
-            if (!Stage.IsTrainStage(Scenes.ActiveScene)) ScoreMgr.instance?.scoreUp(comboCount, value * comboCount, true);
+            if (!StageTable.IsRace(Scenes.ActiveScene)) ScoreMgr.instance?.scoreUp(comboCount, value * comboCount, true);
         }
         comboCount = 0;
     }
@@ -90,7 +91,7 @@ public sealed class ComboManager : Behaviour
     /// <summary>The run is over: the running combo is paid out now (but not on the train stage).</summary>
     public void ComboEnd()
     {
-        if (Stage.IsTrainStage(Scenes.ActiveScene)) return;
+        if (StageTable.IsRace(Scenes.ActiveScene)) return;
         if (comboCount >= 2)
         {
             ScoreMgr.instance?.comboInitialize(comboCount);

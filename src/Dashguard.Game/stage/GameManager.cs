@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -57,12 +58,12 @@ public sealed class GameManager : Behaviour
         if (FadePanel.instance != null) FadePanel.instance.isFade = false;
         spawners = Engine.FindObjectsOfType<Spawner>();
         fires = Engine.FindObjectsOfType<Fire>();
-        switch (Scenes.ActiveScene)
+        switch (StageTable.Active(Scenes)?.Stage.Timetable)
         {
-            case "Main": case "Main_H": case "Main_EZ": StartCoroutine(Game1()); break;
-            case "Main2": case "Main2_H": case "Main2_EZ": StartCoroutine(Game2()); break;
-            case "Main3": case "Main3_H": case "Main3_EZ": StartCoroutine(timer()); break;
-            case "Main4": case "Main4_H": case "Main4_EZ": StartCoroutine(Game4()); break;
+            case Timetable.Launchers: StartCoroutine(Game1()); break;
+            case Timetable.LaunchersAndSpiders: StartCoroutine(Game2()); break;
+            case Timetable.RaceClock: StartCoroutine(timer()); break;
+            case Timetable.FallersAndSpiders: StartCoroutine(Game4()); break;
         }
     }
 

@@ -5,9 +5,6 @@ namespace Dashguard.Game;
 /// <summary>Small rules the stage behaviours share.</summary>
 internal static class Stage
 {
-    /// <summary>The train stage in its three difficulties: it counts seconds and scores combos apart.</summary>
-    public static bool IsTrainStage(string scene) => scene is "Main3" or "Main3_EZ" or "Main3_H";
-
     /// <summary>
     /// The singleton only while its object is still in a scene. A stage without the object keeps
     /// the last scene's dead reference in the static field, and acting on it would, for example,

@@ -17,7 +17,7 @@ public class ContactTableTests
 
     static readonly StageTuning Tuning = TempleField.Normal;
 
-    static Template Character() => StageTemplates.Character(StageTemplates.Heroes[0]);
+    static Template Character() => StageTemplates.Character(Cast.Heroes[0]);
     static Template Ogre() => DemonTemplates.Walker(DemonTemplates.Ogre, true, Tuning);
     static Template Goblin() => DemonTemplates.Walker(DemonTemplates.Goblin, false, Tuning);
     static Template Boss() => DunmarrTemplates.Boss(Tuning);

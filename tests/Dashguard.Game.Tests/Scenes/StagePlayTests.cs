@@ -37,7 +37,7 @@ public class StagePlayTests
 
     public static IEnumerable<object[]> Walkers()
     {
-        foreach (var stage in StageBuilder.Stages)
+        foreach (var stage in StageTable.Stages)
         {
             // The train's riders keep to their cars; they have no girl to walk to.
             if (!stage.HasGirl) continue;
@@ -58,7 +58,7 @@ public class StagePlayTests
         st.HoldTimetable();
         st.Hold(new Vector2(0, 8));
         st.Player.isSuper = true;
-        var stage = StageBuilder.Stages.First(d => d.Scenes.Contains(scene));
+        var stage = StageTable.Stages.First(d => d.Scenes.Contains(scene));
         var point = stage.Spawners(stage.Rows.First(r => r.Scene == scene)).First(p => p.Name == spawner);
         var template = point.Onis[index];
         bool left = template.Name.EndsWith('L');
