@@ -29,6 +29,7 @@ public sealed class CameraManager : Behaviour
     public float halfWidth, halfHeight;
     public Camera? theCamera;
     public static CameraManager? instance;
+    static CameraManager() => Singletons.Register(() => instance = null);
     /// <summary>A marker moved to a point of interest and followed for a while.</summary>
     public GameObject? posGO;
     public bool canFollow = true;
@@ -38,7 +39,7 @@ public sealed class CameraManager : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
         theCamera = GetComponent<Camera>();
         // The size the dash's narrowing returns to: calmer views stray less from it.
         if (theCamera != null) theCamera.RestSize = TrainStage ? 6f : 5f;
@@ -50,7 +51,7 @@ public sealed class CameraManager : Behaviour
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     float Size

@@ -1,0 +1,75 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Dashguard.Core;
+
+namespace Dashguard.Game.Tests;
+
+public class SingletonsTests
+{
+    /// <summary>Every behaviour of the game with a static field named "instance": the managers.</summary>
+    static List<FieldInfo> ManagerFields() =>
+        typeof(Singletons).Assembly.GetTypes()
+            .Where(t => typeof(Behaviour).IsAssignableFrom(t))
+            .Select(t => t.GetField("instance", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .OfType<FieldInfo>()
+            .ToList();
+
+    [Fact]
+    public void Reset_all_empties_every_managers_instance_field()
+    {
+        var fields = ManagerFields();
+        // The reflection must see the managers at all, or the check below would pass on nothing.
+        var names = fields.Select(f => f.DeclaringType!.Name).ToHashSet();
+        Assert.Contains(nameof(GameManager), names);
+        Assert.Contains(nameof(BossDeadCtrl), names);
+        Assert.Contains(nameof(NoticeBanner), names);
+
+        foreach (var field in fields)
+        {
+            RuntimeHelpers.RunClassConstructor(field.DeclaringType!.TypeHandle);
+            field.SetValue(null, RuntimeHelpers.GetUninitializedObject(field.DeclaringType!));
+        }
+        Singletons.ResetAll();
+
+        var left = fields.Where(f => f.GetValue(null) != null).Select(f => f.DeclaringType!.Name).ToList();
+        Assert.True(left.Count == 0, "not emptied by Singletons.ResetAll (register the field in a static constructor): " + string.Join(", ", left));
+    }
+
+    [Fact]
+    public void A_later_copy_of_a_persistent_manager_removes_itself_and_the_first_outlives_a_load()
+    {
+        Singletons.ResetAll();
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("A", s => s.Add(TextManager.Create()));
+        host.Engine.Scenes.Register("B", s => s.Add(TextManager.Create()));
+        host.Load("A");
+        var first = TextManager.instance;
+        Assert.NotNull(first);
+
+        host.Load("B");
+        host.Tick();
+
+        Assert.Same(first, TextManager.instance);
+        Assert.Single(host.Engine.FindObjectsOfType<TextManager>());
+        Assert.True(first!.GameObject.IsLive);
+    }
+
+    [Fact]
+    public void A_manager_that_goes_lets_its_field_go_but_not_a_newer_ones()
+    {
+        Singletons.ResetAll();
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Register("A", s => s.Add("ScoreMgr").AddComponent(new ScoreMgr()));
+        host.Load("A");
+        host.Tick();
+        var old = ScoreMgr.instance;
+        Assert.NotNull(old);
+
+        host.Load("A");
+        host.Tick();
+
+        Assert.NotNull(ScoreMgr.instance);
+        Assert.NotSame(old, ScoreMgr.instance);
+        Assert.False(old!.GameObject.IsLive);
+    }
+}
