@@ -7,6 +7,10 @@ namespace Dashguard.Game;
 /// constructor registers how its field is emptied, so <see cref="ResetAll"/> empties every
 /// singleton that has ever been touched in this process: a test host starts the next test
 /// without the last one's managers, and a new manager registered the same way cannot be left out.
+/// A manager is reached through its field alone (<c>GameManager.instance?.</c>): the field is set
+/// while its object lives and emptied when the object goes, so a stage without the object never
+/// sees the last scene's dead one (demons of a later stage draining the health of a girl who is no
+/// longer there).
 /// </summary>
 public static class Singletons
 {

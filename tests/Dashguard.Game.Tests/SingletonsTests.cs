@@ -72,4 +72,34 @@ public class SingletonsTests
         Assert.NotSame(old, ScoreMgr.instance);
         Assert.False(old!.GameObject.IsLive);
     }
+
+    /// <summary>
+    /// Managers are reached through their fields alone, so no field may still name an object that
+    /// has gone: after a stage is left for the title, each is empty or names a live object.
+    /// </summary>
+    [Theory]
+    [InlineData("Main4", 0)]
+    [InlineData("Main", 1)]
+    [InlineData("Main2", 6)]
+    public void Leaving_a_stage_leaves_no_field_naming_a_dead_object(string scene, int character)
+    {
+        using (var stage = new Scenes.RealStage(scene, character))
+        {
+            stage.Host.Run(600);
+            var left = ManagerFields().Where(f => f.GetValue(null) != null).Select(f => f.DeclaringType!.Name).ToList();
+            Assert.Contains(nameof(GameManager), left);
+            Assert.Contains(nameof(Player), left);
+
+            stage.Host.Load("Title");
+            stage.Host.Run(10);
+            foreach (var field in ManagerFields())
+            {
+                var manager = (Behaviour?)field.GetValue(null);
+                Assert.True(manager == null || manager.GameObject.IsLive, field.DeclaringType!.Name + ".instance names an object that has gone");
+            }
+            Assert.Null(GameManager.instance);
+            Assert.Null(Player.instance);
+        }
+        Singletons.ResetAll();
+    }
 }

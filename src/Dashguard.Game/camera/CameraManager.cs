@@ -119,7 +119,7 @@ public sealed class CameraManager : Behaviour
         heldFrom = null;
         if (cam == null) return;
         cam.MinViewSize = 0;
-        var she = Stage.Live(girl.instance);
+        var she = girl.instance;
         var gm = GameManager.instance;
         if (she == null || she.Engine != Engine || (gm != null && gm.isGameOver)) return;
         float tilt = cam.ViewTilt * Euler.Deg2Rad;
@@ -149,7 +149,7 @@ public sealed class CameraManager : Behaviour
     /// <summary>The top of the HUD's bottom row (the mana bar and its label) in screen pixels, as drawn; 0 without one.</summary>
     static float HudBottomRow()
     {
-        var row = Stage.Live(mpSlider.instance)?.Transform.Parent;
+        var row = mpSlider.instance?.Transform.Parent;
         if (row == null || !row.GameObject.ActiveInHierarchy) return 0;
         float top = 0;
         for (int i = 0; i < row.ChildCount; i++)

@@ -68,7 +68,7 @@ public sealed class Player : Behaviour
             force *= playerMoveValue;
         }
         // A character left live in another engine (an earlier run in the same process) is not this stage's.
-        if (Stage.Live(instance) == null || instance!.Engine != Engine) Singletons.Set(ref instance, this);
+        if (instance == null || instance.Engine != Engine) Singletons.Set(ref instance, this);
         anim = GetComponent<Animator>();
         rigid = GetComponent<Body>();
         camera = Engine.MainCamera?.GetComponent<CameraManager>();

@@ -24,7 +24,7 @@ public sealed class quenna : Behaviour
 
     protected override void Awake()
     {
-        if (Stage.Live(instance) == null) Singletons.Set(ref instance, this);
+        if (instance == null) Singletons.Set(ref instance, this);
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
