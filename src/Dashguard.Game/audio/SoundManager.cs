@@ -45,6 +45,7 @@ public sealed class SoundManager : Behaviour
     public AudioClip? stage4OnSound;
 
     public static SoundManager? instance;
+    static SoundManager() => Singletons.Register(() => instance = null);
 
     AudioSource? audio;
 
@@ -143,7 +144,7 @@ public sealed class SoundManager : Behaviour
             Destroy(GameObject);
             return;
         }
-        instance = this;
+        Singletons.Set(ref instance, this);
         Engine.DontDestroyOnLoad(GameObject);
         savedBgm = Engine.Prefs.GetFloat(bgmKey, 1f);
         savedBgs = Engine.Prefs.GetFloat(bgsKey, 1f);
@@ -152,7 +153,7 @@ public sealed class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     // A manager left over from an engine that has since gone (a test host, a restarted game loop)

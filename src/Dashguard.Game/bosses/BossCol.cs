@@ -22,11 +22,11 @@ public sealed class BossCol : Behaviour
 
     void PlayerContact()
     {
-        var gm = Stage.Live(GameManager.instance);
-        var player = Stage.Live(Player.instance);
+        var gm = GameManager.instance;
+        var player = Player.instance;
         // Just after a strike the area neither takes another nor hurts the character.
         if (player == null || boss!.dmgDelay < 0.1f || (gm != null && gm.isGameOver) || player.isSuper) return;
-        var gauge = Stage.Live(solmire.instance);
+        var gauge = solmire.instance;
         if (player.playerIndex == 1)
         {
             if (gauge != null && gauge.isSolmire)
@@ -61,7 +61,7 @@ public sealed class BossCol : Behaviour
 
     static void Hurt()
     {
-        var hearts = Stage.Live(HeartManager.instance);
+        var hearts = HeartManager.instance;
         hearts?.Damaged1();
         hearts?.damaged2();
     }

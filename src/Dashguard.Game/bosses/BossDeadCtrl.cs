@@ -6,6 +6,7 @@ namespace Dashguard.Game;
 public sealed class BossDeadCtrl : Behaviour
 {
     public static BossDeadCtrl? instance;
+    static BossDeadCtrl() => Singletons.Register(() => instance = null);
     /// <summary>The first body has died once and called in the second; both fight harder from then on.</summary>
     public bool isSelwaFirstDead;
     /// <summary>The first body is reviving.</summary>
@@ -13,11 +14,11 @@ public sealed class BossDeadCtrl : Behaviour
     /// <summary>The second body is reviving.</summary>
     public bool isUlmorDead;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Singletons.Set(ref instance, this);
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 }

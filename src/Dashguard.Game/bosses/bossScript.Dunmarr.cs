@@ -15,7 +15,7 @@ public sealed partial class bossScript
 
     public IEnumerator<Wait> Go()
     {
-        var cam = Stage.Live(CameraManager.instance);
+        var cam = CameraManager.instance;
         // The last boss's death left the tilt running fast.
         if (cam != null) cam.rotSpeed = cam.savedrotSpeed;
         foreach (var w in Entry(5, false)) yield return w;
@@ -78,14 +78,14 @@ public sealed partial class bossScript
                 Throw();
                 break;
         }
-        var cam = Stage.Live(CameraManager.instance);
+        var cam = CameraManager.instance;
         if (cam != null) cam.rot = r;
         canGo = true;
     }
 
     void Throw()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (crew == null || player == null) return;
         var p = player.Transform.Position;
         var right = new Vector3(5, 5, 0);
@@ -108,7 +108,7 @@ public sealed partial class bossScript
     /// <summary>The stage-1 dash at the player, faster at low HP.</summary>
     public IEnumerator<Wait> move()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         bool fast = IsLow;
         foreach (var w in Dash(Aim(player), fast ? moveSpeed * 1.5f : moveSpeed, null, SingleBody)) yield return w;
     }

@@ -21,7 +21,7 @@ public sealed partial class bossScript
         StartCoroutine(trainAttack3());
         var stageObject = Engine.Find("morvainStage");
         if (stageObject != null) Transform.SetParent(stageObject.Transform, worldPositionStays: true);
-        var cam = Stage.Live(CameraManager.instance);
+        var cam = CameraManager.instance;
         if (cam != null) cam.rotSpeed = cam.savedrotSpeed;
         foreach (var w in Entry(6, false)) yield return w;
         // Its attacks run on their own timers, so this loop never sees an attack end.

@@ -85,7 +85,7 @@ public sealed partial class bossScript
     /// <summary>The stage-2 dash, turned towards the player's side, faster when enraged.</summary>
     public IEnumerator<Wait> move2()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         bool fast = IsEnraged;
         string side = player != null && player.Transform.Position.X > Transform.Position.X ? "RightDash" : "LeftDash";
         foreach (var w in Dash(Aim(player), fast ? moveSpeed * 1.75f : moveSpeed, side, SingleBody)) yield return w;

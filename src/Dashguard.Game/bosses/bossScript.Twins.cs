@@ -32,7 +32,7 @@ public sealed partial class bossScript
     }
 
     /// <summary>The twins fight harder from the moment Selwa first falls and calls Ulmor in.</summary>
-    static bool SecondPhase => Stage.Live(BossDeadCtrl.instance) is { isSelwaFirstDead: true };
+    static bool SecondPhase => BossDeadCtrl.instance is { isSelwaFirstDead: true };
 
     /// <summary>A twin's charge speed: half as fast again in the second phase.</summary>
     float TwinSpeed => SecondPhase ? moveSpeed * 1.5f : moveSpeed;
@@ -143,7 +143,7 @@ public sealed partial class bossScript
     /// </summary>
     public IEnumerator<Wait> selwaMove()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         float px = player != null ? player.Transform.Position.X : Transform.Position.X;
         float tx = px;
         if (minX <= px && px < maxX) tx = px >= (minX + maxX) / 2 ? maxX : minX;
@@ -153,8 +153,8 @@ public sealed partial class bossScript
     /// <summary>Ulmor's charge to the point across the girl from the player, at the player's height.</summary>
     public IEnumerator<Wait> ulmorMove()
     {
-        var player = Stage.Live(Player.instance);
-        var g = Stage.Live(girl.instance);
+        var player = Player.instance;
+        var g = girl.instance;
         var p = player != null ? player.Transform.Position : Transform.Position;
         float gx = g != null ? g.Transform.Position.X : p.X;
         foreach (var w in Dash(new Vector3(2 * gx - p.X, p.Y, 0), TwinSpeed, "walk", TwinBody)) yield return w;
@@ -222,7 +222,7 @@ public sealed partial class bossScript
     /// </summary>
     IEnumerator<Wait> Revive(bool selwa)
     {
-        var ctrl = Stage.Live(BossDeadCtrl.instance);
+        var ctrl = BossDeadCtrl.instance;
         if (ctrl != null)
         {
             if (selwa) ctrl.isSelwaDead = true;
@@ -239,7 +239,7 @@ public sealed partial class bossScript
             Fade(alpha, selwa);
         }
         foreach (var w in FillBar((slider?.MaxValue ?? 0) / 2.5f)) yield return w;
-        ctrl = Stage.Live(BossDeadCtrl.instance);
+        ctrl = BossDeadCtrl.instance;
         if (ctrl != null)
         {
             if (selwa) ctrl.isSelwaDead = false;
@@ -273,7 +273,7 @@ public sealed partial class bossScript
     /// <summary>A twin at HP 0: Selwa's first fall heals her and calls Ulmor in, a later one revives, and both down together end the fight.</summary>
     void TwinFall()
     {
-        var ctrl = Stage.Live(BossDeadCtrl.instance);
+        var ctrl = BossDeadCtrl.instance;
         if (ctrl == null) return;
         // A fall stops the sweep where it is: the ring keeps its size and colour but no longer
         // burns, or it would stay live, unseen by its stopped routine, through her whole revival.
@@ -324,23 +324,23 @@ public sealed partial class bossScript
     {
         if (isMine)
         {
-            var player = Stage.Live(Player.instance);
-            var cam = Stage.Live(CameraManager.instance);
+            var player = Player.instance;
+            var cam = CameraManager.instance;
             if (cam != null && (player == null || !player.isGameOver)) cam.closeUpSlow();
-            Stage.Live(ScoreMgr.instance)?.scoreUp(0, 3000, false);
-            var gm = Stage.Live(GameManager.instance);
+            ScoreMgr.instance?.scoreUp(0, 3000, false);
+            var gm = GameManager.instance;
             if (gm != null)
             {
                 gm.bossDead = true;
                 // Both bodies go, but it was one fight.
                 gm.bossesKilled += 1;
             }
-            Stage.Live(ComboManager.instance)?.comboIniitailize();
-            Stage.Live(mpSlider.instance)?.bossCut();
+            ComboManager.instance?.comboIniitailize();
+            mpSlider.instance?.bossCut();
             Engine.FindObjectOfType<BgmManager>()?.bossDie();
             player?.forceUp();
         }
-        var score = Stage.Live(ScoreMgr.instance);
+        var score = ScoreMgr.instance;
         if (score != null) score.killedOni += 1;
         Spawn(effect);
         Destroy(GameObject);

@@ -68,8 +68,8 @@ public sealed partial class bossScript : Behaviour
     {
         home = StageTable.Active(Scenes)?.Stage;
         fight = home?.Fight ?? BossFight.None;
-        var gm = Stage.Live(GameManager.instance);
-        var ctrl = Stage.Live(BossDeadCtrl.instance);
+        var gm = GameManager.instance;
+        var ctrl = BossDeadCtrl.instance;
         if (fight == BossFight.Twins && isSelwa && ctrl != null)
         {
             ctrl.isSelwaDead = false;
@@ -78,7 +78,7 @@ public sealed partial class bossScript : Behaviour
         }
         // Of the twin bodies only the first brings the boss music.
         if (fight != BossFight.Twins || isSelwa) Engine.FindObjectOfType<BgmManager>()?.bossFunc();
-        Stage.Live(Player.instance)?.Stop();
+        Player.instance?.Stop();
 
         int n = gm?.bossCount ?? 0;
         if (slider != null) slider.MaxValue += hpPlusValue * n;
@@ -109,7 +109,7 @@ public sealed partial class bossScript : Behaviour
     protected override void Update()
     {
         if (dmgDelay < 0.1f) dmgDelay += Time.Delta;
-        var gm = Stage.Live(GameManager.instance);
+        var gm = GameManager.instance;
         if (gm != null && gm.isGameOver && Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(false);
     }
 
@@ -120,7 +120,7 @@ public sealed partial class bossScript : Behaviour
     {
         float t = Time.Scale;
         Time.Scale = 0;
-        var cam = Stage.Live(CameraManager.instance);
+        var cam = CameraManager.instance;
         if (cam != null)
         {
             var p = Transform.Position;
@@ -129,9 +129,9 @@ public sealed partial class bossScript : Behaviour
         }
         SoundManager.instance?.heal();
         foreach (var w in FillBar(slider?.MaxValue ?? 0)) yield return w;
-        cam = Stage.Live(CameraManager.instance);
+        cam = CameraManager.instance;
         if (cam != null) cam.canFollow = true;
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (player != null)
         {
             player.canTouch = true;
@@ -167,7 +167,7 @@ public sealed partial class bossScript : Behaviour
             yield return Wait.Seconds(IsLow ? patternDelay * 0.75f : patternDelay);
             // Once the run is over a boss starts no new attack: behind the result panel its webs
             // and shots would otherwise pile up for as long as the panel stays open.
-            if (Stage.Live(GameManager.instance) is { isGameOver: true }) continue;
+            if (GameManager.instance is { isGameOver: true }) continue;
             choose();
             yield return Wait.Until(attackDone);
             canGo = false;
@@ -236,18 +236,18 @@ public sealed partial class bossScript : Behaviour
     public void die(bool isHead, bool isPois)
     {
         if (!canMove) return;
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         int who = player?.playerIndex ?? -1;
         var sound = SoundManager.instance;
         if (dmgDelay >= 0.1f || isPois)
         {
             if (who == 4) poison();
             if (!isPois) player?.AttackCor();
-            bool rage = who == 6 && Stage.Live(quenna.instance) is { isRage: true };
+            bool rage = who == 6 && quenna.instance is { isRage: true };
             bool countsAsHead = false;
             if (isHead)
             {
-                var score = Stage.Live(ScoreMgr.instance);
+                var score = ScoreMgr.instance;
                 if (score != null) score.headshot += 1;
                 if (who == 4)
                 {
@@ -314,28 +314,28 @@ public sealed partial class bossScript : Behaviour
     {
         if (!isPoison && fight != BossFight.None && IsLow) Tint(LowPink);
         if (HP > 0) return;
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (fight != BossFight.Twins)
         {
-            var cam = Stage.Live(CameraManager.instance);
+            var cam = CameraManager.instance;
             if (cam != null)
             {
                 cam.rotSpeed = cam.fastrotSpeed;
                 cam.rot = 1;
                 if (player == null || !player.isGameOver) cam.closeUpSlow();
             }
-            var score = Stage.Live(ScoreMgr.instance);
+            var score = ScoreMgr.instance;
             score?.scoreUp(0, 3000, false);
-            var gm = Stage.Live(GameManager.instance);
+            var gm = GameManager.instance;
             if (gm != null)
             {
                 gm.bossDead = true;
                 gm.bossesKilled += 1;
             }
-            Stage.Live(ComboManager.instance)?.comboIniitailize();
+            ComboManager.instance?.comboIniitailize();
             if (score != null) score.killedOni += 1;
             Spawn(isHead ? headEffect : effect);
-            Stage.Live(mpSlider.instance)?.bossCut();
+            mpSlider.instance?.bossCut();
             switch (fight)
             {
                 case BossFight.Webs:

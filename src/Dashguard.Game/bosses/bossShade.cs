@@ -15,7 +15,7 @@ public sealed class bossShade : Behaviour
 
     protected override void Start()
     {
-        var cam = Stage.Live(CameraManager.instance);
+        var cam = CameraManager.instance;
         if (cam != null)
         {
             cam.canFollow = false;
@@ -35,7 +35,7 @@ public sealed class bossShade : Behaviour
             return;
         }
         if (boss != null) Instantiate(boss, Transform.Position, Quaternion.Identity);
-        var cam = Stage.Live(CameraManager.instance);
+        var cam = CameraManager.instance;
         if (cam != null) cam.target = cam.savedTarget;
         Time.Scale = 1;
         Destroy(GameObject);

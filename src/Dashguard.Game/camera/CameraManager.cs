@@ -29,6 +29,7 @@ public sealed class CameraManager : Behaviour
     public float halfWidth, halfHeight;
     public Camera? theCamera;
     public static CameraManager? instance;
+    static CameraManager() => Singletons.Register(() => instance = null);
     /// <summary>A marker moved to a point of interest and followed for a while.</summary>
     public GameObject? posGO;
     public bool canFollow = true;
@@ -38,7 +39,7 @@ public sealed class CameraManager : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
         theCamera = GetComponent<Camera>();
         // The size the dash's narrowing returns to: calmer views stray less from it.
         if (theCamera != null) theCamera.RestSize = TrainStage ? 6f : 5f;
@@ -50,7 +51,7 @@ public sealed class CameraManager : Behaviour
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     float Size
@@ -118,7 +119,7 @@ public sealed class CameraManager : Behaviour
         heldFrom = null;
         if (cam == null) return;
         cam.MinViewSize = 0;
-        var she = Stage.Live(girl.instance);
+        var she = girl.instance;
         var gm = GameManager.instance;
         if (she == null || she.Engine != Engine || (gm != null && gm.isGameOver)) return;
         float tilt = cam.ViewTilt * Euler.Deg2Rad;
@@ -148,7 +149,7 @@ public sealed class CameraManager : Behaviour
     /// <summary>The top of the HUD's bottom row (the mana bar and its label) in screen pixels, as drawn; 0 without one.</summary>
     static float HudBottomRow()
     {
-        var row = Stage.Live(mpSlider.instance)?.Transform.Parent;
+        var row = mpSlider.instance?.Transform.Parent;
         if (row == null || !row.GameObject.ActiveInHierarchy) return 0;
         float top = 0;
         for (int i = 0; i < row.ChildCount; i++)

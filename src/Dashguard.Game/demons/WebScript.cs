@@ -42,7 +42,7 @@ public sealed class WebScript : Behaviour
     public IEnumerator<Wait> webAttack()
     {
         yield return Wait.Seconds(beforeAttackDelay);
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (web != null && web.IsLive && player != null)
         {
             var p = Transform.Position;

@@ -16,7 +16,7 @@ public sealed class YouDoTan : Behaviour
 
     protected override void Start()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (player == null)
         {
             Destroy(GameObject);

@@ -18,7 +18,7 @@ public sealed class crewMove : Behaviour
     protected override void Start()
     {
         if (StageTable.Active(Scenes) is { } place) speed *= place.Row.CrewShotScale;
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (player != null)
         {
             var p = Transform.Position;

@@ -47,7 +47,7 @@ public sealed class eye : Behaviour
 
     public IEnumerator<Wait> attackCor()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (attack != null)
         {
             attack.SetActive(true);

@@ -13,6 +13,7 @@ public sealed class girl : Behaviour
     public string hitTextEng = Content.HudTexts.Cry.Eng;
     public string hitTextJap = Content.HudTexts.Cry.Jap;
     public static girl? instance;
+    static girl() => Singletons.Register(() => instance = null);
     /// <summary>The health bar; its value is her health.</summary>
     public Slider? hp;
     public Animator? anim;
@@ -21,14 +22,14 @@ public sealed class girl : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
         anim = GetComponent<Animator>();
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     protected override void OnTriggerEnter(Collider other)

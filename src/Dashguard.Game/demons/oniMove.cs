@@ -118,7 +118,7 @@ public sealed class oniMove : Behaviour
         if (step % 2 == 0)
         {
             m.anim?.Play(kind.Attack);
-            var target = Stage.Live(girl.instance);
+            var target = girl.instance;
             // Run here, so that the demon's death cuts its hit short.
             if (target != null) m.StartCoroutine(target.hitted(kind.GirlDamage));
             return Wait.Seconds(kind.AttackWait);

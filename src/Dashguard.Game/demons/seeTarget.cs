@@ -10,7 +10,7 @@ public sealed class seeTarget : Behaviour
 
     protected override void Update()
     {
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (player == null) return;
         var p = Transform.Position;
         var t = player.Transform.Position;

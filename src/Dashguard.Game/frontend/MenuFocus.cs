@@ -63,8 +63,8 @@ public sealed class MenuFocus : Behaviour
     /// <summary>A stage in play: its keys and buttons belong to the character.</summary>
     static bool Playing()
     {
-        var gm = Stage.Live(GameManager.instance);
-        return gm != null && !gm.isPause && !gm.isGameOver && Stage.Live(Player.instance) != null;
+        var gm = GameManager.instance;
+        return gm != null && !gm.isPause && !gm.isGameOver && Player.instance != null;
     }
 
     protected override void Update()

@@ -16,6 +16,7 @@ public sealed class FadePanel : Behaviour
     /// <summary>True: glide to black. False: glide to clear.</summary>
     public bool isFade;
     public static FadePanel? instance;
+    static FadePanel() => Singletons.Register(() => instance = null);
     /// <summary>Black, with the panel's current alpha.</summary>
     public Color color = Color.Black;
     public Image? img;
@@ -24,13 +25,7 @@ public sealed class FadePanel : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == Engine)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Engine.DontDestroyOnLoad(GameObject);
+        if (!Singletons.Persist(ref instance, this)) return;
         img ??= GameObject.GetComponentInChildren<Image>(includeInactive: true);
         // The first scene opens black and clears unless something asks for black.
         color = new Color(0, 0, 0, 1);
@@ -41,7 +36,7 @@ public sealed class FadePanel : Behaviour
     protected override void OnDestroy()
     {
         Scenes.LoadRefused -= Refused;
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     /// <summary>A scene that does not exist was asked for: the curtain comes back up and says so, rather than staying black.</summary>

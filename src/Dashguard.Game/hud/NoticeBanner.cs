@@ -17,25 +17,20 @@ public sealed class NoticeBanner : Behaviour
     public Text? text;
     public GameObject? panel;
     public static NoticeBanner? instance;
+    static NoticeBanner() => Singletons.Register(() => instance = null);
 
     /// <summary>The notice on screen now, or None.</summary>
     public DataNotice Showing { get; private set; }
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == Engine)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Engine.DontDestroyOnLoad(GameObject);
+        if (!Singletons.Persist(ref instance, this)) return;
         panel?.SetActive(false);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     protected override void Update()

@@ -14,22 +14,17 @@ public sealed class TextManager : Behaviour
     public string lanKey = "langKey";
     public int isKor = Korean;
     public static TextManager? instance;
+    static TextManager() => Singletons.Register(() => instance = null);
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == Engine)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Engine.DontDestroyOnLoad(GameObject);
+        if (!Singletons.Persist(ref instance, this)) return;
         isKor = Engine.Prefs.GetInt(lanKey, Korean);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     public void Set(int value)

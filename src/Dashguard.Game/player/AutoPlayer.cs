@@ -50,7 +50,7 @@ public sealed partial class AutoPlayer : IInputSource
         if (cooldown > 0) { cooldown--; return frame; }
 
         // The menus, looked for only while no stage is being played (a search of every object).
-        if (Stage.Live(Player.instance) == null || Stage.Live(GameManager.instance) == null)
+        if (Player.instance == null || GameManager.instance == null)
         {
             Forget();
             // The first start asks for a language: English, then on to the game.

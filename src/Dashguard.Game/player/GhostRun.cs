@@ -60,7 +60,7 @@ public sealed class GhostRun : Behaviour
         var gm = GameManager.instance;
         while (true)
         {
-            var player = Stage.Live(Player.instance);
+            var player = Player.instance;
             if (player != null && gm != null && !gm.isGameOver)
             {
                 var p = player.Transform.Position;
@@ -79,7 +79,7 @@ public sealed class GhostRun : Behaviour
     protected override void Update()
     {
         var gm = GameManager.instance;
-        var player = Stage.Live(Player.instance);
+        var player = Player.instance;
         if (player != null) clock += Time.Delta;
         MoveGhost(player);
         if (ended || gm == null || !gm.isGameOver) return;

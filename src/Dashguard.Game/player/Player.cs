@@ -41,6 +41,7 @@ public sealed class Player : Behaviour
     GameObject? worldCanvas;
     Animator? anim;
     public static Player? instance;
+    static Player() => Singletons.Register(() => instance = null);
     float unRotY, RotY, unRotX, RotX;
     public bool isattack;
     CameraManager? camera;
@@ -67,7 +68,7 @@ public sealed class Player : Behaviour
             force *= playerMoveValue;
         }
         // A character left live in another engine (an earlier run in the same process) is not this stage's.
-        if (Stage.Live(instance) == null || instance!.Engine != Engine) instance = this;
+        if (instance == null || instance.Engine != Engine) Singletons.Set(ref instance, this);
         anim = GetComponent<Animator>();
         rigid = GetComponent<Body>();
         camera = Engine.MainCamera?.GetComponent<CameraManager>();
@@ -83,7 +84,7 @@ public sealed class Player : Behaviour
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     protected override void Update()

@@ -44,7 +44,7 @@ public sealed class PowerControls : Behaviour
         var p = player;
         if (p == null)
         {
-            p = Stage.Live(Player.instance);
+            p = Player.instance;
             if (p == null) return;
             Reveal(p);
         }

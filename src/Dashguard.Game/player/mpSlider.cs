@@ -7,6 +7,7 @@ public sealed class mpSlider : Behaviour
 {
     public bool isMana = true;
     public static mpSlider? instance;
+    static mpSlider() => Singletons.Register(() => instance = null);
     public Slider? mp;
     float duration = 0.4f;
 
@@ -15,7 +16,7 @@ public sealed class mpSlider : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
         mp = GetComponent<Slider>();
         StartCoroutine(mpCor());
     }
@@ -23,7 +24,7 @@ public sealed class mpSlider : Behaviour
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     public IEnumerator<Wait> mpCor()

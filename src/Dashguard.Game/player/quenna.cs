@@ -10,6 +10,7 @@ namespace Dashguard.Game;
 public sealed class quenna : Behaviour
 {
     public static quenna? instance;
+    static quenna() => Singletons.Register(() => instance = null);
     public bool isRage;
     /// <summary>The character's animations during the rage.</summary>
     public AnimSet? rage;
@@ -23,13 +24,13 @@ public sealed class quenna : Behaviour
 
     protected override void Awake()
     {
-        if (Stage.Live(instance) == null) instance = this;
+        if (instance == null) Singletons.Set(ref instance, this);
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     public void Rage()

@@ -18,16 +18,17 @@ public sealed class solmire : Behaviour
     public bool isSolmire;
     public Slider? slider;
     public static solmire? instance;
+    static solmire() => Singletons.Register(() => instance = null);
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     /// <summary>Character 1's gauge: longer combos fill it faster, and the train stage doubles down on it.</summary>

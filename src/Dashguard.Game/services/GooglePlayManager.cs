@@ -18,6 +18,7 @@ public sealed class GooglePlayManager : Behaviour
     public int isFirst;
     public string isFirstKey = "isFirst";
     public static GooglePlayManager? instance;
+    static GooglePlayManager() => Singletons.Register(() => instance = null);
 
     /// <summary>The provider; the local profile client unless the scene builder gives another.</summary>
     public IGameServicesClient? client;
@@ -34,13 +35,7 @@ public sealed class GooglePlayManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.HasOwner && instance.GameObject.IsLive && instance.Engine == Engine)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        Engine.DontDestroyOnLoad(GameObject);
+        if (!Singletons.Persist(ref instance, this)) return;
         // Before any save of this run: records and unlocks are merged with what is on disk.
         SaveRules.Apply(Engine.Prefs);
 
@@ -66,7 +61,7 @@ public sealed class GooglePlayManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     protected override void Update()

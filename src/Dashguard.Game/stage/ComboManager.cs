@@ -11,6 +11,7 @@ namespace Dashguard.Game;
 public sealed class ComboManager : Behaviour
 {
     public static ComboManager? instance;
+    static ComboManager() => Singletons.Register(() => instance = null);
     public int comboCount;
     public bool canCombo;
     public float comboDelay;
@@ -19,7 +20,7 @@ public sealed class ComboManager : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
         // The dash and strike routines were tuned on one second; the scene's value is not trusted.
         comboDelay = 1;
     }
@@ -27,7 +28,7 @@ public sealed class ComboManager : Behaviour
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     public void comboIniitailize()

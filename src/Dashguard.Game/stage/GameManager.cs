@@ -33,6 +33,7 @@ public sealed class GameManager : Behaviour
     public Template? txt;
     public bool isPause;
     public static GameManager? instance;
+    static GameManager() => Singletons.Register(() => instance = null);
 
     bool once;
     GameObject? pausePanel;
@@ -44,13 +45,13 @@ public sealed class GameManager : Behaviour
         // The pause panel is built shown, so it is found before it is hidden.
         pausePanel = Engine.FindIncludingInactive("pausePanel");
         pausePanel?.SetActive(false);
-        instance = this;
+        Singletons.Set(ref instance, this);
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     protected override void Start()

@@ -11,13 +11,14 @@ namespace Dashguard.Game;
 public sealed class HeartManager : Behaviour
 {
     public static HeartManager? instance;
+    static HeartManager() => Singletons.Register(() => instance = null);
     public int heartCount;
     /// <summary>The heart icons in order; the last visible one is at heartCount - 1.</summary>
     public List<GameObject> hearts = new();
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
         heartCount = hearts.Count;
         MoveHearts(new Vector2(-50, 0));
     }
@@ -25,7 +26,7 @@ public sealed class HeartManager : Behaviour
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     void MoveHearts(Vector2 by)

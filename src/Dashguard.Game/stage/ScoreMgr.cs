@@ -14,16 +14,17 @@ public sealed class ScoreMgr : Behaviour
     /// <summary>The screen canvas that parents the pop-up.</summary>
     public GameObject? Canvas;
     public static ScoreMgr? instance;
+    static ScoreMgr() => Singletons.Register(() => instance = null);
 
     protected override void Start()
     {
-        instance = this;
+        Singletons.Set(ref instance, this);
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singletons.Clear(ref instance, this);
     }
 
     public void scoreUp(int count, int point, bool isCombo)

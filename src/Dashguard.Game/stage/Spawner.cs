@@ -74,7 +74,7 @@ public sealed class Spawner : Behaviour
             }
             else
             {
-                var player = Stage.Live(Player.instance);
+                var player = Player.instance;
                 if (player == null) continue;
                 float x = isMorvain
                     ? Random.Range(468f, 494f)

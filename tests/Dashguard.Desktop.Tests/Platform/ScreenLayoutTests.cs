@@ -98,7 +98,7 @@ public class ScreenLayoutTests
     public void Every_text_stays_on_its_backdrop_and_clear_of_the_controls(string screen, int language, int percent)
     {
         Assert.True(Measure.Ready, "the Noto faces were not found next to the tests");
-        ResetSingletons();
+        Singletons.ResetAll();
         var host = new HeadlessHost(seed: 3);
         GameScenes.RegisterAll(host.Engine);
         var prefs = host.Engine.Prefs;
@@ -120,15 +120,6 @@ public class ScreenLayoutTests
     }
 
     static string Name(int language) => language switch { TextManager.Korean => "Korean", TextManager.English => "English", _ => "Japanese" };
-
-    static void ResetSingletons()
-    {
-        TextManager.instance = null;
-        GooglePlayManager.instance = null;
-        SoundManager.instance = null;
-        FadePanel.instance = null;
-        NoticeBanner.instance = null;
-    }
 
     sealed record Drawn(Graphic G, int Order, Aabb Box, string Path);
 

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Audio;
 
 public class BgmManagerTests
 {
-    public BgmManagerTests() => SoundManager.instance = null;
+    public BgmManagerTests() => Singletons.ResetAll();
 
     /// <summary>A one-second ramp: the level it plays at tells how far into the clip the source is.</summary>
     static AudioClip Ramp(string name, float slope = 1e-5f)

@@ -7,7 +7,7 @@ namespace Dashguard.Game.Tests.Audio;
 
 public class SoundManagerTests
 {
-    public SoundManagerTests() => SoundManager.instance = null;
+    public SoundManagerTests() => Singletons.ResetAll();
 
     public static TheoryData<string, int, string, float> Table => Operations;
 

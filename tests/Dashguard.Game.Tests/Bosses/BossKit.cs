@@ -20,8 +20,7 @@ sealed class BossKit
 
     public BossKit(string scene = "Main", int character = 0, bool rage = false, int bossCount = 0, int servicesFlag = 0, Action<SceneContext>? more = null)
     {
-        GameStatics.Reset();
-        BossDeadCtrl.instance = null;
+        Singletons.ResetAll();
         quenna? q = null;
         solmire? g = null;
         St = new StageScene(scene, more: (s, st) =>

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Bosses;
 
 public class ShotTests
 {
-    public ShotTests() => GameStatics.Reset();
+    public ShotTests() => Singletons.ResetAll();
 
     static (StageScene st, Player player) Arena(string scene)
     {

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.CameraTests;
 
 public class CameraTests
 {
-    public CameraTests() => GameStatics.Reset();
+    public CameraTests() => Singletons.ResetAll();
 
     /// <summary>Runs a zoom to its end and counts the frames in which the view size changed.</summary>
     static int Steps(StageScene st, Action zoom)

@@ -13,7 +13,7 @@ namespace Dashguard.Game.Tests.Demons;
 /// </summary>
 public class ContactTableTests
 {
-    public ContactTableTests() => GameStatics.Reset();
+    public ContactTableTests() => Singletons.ResetAll();
 
     static readonly StageTuning Tuning = TempleField.Normal;
 

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Demons;
 
 public class DemonTests
 {
-    public DemonTests() => GameStatics.Reset();
+    public DemonTests() => Singletons.ResetAll();
 
     /// <summary>A hovering demon with plenty of hit points and a character that hovers beside it.</summary>
     static (StageScene st, Player player, oniMove oni) Duel(int character, int hp = 10, bool rage = false)

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Demons;
 
 public class GirlTests
 {
-    public GirlTests() => GameStatics.Reset();
+    public GirlTests() => Singletons.ResetAll();
 
     /// <summary>Demons that are inside their attack zone from the start, so all of them attack in the first frame.</summary>
     static List<oniMove> Attackers(StageScene st, params int[] kinds)

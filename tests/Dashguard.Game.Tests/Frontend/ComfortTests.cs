@@ -12,7 +12,7 @@ public class ComfortTests : IDisposable
 
     public ComfortTests()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         GameScenes.RegisterAll(E);
         E.Prefs.SetInt("isFirst", 1);
     }

@@ -8,7 +8,7 @@ public class FlowTests
 {
     static HeadlessHost Fresh()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost(seed: 4);
         GameScenes.RegisterAll(host.Engine);
         return host;
@@ -42,7 +42,7 @@ public class FlowTests
 
         // A later start, with what this one stored.
         var later = new HeadlessHost(seed: 5, prefs: host.Engine.Prefs);
-        GameStatics.Reset();
+        Singletons.ResetAll();
         GameScenes.RegisterAll(later.Engine);
         later.Load(GameScenes.FirstScene(later.Engine));
         later.Run(3);

@@ -11,7 +11,7 @@ public class LanguageScreenTests
     /// <summary>The game with a language chosen, on the language screen reached through the settings' own button.</summary>
     static HeadlessHost FromSettings(int language)
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost(seed: 6);
         GameScenes.RegisterAll(host.Engine);
         host.Engine.Prefs.SetInt("isFirst", 1);
@@ -45,7 +45,7 @@ public class LanguageScreenTests
         if (chosen) host = FromSettings(TextManager.English);
         else
         {
-            GameStatics.Reset();
+            Singletons.ResetAll();
             host = new HeadlessHost(seed: 6);
             GameScenes.RegisterAll(host.Engine);
             host.Load(GameScenes.FirstScene(host.Engine));
@@ -86,7 +86,7 @@ public class LanguageScreenTests
     [Fact]
     public void Nothing_is_marked_on_the_first_start()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost(seed: 6);
         GameScenes.RegisterAll(host.Engine);
         host.Load("Language");

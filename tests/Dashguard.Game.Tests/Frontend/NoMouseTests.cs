@@ -41,7 +41,7 @@ public class NoMouseTests : IDisposable
 
     static HeadlessHost Open(string screen)
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost(seed: 9);
         GameScenes.RegisterAll(host.Engine);
         host.Engine.Prefs.SetInt("isFirst", 1);
@@ -263,7 +263,7 @@ public class SystemLanguageTests
     public void The_language_screen_offers_the_systems_language_first(string locale, int? language)
     {
         Assert.Equal(language, Launch.LanguageOfLocale(locale));
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost();
         GameScenes.RegisterAll(host.Engine);
         try

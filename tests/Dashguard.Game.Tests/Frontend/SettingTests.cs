@@ -6,7 +6,7 @@ namespace Dashguard.Game.Tests.Frontend;
 
 public class SettingTests
 {
-    public SettingTests() => GameStatics.Reset();
+    public SettingTests() => Singletons.ResetAll();
 
     /// <summary>A host with the real settings and stage select, and stand-ins for where their buttons lead.</summary>
     static HeadlessHost Host(string scene, Action<PreferenceStore>? prefs = null, List<(AudioClip Clip, float Volume)>? sounds = null)

@@ -81,7 +81,7 @@ sealed class StageSelect
 
 public class StageSelectTests
 {
-    public StageSelectTests() => GameStatics.Reset();
+    public StageSelectTests() => Singletons.ResetAll();
 
     [Theory]
     [InlineData(0f, 2, 0)]

@@ -9,7 +9,7 @@ public class TitleTests
     /// <summary>The real title, with plain scenes where its buttons lead and a frozen, darkened one to come from.</summary>
     static HeadlessHost Host(string start = TitleScene.Name, float leftScale = 1)
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost();
         host.Engine.Prefs.SetInt("isFirst", 1);
         host.Engine.Scenes.Register(TitleScene.Name, TitleScene.Build);

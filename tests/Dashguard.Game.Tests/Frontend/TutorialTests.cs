@@ -9,7 +9,7 @@ public class TutorialTests
 {
     static HeadlessHost Host()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var host = new HeadlessHost();
         host.Engine.Prefs.SetInt("isFirst", 1);
         host.Engine.Scenes.Register(TutorialScene.Name, TutorialScene.Build);

@@ -47,7 +47,7 @@ public class UiScaleTests
         var grewSomewhere = new List<string>();
         foreach (var scene in Scenes)
         {
-            GameStatics.Reset();
+            Singletons.ResetAll();
             var host = new HeadlessHost(seed: 2);
             GameScenes.RegisterAll(host.Engine);
             host.Engine.Prefs.SetInt("isFirst", 1);

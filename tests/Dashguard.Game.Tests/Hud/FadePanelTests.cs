@@ -6,7 +6,7 @@ public class FadePanelTests
 {
     const float Step = 0.05f;
 
-    public FadePanelTests() => HudScene.ResetSingletons();
+    public FadePanelTests() => Singletons.ResetAll();
 
     static (HeadlessHost host, FadePanel panel) Curtain(float timeScale)
     {

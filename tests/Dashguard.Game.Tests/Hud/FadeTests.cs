@@ -8,7 +8,7 @@ public class FadeTests
     const int FramesPerWait = 15;
     static readonly Color Tint = new(0.2f, 0.1f, 0.3f, 0f);
 
-    public FadeTests() => HudScene.ResetSingletons();
+    public FadeTests() => Singletons.ResetAll();
 
     sealed class Stage
     {

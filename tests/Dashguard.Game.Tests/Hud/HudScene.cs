@@ -6,15 +6,6 @@ namespace Dashguard.Game.Tests.Hud;
 /// <summary>Small real scenes for the fade and language tests.</summary>
 static class HudScene
 {
-    /// <summary>The persistent managers are static; each test starts without any.</summary>
-    public static void ResetSingletons()
-    {
-        FadePanel.instance = null;
-        TextManager.instance = null;
-        GooglePlayManager.instance = null;
-        SoundManager.instance = null;
-    }
-
     /// <summary>A host with the given scenes registered, the first of them loaded.</summary>
     public static HeadlessHost With(PreferenceStore? prefs, params (string Name, Action<SceneContext> Build)[] scenes)
     {

@@ -7,7 +7,7 @@ public class HudTextTests
 {
     static HeadlessHost Stage()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         Launch.Current = new Launch { Character = 2 };
         var host = new HeadlessHost(seed: 5);
         GameScenes.RegisterAll(host.Engine);

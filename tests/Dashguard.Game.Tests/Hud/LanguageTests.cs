@@ -6,7 +6,7 @@ namespace Dashguard.Game.Tests.Hud;
 
 public class LanguageTests
 {
-    public LanguageTests() => HudScene.ResetSingletons();
+    public LanguageTests() => Singletons.ResetAll();
 
     [Theory]
     [InlineData("Kor", false, 1, "언어", "Language")]

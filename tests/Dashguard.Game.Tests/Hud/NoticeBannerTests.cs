@@ -14,7 +14,7 @@ public class NoticeBannerTests
     [InlineData(Fault.SaveFails, TextManager.Korean, DataNotice.SaveFailed)]
     public void Trouble_with_saved_data_is_told_once_on_screen_in_the_players_language(Fault fault, int language, DataNotice expected)
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         var dir = Directory.CreateTempSubdirectory("dashguard-notice-").FullName;
         try
         {

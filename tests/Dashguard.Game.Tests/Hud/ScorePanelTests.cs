@@ -31,7 +31,7 @@ public class ScorePanelTests
 
     static Run Start(string scene, int kills, int heads, int combo, int score, int language = 0, Action<PreferenceStore>? stored = null, int starts = 1)
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         Launch.Current = new Launch { Character = 0 };
         var run = new Run { Host = new HeadlessHost(seed: 3) };
         var e = run.Host.Engine;

@@ -6,7 +6,7 @@ namespace Dashguard.Game.Tests.Hud;
 
 public class TextManagerTests
 {
-    public TextManagerTests() => HudScene.ResetSingletons();
+    public TextManagerTests() => Singletons.ResetAll();
 
     static void LabelledScene(SceneContext s)
     {
@@ -45,7 +45,7 @@ public class TextManagerTests
         Assert.Equal("スタート", HudScene.TextOf(host.Engine.Find("Start")!).Value);
         Assert.Equal(2, new PreferenceStore(dir.Path, new Log()).GetInt("langKey", -1));
 
-        HudScene.ResetSingletons();
+        Singletons.ResetAll();
         HudScene.With(new PreferenceStore(dir.Path, new Log()), ("Title", LabelledScene));
         Assert.Equal(2, TextManager.instance!.isKor);
     }

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.PlayerTests;
 
 public class EffectTests
 {
-    public EffectTests() => GameStatics.Reset();
+    public EffectTests() => Singletons.ResetAll();
 
     [Theory]
     [InlineData(60)]

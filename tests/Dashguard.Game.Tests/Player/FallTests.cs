@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.PlayerTests;
 
 public class FallTests
 {
-    public FallTests() => GameStatics.Reset();
+    public FallTests() => Singletons.ResetAll();
 
     [Theory]
     [InlineData(-3.0f, true, false, 0.1f, "IdleAnim")]

@@ -6,7 +6,7 @@ namespace Dashguard.Game.Tests.PlayerTests;
 /// <summary>Dashing by the gamepad's reticle or the arrow keys: the rules of a tap, bar the pause button's.</summary>
 public class PadDashTests
 {
-    public PadDashTests() => GameStatics.Reset();
+    public PadDashTests() => Singletons.ResetAll();
 
     static (StageScene st, Dashguard.Game.Player player, PadAim aim) Ready(float mana = 5)
     {

@@ -4,7 +4,7 @@ namespace Dashguard.Game.Tests.PlayerTests;
 
 public class PowerTests
 {
-    public PowerTests() => GameStatics.Reset();
+    public PowerTests() => Singletons.ResetAll();
 
     static solmire Gauge(SceneContext s, float max)
     {

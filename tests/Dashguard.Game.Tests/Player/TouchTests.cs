@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.PlayerTests;
 
 public class TouchTests
 {
-    public TouchTests() => GameStatics.Reset();
+    public TouchTests() => Singletons.ResetAll();
 
     /// <summary>A character standing on the ground, past its first touch lock, with the mana bar held at a value.</summary>
     static (StageScene st, Dashguard.Game.Player player) Ready(float mana = 5)

@@ -10,7 +10,7 @@ public class PowersHudTests
     /// <summary>Stage 1 on normal, in English, with the character chosen as the command line would.</summary>
     static HeadlessHost Stage(int character)
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         Launch.Current = new Launch { Character = character };
         var host = new HeadlessHost(seed: 11);
         GameScenes.RegisterAll(host.Engine);

@@ -16,8 +16,7 @@ sealed class RealStage : IDisposable
 
     public RealStage(string scene, int character = 0, ulong seed = 7, IInputSource? input = null, PreferenceStore? prefs = null)
     {
-        GameStatics.Reset();
-        BossDeadCtrl.instance = null;
+        Singletons.ResetAll();
         Launch.Current = new Launch { Character = character, SceneNamed = true };
         Host = new HeadlessHost(seed, prefs, input: input);
         GameScenes.RegisterAll(Engine);

@@ -8,8 +8,7 @@ public class TriggerScanTests
     /// <summary>Every step's contacts of a bot's play, as names, in the order the step found them.</summary>
     static List<string> Play(string scene, int character, bool wide)
     {
-        GameStatics.Reset();
-        BossDeadCtrl.instance = null;
+        Singletons.ResetAll();
         Launch.Current = new Launch { Character = character, SceneNamed = true };
         var host = new HeadlessHost(seed: 11, input: new AutoPlayer(character));
         host.Engine.Physics.WideScan = wide;

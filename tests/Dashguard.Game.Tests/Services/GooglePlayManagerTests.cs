@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Services;
 
 public class GooglePlayManagerTests
 {
-    public GooglePlayManagerTests() => HudScene.ResetSingletons();
+    public GooglePlayManagerTests() => Singletons.ResetAll();
 
     /// <summary>Settings whose ids differ from the built-in ones, so a report proves where its id came from.</summary>
     internal static ServicesSettings Distinct()

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Services;
 
 public class LoadSceneTests
 {
-    public LoadSceneTests() => HudScene.ResetSingletons();
+    public LoadSceneTests() => Singletons.ResetAll();
 
     sealed class RecordingOpener : IUrlOpener
     {

@@ -8,7 +8,7 @@ public class LocalGameServicesClientTests
     static readonly DateTime First = new(2025, 3, 1, 10, 30, 15, DateTimeKind.Utc);
     static readonly DateTime Later = new(2025, 6, 9, 22, 5, 0, DateTimeKind.Utc);
 
-    public LocalGameServicesClientTests() => HudScene.ResetSingletons();
+    public LocalGameServicesClientTests() => Singletons.ResetAll();
 
     sealed class Clock
     {

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Services;
 
 public class PersistentManagerTests
 {
-    public PersistentManagerTests() => HudScene.ResetSingletons();
+    public PersistentManagerTests() => Singletons.ResetAll();
 
     public static TheoryData<string> Managers => new() { "FadePanel", "TextManager", "GooglePlayManager" };
 

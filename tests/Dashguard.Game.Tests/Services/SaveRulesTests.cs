@@ -7,7 +7,7 @@ public class SaveRulesTests
     [Fact]
     public void Two_copies_of_the_game_on_one_folder_keep_the_better_record_unlock_and_time_whichever_saves_last()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         using var dir = new TempFolder();
         HeadlessHost Start()
         {

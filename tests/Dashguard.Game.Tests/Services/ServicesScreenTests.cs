@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.Services;
 
 public class ServicesScreenTests
 {
-    public ServicesScreenTests() => HudScene.ResetSingletons();
+    public ServicesScreenTests() => Singletons.ResetAll();
 
     /// <summary>The settings scene with the real manager on the local profile, in the given language.</summary>
     static HeadlessHost Setting(int language, Action<GooglePlayManager>? play = null)

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.StageTests;
 
 public class ComboTests
 {
-    public ComboTests() => GameStatics.Reset();
+    public ComboTests() => Singletons.ResetAll();
 
     static string PopUpText(StageScene st)
     {

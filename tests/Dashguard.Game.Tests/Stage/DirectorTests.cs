@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.StageTests;
 
 public class DirectorTests
 {
-    public DirectorTests() => GameStatics.Reset();
+    public DirectorTests() => Singletons.ResetAll();
 
     /// <summary>
     /// A stage with bossTime 10, jumpingTIme 5, fallingTime 5, spiderTime 3 and two seconds of

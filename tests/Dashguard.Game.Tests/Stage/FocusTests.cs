@@ -9,7 +9,7 @@ public class FocusTests : IDisposable
 
     public FocusTests()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         GameScenes.RegisterAll(host.Engine);
         host.Engine.Prefs.SetInt("isFirst", 1);
     }

@@ -4,7 +4,7 @@ namespace Dashguard.Game.Tests.StageTests;
 
 public class GameOverTests
 {
-    public GameOverTests() => GameStatics.Reset();
+    public GameOverTests() => Singletons.ResetAll();
 
     [Fact]
     public void A_death_during_a_combo_of_four_pays_its_bonus_before_the_result_is_counted()

@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.StageTests;
 
 public class HeartTests
 {
-    public HeartTests() => GameStatics.Reset();
+    public HeartTests() => Singletons.ResetAll();
 
     static int VisibleHearts(StageScene st) => st.Engine.FindAllWithTag("heart").Count;
 

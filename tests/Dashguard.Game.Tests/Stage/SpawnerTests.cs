@@ -5,7 +5,7 @@ namespace Dashguard.Game.Tests.StageTests;
 
 public class SpawnerTests
 {
-    public SpawnerTests() => GameStatics.Reset();
+    public SpawnerTests() => Singletons.ResetAll();
 
     static Template Counted(string name, List<GameObject> made, bool body = false) => new(name, () =>
     {

@@ -10,7 +10,7 @@ public class StageInputTests
     [Fact]
     public void Escape_on_the_character_select_neither_pauses_nor_lets_the_stage_run_behind_it()
     {
-        GameStatics.Reset();
+        Singletons.ResetAll();
         Launch.Current = new Launch();
         var host = new HeadlessHost(seed: 3);
         GameScenes.RegisterAll(host.Engine);

@@ -3,28 +3,6 @@ using Dashguard.Core;
 
 namespace Dashguard.Game.Tests;
 
-/// <summary>Every singleton a stage touches is static; each test starts without any.</summary>
-static class GameStatics
-{
-    public static void Reset()
-    {
-        GameManager.instance = null;
-        Player.instance = null;
-        ComboManager.instance = null;
-        ScoreMgr.instance = null;
-        HeartManager.instance = null;
-        mpSlider.instance = null;
-        solmire.instance = null;
-        quenna.instance = null;
-        CameraManager.instance = null;
-        girl.instance = null;
-        FadePanel.instance = null;
-        TextManager.instance = null;
-        GooglePlayManager.instance = null;
-        SoundManager.instance = null;
-    }
-}
-
 /// <summary>
 /// A small stage to play in: the camera with its bound, the field between "Min" (-20, -4) and
 /// "Max" (20, 8), the ground under it, the director, the counters, the hearts and the mana bar on

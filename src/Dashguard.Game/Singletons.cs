@@ -1,0 +1,63 @@
+using Dashguard.Core;
+
+namespace Dashguard.Game;
+
+/// <summary>
+/// Where every manager's static <c>instance</c> is set and cleared. Each manager's static
+/// constructor registers how its field is emptied, so <see cref="ResetAll"/> empties every
+/// singleton that has ever been touched in this process: a test host starts the next test
+/// without the last one's managers, and a new manager registered the same way cannot be left out.
+/// A manager is reached through its field alone (<c>GameManager.instance?.</c>): the field is set
+/// while its object lives and emptied when the object goes, so a stage without the object never
+/// sees the last scene's dead one (demons of a later stage draining the health of a girl who is no
+/// longer there).
+/// </summary>
+public static class Singletons
+{
+    static readonly List<Action> resets = [];
+    static readonly Lock gate = new();
+
+    /// <summary>Called once per manager type, from its static constructor, with how to empty its field.</summary>
+    public static void Register(Action reset)
+    {
+        lock (gate) resets.Add(reset);
+    }
+
+    /// <summary>Empties every registered manager field.</summary>
+    public static void ResetAll()
+    {
+        Action[] all;
+        lock (gate) all = [.. resets];
+        foreach (var reset in all) reset();
+    }
+
+    /// <summary><paramref name="me"/> becomes the manager.</summary>
+    public static void Set<T>(ref T? field, T me) where T : Behaviour => field = me;
+
+    /// <summary>
+    /// A manager that goes lets its field go, unless another copy has taken it since: a scene left
+    /// behind would otherwise hold its whole object tree.
+    /// </summary>
+    public static void Clear<T>(ref T? field, T me) where T : Behaviour
+    {
+        if (field == me) field = null;
+    }
+
+    /// <summary>
+    /// The guard of a manager that outlives every scene. The first copy made in an engine becomes
+    /// the manager and is kept across scene loads; a later copy, while the first still lives in the
+    /// same engine, destroys its own object and answers false, and must then do nothing more.
+    /// </summary>
+    public static bool Persist<T>(ref T? field, T me) where T : Behaviour
+    {
+        var first = field;
+        if (first != null && first != me && first.HasOwner && first.GameObject.IsLive && first.Engine == me.Engine)
+        {
+            me.Destroy(me.GameObject);
+            return false;
+        }
+        field = me;
+        me.Engine.DontDestroyOnLoad(me.GameObject);
+        return true;
+    }
+}
