@@ -104,6 +104,7 @@ sealed class BarePicture : IDisposable
         if (extras) Fx(t);
         foreach (var (font, size, at, outline, text) in lines)
         {
+            if (!extras && size > 22) continue; // the name over the field is one of the extras
             if (extras && outline)
                 for (int k = 0; k < 4; k++)
                     Raylib.DrawTextEx(font, text, at + new Vector2(k % 2 * 4 - 2, k / 2 * 4 - 2), size, 0, Color.Black);

@@ -26,15 +26,19 @@ static class RenderCompare
             var ours = new (double draw, double frame)[blocks];
             var full = new (double draw, double frame)[blocks];
             var core = new (double draw, double frame)[blocks];
+            var oursCore = new (double draw, double frame)[blocks];
             // Warm: uploads and compiled code on both sides.
             RenderBenchmark.Run(platform, frames);
             Time(bare, platform, frames, true);
             Time(bare, platform, frames, false);
+            RenderBenchmark.Run(platform, frames, spritesAndTextsOnly: true);
             for (int k = 0; k < blocks; k++)
             {
                 var r = RenderBenchmark.Run(platform, frames);
                 ours[k] = (r.DrawMs, r.DrawMs + r.PresentMs);
                 full[k] = Time(bare, platform, frames, extras: true);
+                var c = RenderBenchmark.Run(platform, frames, spritesAndTextsOnly: true);
+                oursCore[k] = (c.DrawMs, c.DrawMs + c.PresentMs);
                 core[k] = Time(bare, platform, frames, extras: false);
             }
             string Of(IEnumerable<double> xs) { var a = xs.ToArray(); return $"median {Compare.Median(a):F2} ms, range {a.Min():F2} to {a.Max():F2}"; }
@@ -42,8 +46,10 @@ static class RenderCompare
             string runs = $"{blocks} interleaved blocks of {frames} frames";
             Compare.Line($"renderer CPU, 500 sprites + 50 texts, {runs}", Of(ours.Select(x => x.draw)),
                 $"Raylib-cs with one atlas, DrawTexturePro and DrawTextEx, the same extras {Of(full.Select(x => x.draw))}", od, fd);
-            Compare.Line($"renderer CPU, against the sprites and texts alone", Of(ours.Select(x => x.draw)),
-                $"Raylib-cs atlas sprites and plain texts, no outlines, shapes, trail, particles or gradient {Of(core.Select(x => x.draw))} (the extras cost it {fd - cd:F2} ms)", od, cd);
+            double ocd = Compare.Median(oursCore.Select(x => x.draw).ToArray());
+            Compare.Line($"renderer CPU, 450 emoji sprites + 50 texts alone (no outlines, shapes, trail, particles, gradient, label, bar or dial), {runs}", Of(oursCore.Select(x => x.draw)),
+                $"Raylib-cs atlas sprites and plain texts {Of(core.Select(x => x.draw))}", ocd, cd);
+            Console.WriteLine($"the extras cost: ours {od - ocd:F2} ms, the plain program {fd - cd:F2} ms (medians' differences)");
             double of = Compare.Median(ours.Select(x => x.frame).ToArray()), ff = Compare.Median(full.Select(x => x.frame).ToArray());
             Compare.Line($"whole frame with present, {runs}", Of(ours.Select(x => x.frame)),
                 $"Raylib-cs with one atlas, the same extras {Of(full.Select(x => x.frame))}", of, ff);
