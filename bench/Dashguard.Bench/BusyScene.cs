@@ -24,17 +24,22 @@ public static class BusyScene
         }
     }
 
-    public static void Build(Engine engine, int sprites, int texts, bool upright = false)
+    /// <param name="spritesAndTextsOnly">Only the emoji sprites (no outlines) and the texts (no outlines): the picture without its extras, to tell what the extras cost.</param>
+    public static void Build(Engine engine, int sprites, int texts, bool upright = false, bool spritesAndTextsOnly = false)
     {
+        bool extras = !spritesAndTextsOnly;
         var rng = new Random(7);
         var cam = new GameObject("camera");
         cam.AddComponent(new Camera { OrthographicSize = 5, Background = Color.Hex("#202436") });
         engine.Register(cam);
 
+        if (extras)
+        {
         var sky = new GameObject("sky");
         sky.Transform.LocalScale = new Vector3(18, 10, 1);
         sky.AddComponent(new SpriteRenderer { Sprite = Sprite.Gradient(Color.Hex("#2b2452"), Color.Hex("#e0785a")), SortingOrder = -100 });
         engine.Register(sky);
+        }
 
         string[] shapes = { "rect", "circle", "ring", "triangle", "roundrect" };
         var art = new List<string>(Cast.CharacterArt);
@@ -54,11 +59,12 @@ public static class BusyScene
             float size = 0.4f + (float)rng.NextDouble() * 0.9f;
             go.Transform.LocalScale = new Vector3(i % 3 == 0 ? -size : size, size, 1);
             bool shape = i % 10 == 9;
+            if (shape && !extras) continue;
             var sr = new SpriteRenderer
             {
                 Sprite = shape ? Sprite.Shape(shapes[i / 10 % shapes.Length]) : Sprite.Emoji(art[i % art.Count]),
                 Color = shape ? Color.Hex("#8fd3ff") : Color.White,
-                Outline = i % 2 == 0,
+                Outline = extras && i % 2 == 0,
                 SortingOrder = i % 5,
             };
             if (i % 17 == 0) sr.Pose.Flash = 0.5f;
@@ -68,6 +74,8 @@ public static class BusyScene
         }
         foreach (var g in groups) engine.Register(g);
 
+        if (extras)
+        {
         var mover = new GameObject("mover");
         mover.AddComponent(new Orbit());
         mover.AddComponent(new Trail { Width = 0.4f, Time = 0.5f, StartColor = Color.Hex("#ffe08a"), EndColor = Color.Hex("#ff6a0000"), SortingOrder = 20 });
@@ -80,6 +88,7 @@ public static class BusyScene
         lt.AddComponent(new RectTransform { Size = new Vector2(300, 80) });
         lt.AddComponent(new Text { Value = Cast.Names[0], FontSize = 48, Outline = true });
         engine.Register(label);
+        }
 
         var canvas = Canvas.CreateScreen("hud");
         var pool = new List<string>(GameTexts.All());
@@ -89,8 +98,10 @@ public static class BusyScene
             go.AddComponent(new RectTransform { Size = new Vector2(380, 40), Anchor = Vector2.Zero, Pivot = Vector2.Zero });
             go.Transform.LocalPosition = new Vector3(10 + i % 4 * 395, 10 + i / 4 * 44, 0);
             var s = pool[i % pool.Count];
-            go.AddComponent(new Text { Value = s.Length > 24 ? s[..24] : s, FontSize = 22, Outline = i % 2 == 0, Alignment = (TextAlign)(i % 3) });
+            go.AddComponent(new Text { Value = s.Length > 24 ? s[..24] : s, FontSize = 22, Outline = extras && i % 2 == 0, Alignment = (TextAlign)(i % 3) });
         }
+        if (extras)
+        {
         var bar = new GameObject("bar", canvas.Transform);
         bar.AddComponent(new RectTransform { Size = new Vector2(400, 30), Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1) });
         bar.Transform.LocalPosition = new Vector3(0, -20, 0);
@@ -99,6 +110,7 @@ public static class BusyScene
         dial.AddComponent(new RectTransform { Size = new Vector2(90, 90), Anchor = new Vector2(1, 1), Pivot = new Vector2(1, 1) });
         dial.Transform.LocalPosition = new Vector3(-20, -20, 0);
         dial.AddComponent(new Image { Sprite = Sprite.Emoji(Cast.CharacterArt[0]), Fill = FillMethod.Radial, FillAmount = 0.7f });
+        }
         engine.Register(canvas);
     }
 }

@@ -5,16 +5,18 @@ using Dashguard.Game.Content;
 using Raylib_cs;
 
 /// <summary>
-/// Resident memory of a window: the game playing each stage scene with the bot, against a bare
-/// Raylib-cs window drawing the renderer comparison's 500 sprites and 50 texts, each in a fresh
-/// process, interleaved; VmRSS sampled every second. The game's figure is its second play of the
-/// scene, with its art in the cache; the first play, which makes that art, is printed beside it. Prints the median of each run's samples, its
-/// peak and how far the last ten seconds sit above the first ten after start-up (growth over the run).
+/// Resident memory of a window: the game playing each stage scene with the bot, against a plain
+/// Raylib-cs process (<see cref="BareProgram"/>: one atlas, the fonts, the renderer comparison's
+/// picture at 60 frames a second), each run a fresh process, the two interleaved; VmRSS sampled
+/// every second. The game's figure is its later plays of the scene, with its art in the cache; the
+/// first play, which makes that art, is printed beside it. Each run's figure is the median of its
+/// samples; printed are the median and range over the runs, the peak and how far each run's last
+/// ten seconds sit above its first ten after start-up (growth over the run).
 /// </summary>
 static class MemoryCompare
 {
     /// <param name="baseDir">A build of the game to measure beside this one (before and after a change), or null.</param>
-    public static void Run(string[] scenes, int frames, string? baseDir = null)
+    public static void Run(string[] scenes, int frames, string? baseDir = null, int runs = 3)
     {
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "dashguard");
@@ -25,27 +27,43 @@ static class MemoryCompare
             // The first start fills the caches; it is not counted.
             Sample(game, $"--scene Title --frames 1 --data-dir \"{data}\"", StartCompare.CacheFor(game, data));
             if (baseDir != null) Sample(Path.Combine(baseDir, "dashguard"), $"--scene Title --frames 1 --data-dir \"{data}\"", StartCompare.CacheFor(Path.Combine(baseDir, "dashguard"), data));
+            string bareDir = BareAssets.Write(Path.Combine(data, "bare"));
+            string bareArgs = $"--bare-memory --frames={frames} --bare-dir=\"{bareDir}\"";
             foreach (var scene in scenes)
             {
                 string play = $"--windowed --scene {scene} --autoplay --frames {frames} --data-dir \"{data}\"";
                 // A scene's first play makes the art it draws at its sizes (the title's start made only
-                // the title's); the second plays it from the cache, as every later play does.
+                // the title's); the second and later plays draw it from the cache, as every later play does.
                 var first = Sample(game, play, StartCompare.CacheFor(game, data));
-                var ours = Sample(game, play, StartCompare.CacheFor(game, data));
-                var bare = Sample(bench, $"--bare-memory --frames={frames}", StartCompare.CacheFor(game, data));
-                Compare.Line($"resident memory in a window, {scene}, {frames} frames", ours.Describe(), $"bare Raylib-cs window {bare.Describe()}", ours.Median, bare.Median);
-                Compare.Line($"resident memory in a window, {scene}, {frames} frames, its first play (its art made)", first.Describe(), $"bare Raylib-cs window {bare.Describe()}", first.Median, bare.Median);
+                var ours = new Samples[runs];
+                var bare = new Samples[runs];
+                for (int k = 0; k < runs; k++)
+                {
+                    ours[k] = Sample(game, play, StartCompare.CacheFor(game, data));
+                    bare[k] = Sample(bench, bareArgs);
+                }
+                double om = Compare.Median(ours.Select(o => o.Median).ToArray()), bm = Compare.Median(bare.Select(o => o.Median).ToArray());
+                Compare.Line($"resident memory in a window, {scene}, {frames} frames, {runs} interleaved runs each", Across(ours),
+                    $"a plain Raylib-cs process with one atlas and the fonts drawing the same picture {Across(bare)} (it loaded {bare[0].Output.Trim()})", om, bm);
+                Compare.Line($"resident memory in a window, {scene}, {frames} frames, its first play (its art made)", first.Describe(), $"the plain process {bm:F0} MB", first.Median, bm);
                 if (baseDir == null) continue;
                 string before = Path.Combine(baseDir, "dashguard");
                 Sample(before, play, StartCompare.CacheFor(before, data));
                 var then = Sample(before, play, StartCompare.CacheFor(before, data));
-                Compare.Line($"resident memory in a window, {scene}, {frames} frames, the build in {baseDir}", then.Describe(), $"bare Raylib-cs window {bare.Describe()}", then.Median, bare.Median);
+                Compare.Line($"resident memory in a window, {scene}, {frames} frames, the build in {baseDir}", then.Describe(), $"the plain process {bm:F0} MB", then.Median, bm);
             }
         }
         finally { Directory.Delete(data, recursive: true); }
     }
 
-    sealed record Samples(double[] Values)
+    /// <summary>Runs side by side: the median of their medians, their range, and each one's growth.</summary>
+    static string Across(Samples[] runs)
+    {
+        var m = runs.Select(r => r.Median).ToArray();
+        return $"median {Compare.Median(m):F0} MB, range {m.Min():F0} to {m.Max():F0} (peaks {runs.Max(r => r.Peak):F0}; growth {string.Join(", ", runs.Select(r => r.Growth.ToString("+0;-0;0")))} MB)";
+    }
+
+    sealed record Samples(double[] Values, string Output)
     {
         public double Median => Values.Length == 0 ? double.NaN : Compare.Median(Values);
         public double Peak => Values.Length == 0 ? double.NaN : Values.Max();
@@ -67,7 +85,7 @@ static class MemoryCompare
         var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (cacheHome != null) psi.Environment["XDG_CACHE_HOME"] = cacheHome;
         using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
         var samples = new List<double>();
         string status = $"/proc/{p.Id}/status";
@@ -77,7 +95,7 @@ static class MemoryCompare
             if (limit.Elapsed.TotalMinutes > 10) { p.Kill(); throw new TimeoutException(exe + " " + args); }
             if (ResidentMb(status) is double mb) samples.Add(mb);
         }
-        return new Samples(samples.ToArray());
+        return new Samples(samples.ToArray(), output.Result);
     }
 
     static double? ResidentMb(string status)
@@ -90,25 +108,5 @@ static class MemoryCompare
         }
         catch (IOException) { }
         return null;
-    }
-
-    /// <summary>The other side, in its own process: a window drawing the bare picture at 60 frames a second.</summary>
-    public static void BareWindow(int frames)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitWindow(1600, 900, "bare");
-        Raylib.SetTargetFPS(60);
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        var log = new Log();
-        using (var bare = new RenderCompare.Bare(new ArtLibrary(assets, ArtLibrary.DefaultCacheDir(), log), new FontLibrary(assets, log), new List<string>(GameTexts.All())))
-        {
-            for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
-            {
-                Raylib.BeginDrawing();
-                bare.Draw(f, sorted: false);
-                Raylib.EndDrawing();
-            }
-        }
-        Raylib.CloseWindow();
     }
 }

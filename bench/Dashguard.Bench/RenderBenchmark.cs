@@ -14,10 +14,11 @@ public static class RenderBenchmark
 {
     public const int Sprites = 500, Texts = 50;
 
-    public static RenderBenchmarkResult Run(RaylibPlatform platform, int frames, TextWriter? output = null)
+    /// <param name="spritesAndTextsOnly">The busy scene without its outlines, shapes, trail, particles, gradient, label, bar and dial.</param>
+    public static RenderBenchmarkResult Run(RaylibPlatform platform, int frames, TextWriter? output = null, bool spritesAndTextsOnly = false)
     {
         var timed = new TimedRenderer(platform.Renderer);
-        var (engine, clock) = Busy(timed, upright: false);
+        var (engine, clock) = Busy(timed, upright: false, spritesAndTextsOnly);
 
         // Long enough for the JIT to settle and every image to be uploaded.
         for (int i = 0; i < 120; i++) Step(engine, clock, platform);
@@ -40,11 +41,11 @@ public static class RenderBenchmark
         for (int i = 0; i < frames; i++) Step(engine, clock, platform);
     }
 
-    static (Engine, ManualClock) Busy(IRenderer renderer, bool upright)
+    static (Engine, ManualClock) Busy(IRenderer renderer, bool upright, bool spritesAndTextsOnly = false)
     {
         var clock = new ManualClock();
         var engine = new Engine(new EngineOptions { Clock = clock, Renderer = renderer, Log = new Log() });
-        BusyScene.Build(engine, Sprites, Texts, upright);
+        BusyScene.Build(engine, Sprites, Texts, upright, spritesAndTextsOnly);
         return (engine, clock);
     }
 

@@ -2,13 +2,15 @@ using System.Diagnostics;
 using Raylib_cs;
 
 /// <summary>
-/// Warm start to the first frame: the game (its title scene) against a bare Raylib-cs window that
-/// draws one frame, each a fresh process timed from its own start; five of each, interleaved, medians.
+/// Warm start to the first frame: the game (its title scene) against a plain Raylib-cs window that
+/// loads one atlas and the fonts and draws the comparison's picture once (<see cref="BareProgram"/>),
+/// each a fresh process timed from its own start to its first frame; five of each, interleaved,
+/// median and range.
 /// </summary>
 static class StartCompare
 {
     /// <param name="published">Another build of the game to time beside the two (a published one, as the package script makes it, or the build before a change), or null.</param>
-    public static void Run(string? published = null)
+    public static void Run(string? published = null, int runs = 5)
     {
         string dir = AppContext.BaseDirectory;
         string game = Path.Combine(dir, "dashguard");
@@ -20,21 +22,23 @@ static class StartCompare
             Game(game, data);
             string? shipped = published != null ? Path.Combine(published, "dashguard") : null;
             if (shipped != null) Game(shipped, data);
-            var ours = new double[5];
-            var bare = new double[5];
-            var ahead = new double[5];
-            for (int k = 0; k < 5; k++)
+            string bareDir = BareAssets.Write(Path.Combine(data, "bare"));
+            Bare(bench, bareDir);
+            var ours = new double[runs];
+            var bare = new double[runs];
+            var ahead = new double[runs];
+            for (int k = 0; k < runs; k++)
             {
                 ours[k] = Game(game, data);
-                bare[k] = Bare(bench);
+                bare[k] = Bare(bench, bareDir);
                 if (shipped != null) ahead[k] = Game(shipped, data);
             }
             double o = Compare.Median(ours), b = Compare.Median(bare);
-            Compare.Line("warm start to the first frame of the title", $"{o / 1000:F2} s", $"a bare Raylib-cs window and one frame {b / 1000:F2} s", o, b);
+            Compare.Line($"warm start to the first frame of the title, {runs} interleaved runs each", Of(ours), $"a plain Raylib-cs window that loads one atlas and the fonts and draws the picture once {Of(bare)}", o, b);
             if (shipped != null)
             {
                 double a = Compare.Median(ahead);
-                Compare.Line($"warm start to the first frame of the title, the build in {published}", $"{a / 1000:F2} s", $"a bare Raylib-cs window and one frame {b / 1000:F2} s", a, b);
+                Compare.Line($"warm start to the first frame of the title, the build in {published}", Of(ahead), $"the plain window {b / 1000:F2} s", a, b);
             }
         }
         finally { Directory.Delete(data, recursive: true); }
@@ -57,7 +61,9 @@ static class StartCompare
         throw new InvalidOperationException("the game's log has no first-frame line: " + File.ReadAllText(log));
     }
 
-    static double Bare(string exe) => double.Parse(RunProcess(exe, "--bare-window").Trim());
+    static string Of(double[] ms) => $"median {Compare.Median(ms) / 1000:F2} s, range {ms.Min() / 1000:F2} to {ms.Max() / 1000:F2}";
+
+    static double Bare(string exe, string dir) => double.Parse(RunProcess(exe, $"--bare-window --bare-dir=\"{dir}\"").Trim());
 
     internal static string CacheFor(string exe, string data) =>
         Path.Combine(data, "cache-" + Compare.Checksum(Path.GetFullPath(exe)));
@@ -71,18 +77,5 @@ static class StartCompare
         p.StandardError.ReadToEnd();
         if (!p.WaitForExit(60000)) { p.Kill(); throw new TimeoutException(exe + " " + args); }
         return output;
-    }
-
-    /// <summary>The other side, in its own process: a window, one frame, milliseconds since the process started.</summary>
-    public static void BareWindow()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitWindow(1600, 900, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
-        Raylib.DrawText("bare", 20, 20, 40, Raylib_cs.Color.White);
-        Raylib.EndDrawing();
-        Console.WriteLine((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0"));
-        Raylib.CloseWindow();
     }
 }
