@@ -45,7 +45,6 @@ static class RecordingCompare
         for (int i = 0; i < frames; i++)
         {
             host.Tick();
-            runs?.AfterStep();
         }
         double micros = sw.Elapsed.TotalMilliseconds * 1000 / frames;
         double perFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / (double)frames;

@@ -73,9 +73,8 @@ public sealed class HeadlessHost
     /// </summary>
     public void Close()
     {
-        foreach (var go in Engine.Objects)
-            if (go.Transform.Parent == null) Engine.Destroy(go);
-        Tick();
+        Clock.Advance(Step);
+        Engine.EndAll();
     }
 
     /// <summary>Presses and releases the pointer at a logical screen point over two frames.</summary>

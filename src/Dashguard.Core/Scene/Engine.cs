@@ -136,6 +136,18 @@ public sealed class Engine
         UI.ApplyScale();
     }
 
+    /// <summary>
+    /// Ends every object, those kept across scene loads too, as the end of a run would, in one
+    /// step: whatever the scenes handed to static fields is let go, so a later engine in the same
+    /// process (a test's, a verifier's, a start's rehearsal) does not meet this one's.
+    /// </summary>
+    public void EndAll()
+    {
+        foreach (var go in objects)
+            if (go != null && go.Transform.Parent == null && !go.IsDestroyed) Destroy(go);
+        Step();
+    }
+
     /// <summary>Draws the scene as the last step left it and feeds the sound device.</summary>
     public void Render()
     {

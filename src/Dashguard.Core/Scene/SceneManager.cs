@@ -32,6 +32,9 @@ public sealed class SceneManager
     /// <summary>Scenes built so far.</summary>
     public int Loads { get; private set; }
 
+    /// <summary>Told the name of the active scene as it is left, while its objects still stand.</summary>
+    public event Action<string>? SceneEnding;
+
     /// <summary>Told the name of each scene about to be built, after the last one is gone and its seed is set.</summary>
     public event Action<string>? SceneStarting;
 
@@ -60,6 +63,7 @@ public sealed class SceneManager
         if (pending == null) return;
         string name = pending;
         pending = null;
+        if (Loads > 0) SceneEnding?.Invoke(ActiveScene);
         engine.ClearScene();
         if (Loads == 0) SceneSeed = engine.Seed;
         else

@@ -28,7 +28,6 @@ public sealed class RunArchive : IInputSource, IDisposable
     string runScene = "";
     DateTime runStarted;
     int runFrames;
-    GameReport.Standing? standing;
     Task writing = Task.CompletedTask;
     readonly object gate = new();
 
@@ -47,20 +46,22 @@ public sealed class RunArchive : IInputSource, IDisposable
     public void Attach(Engine e)
     {
         engine = e;
+        e.Scenes.SceneEnding += OnSceneEnding;
         e.Scenes.SceneStarting += OnSceneStarting;
     }
+
+    // The run's result is read as its scene is left, while the stage still stands.
+    void OnSceneEnding(string scene) => End();
 
     /// <summary>The folder the runs are kept in.</summary>
     public string Folder => folder;
 
     void OnSceneStarting(string scene)
     {
-        End();
         if (engine == null || !GameScenes.IsStage(scene)) return;
         runScene = scene;
         runStarted = clock();
         runFrames = 0;
-        standing = null;
         var b = new StringBuilder(64 * 1024);
         b.Append(ReplayFile.Magic).Append('\n');
         b.Append("# scene ").Append(scene).Append('\n');
@@ -85,20 +86,14 @@ public sealed class RunArchive : IInputSource, IDisposable
         return f;
     }
 
-    /// <summary>After each step of the rules: where the run stands, for the line that closes it.</summary>
-    public void AfterStep()
-    {
-        if (run != null && engine != null && engine.Scenes.ActiveScene == runScene) standing = GameReport.Now(engine) ?? standing;
-    }
-
-    /// <summary>Ends the run on (if any) and has it written.</summary>
+    /// <summary>Ends the run on (if any) with where its stage stands now, and has it written.</summary>
     void End()
     {
         if (run == null) return;
         var b = run;
         run = null;
         if (runFrames == 0) return;
-        var s = standing ?? default;
+        var s = (engine != null ? GameReport.Now(engine) : null) ?? default;
         b.Append("# result score=").Append(s.Score.ToString(CultureInfo.InvariantCulture))
          .Append(" kills=").Append(s.Kills.ToString(CultureInfo.InvariantCulture))
          .Append(" heads=").Append(s.Heads.ToString(CultureInfo.InvariantCulture))
@@ -159,8 +154,13 @@ public sealed class RunArchive : IInputSource, IDisposable
     /// <summary>Ends the run on and waits (a few seconds at most) for the runs to be written.</summary>
     public void Dispose()
     {
-        if (engine != null) engine.Scenes.SceneStarting -= OnSceneStarting;
+        // The game stops inside a run: its stage is still there to read.
         End();
+        if (engine != null)
+        {
+            engine.Scenes.SceneEnding -= OnSceneEnding;
+            engine.Scenes.SceneStarting -= OnSceneStarting;
+        }
         Task w;
         lock (gate) w = writing;
         if (!w.Wait(TimeSpan.FromSeconds(5))) log.Warn("runs: the last run was still being written when the game stopped");

@@ -125,7 +125,6 @@ public sealed partial class Runner
                 {
                     rulesClock.Advance(FixedStepper.StepSeconds);
                     engine.Step();
-                    archive?.AfterStep();
                     steps++;
                     // --frames counts steps of the rules, as a headless run and a recording do.
                     if ((options.Frames != null && steps >= options.Frames) || engine.Input.Frame.CloseRequested || ReplayOver || engine.Scenes.QuitRequested) { over = true; break; }

@@ -277,7 +277,6 @@ public sealed partial class Runner
         {
             clock.Advance(HeadlessHost.DefaultStep);
             engine.Tick();
-            archive?.AfterStep();
             frames++;
             if (engine.Input.Frame.CloseRequested || ReplayOver) break;
         }
@@ -308,11 +307,8 @@ public sealed partial class Runner
                 code = ExitFaults;
             }
         }
-        // Every object ends with the run, as a scene change would end it: the game's managers let go
-        // of what they hold, so a later run in the same process (a test's, a verifier's) starts clean.
-        foreach (var go in engine.Objects.ToList())
-            if (go.Transform.Parent == null && !go.IsDestroyed) engine.Destroy(go);
-        engine.Step();
+        // Every object ends with the run, so a later run in the same process starts clean.
+        engine.EndAll();
         if (engine.ExceptionCount > 0)
         {
             string where = options.Log != null || options.Replay == null ? "see the log" : "play it again with --log FILE to see them";
