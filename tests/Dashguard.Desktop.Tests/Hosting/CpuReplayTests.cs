@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Text.Json.Nodes;
-
 namespace Dashguard.Desktop.Tests.Hosting;
 
 /// <summary>
@@ -23,23 +20,12 @@ public class CpuReplayTests : IDisposable
 
     static void Run(string dataDir, IEnumerable<(string, string)> env, params string[] args)
     {
-        var psi = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "dashguard")) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args.Concat(new[] { "--headless", "--data-dir", dataDir })) psi.ArgumentList.Add(a);
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), $"{string.Join(' ', args)}: the game did not end");
-        Assert.True(p.ExitCode == 0, $"{string.Join(' ', args)}: exit {p.ExitCode}: {err.Result}");
+        var r = GameProcess.Start(GameProcess.Executable, args.Concat(new[] { "--headless", "--data-dir", dataDir }),
+            env: env.ToDictionary(e => e.Item1, e => (string?)e.Item2));
+        Assert.True(r.Code == 0, $"{string.Join(' ', args)}: exit {r.Code}: {r.Err}");
     }
 
-    /// <summary>The report without what differs between two plays of the same game (the wall clock).</summary>
-    static string Result(string report)
-    {
-        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        json.Remove("wallSeconds");
-        return json.ToJsonString();
-    }
+    static string Result(string report) => GameProcess.PlayedReport(report).ToJsonString();
 
     [Fact]
     public void Every_stage_replays_the_same_without_the_wide_vectors()

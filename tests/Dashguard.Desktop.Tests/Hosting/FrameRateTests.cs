@@ -31,8 +31,7 @@ public class FrameRateTests : IDisposable
         Assert.True(CommandLine.TryParse(all, out var o, out var err), err);
         var runner = new Runner(o, new StringWriter(), new StringWriter()) { WallClockOverride = display };
         Assert.Equal(Runner.ExitOk, runner.Run());
-        var json = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        json.Remove("wallSeconds");
+        var json = GameProcess.PlayedReport(report);
         // Where the window stood is the window's, not the game's; a replay leaves it as it was.
         if (json["prefs"] is JsonObject prefs)
             foreach (var key in prefs.Select(p => p.Key).Where(k => k.StartsWith("window", StringComparison.Ordinal)).ToList()) prefs.Remove(key);

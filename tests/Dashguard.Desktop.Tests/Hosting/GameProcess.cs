@@ -32,6 +32,14 @@ public static class GameProcess
         return new Result(p.ExitCode, output.Result, err.Result);
     }
 
+    /// <summary>A run's report without what differs between two plays of the same game (the wall clock).</summary>
+    public static System.Text.Json.Nodes.JsonObject PlayedReport(string path)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        json.Remove("wallSeconds");
+        return json;
+    }
+
     /// <summary>The game itself.</summary>
     public static Result Game(params string[] args) => Start(Executable, args);
 
