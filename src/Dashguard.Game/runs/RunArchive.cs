@@ -98,6 +98,8 @@ public sealed class RunArchive : IInputSource, IDisposable
         string name = $"{runScene}-{runStarted.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{s.Score.ToString(CultureInfo.InvariantCulture)}{Extension}";
         string text = b.ToString();
         lock (gate) writing = writing.ContinueWith(_ => Keep(name, text), TaskScheduler.Default);
+        // A run that set a record (or was the day's challenge) goes to the server too, when one is set.
+        if (engine != null) GooglePlayManager.instance?.RunKept(engine, new UTF8Encoding(false).GetBytes(text));
     }
 
     void Keep(string name, string text)
