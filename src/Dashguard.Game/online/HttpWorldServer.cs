@@ -81,6 +81,7 @@ public sealed class HttpWorldServer : IWorldServer
             HttpStatusCode.Unauthorized => CallFailure.SignedOut,
             HttpStatusCode.Conflict => CallFailure.NameTaken,
             HttpStatusCode.TooManyRequests => CallFailure.Busy,
+            HttpStatusCode.NotFound => CallFailure.NotFound,
             >= HttpStatusCode.InternalServerError => CallFailure.Unreachable,
             HttpStatusCode.RequestTimeout => CallFailure.Unreachable,
             _ => CallFailure.Refused,
@@ -89,20 +90,21 @@ public sealed class HttpWorldServer : IWorldServer
     }
 
     public Task<CallResult<Identity>> SignIn(string name, string? token, CancellationToken cancel) =>
-        Ask(Request(HttpMethod.Post, Routes.SignIn, token != null ? new Identity(name, token) : null, Json(new { name })),
+        Ask(Request(HttpMethod.Post, Routes.Session, token != null ? new Identity(name, token) : null, Json(new { name })),
             j => new Identity(j.GetProperty("name").GetString()!, j.GetProperty("token").GetString()!), cancel);
 
     public Task<CallResult<bool>> SignOut(Identity who, CancellationToken cancel) =>
-        Ask(Request(HttpMethod.Post, Routes.SignOut, who), _ => true, cancel);
+        Ask(Request(HttpMethod.Delete, Routes.Session, who), _ => true, cancel);
 
-    public Task<CallResult<RunStatus>> Send(Identity who, byte[] recording, CancellationToken cancel)
+    public Task<CallResult<RunStatus>> Send(Identity who, byte[] recording, bool daily, CancellationToken cancel)
     {
         var packed = new MemoryStream();
         using (var gz = new GZipStream(packed, CompressionLevel.Fastest, leaveOpen: true)) gz.Write(recording);
         var body = new ByteArrayContent(packed.ToArray());
-        body.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-        body.Headers.ContentEncoding.Add("gzip");
-        return Ask(Request(HttpMethod.Post, Routes.Submit, who, body), ReadStatus, cancel);
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/gzip");
+        // The server's first answer only says it has the run: its verdict is asked after.
+        return Ask(Request(HttpMethod.Post, Routes.Submit(daily), who, body),
+            j => new RunStatus(j.GetProperty("id").GetString()!, RunState.Queued, null, null), cancel);
     }
 
     public Task<CallResult<RunStatus>> StatusOf(Identity who, string runId, CancellationToken cancel) =>
@@ -110,6 +112,7 @@ public sealed class HttpWorldServer : IWorldServer
 
     static RunStatus ReadStatus(JsonElement j)
     {
+        // "queued" and "working" (a verifier is playing it) are both a wait.
         var state = j.GetProperty("state").GetString() switch
         {
             "accepted" => RunState.Accepted,
@@ -129,18 +132,22 @@ public sealed class HttpWorldServer : IWorldServer
             j.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null,
             j.TryGetProperty("total", out var t) ? t.GetInt64() : 0), cancel);
 
-    public Task<CallResult<IReadOnlyList<BoardEntry>>> Around(Identity who, string board, int count, CancellationToken cancel) =>
-        Ask(Request(HttpMethod.Get, Routes.Around(board, count), who), j => ReadEntries(j.ValueKind == JsonValueKind.Array ? j : j.GetProperty("entries")), cancel);
+    public async Task<CallResult<IReadOnlyList<BoardEntry>>> Around(Identity who, string board, int count, CancellationToken cancel)
+    {
+        var r = await Ask(Request(HttpMethod.Get, Routes.Around(board, who.Name, count)), ReadEntries, cancel).ConfigureAwait(false);
+        // Not on the board yet: nobody is around the player.
+        return r.Failure == CallFailure.NotFound ? CallResult<IReadOnlyList<BoardEntry>>.Of([]) : r;
+    }
 
     public async Task<CallResult<BoardStanding?>> StandingOf(Identity who, string board, CancellationToken cancel)
     {
-        var r = await Ask(Request(HttpMethod.Get, Routes.Standing(board), who),
+        var r = await Ask(Request(HttpMethod.Get, Routes.Standing(board, who.Name)),
             j => (BoardStanding?)new BoardStanding(j.GetProperty("rank").GetInt64(), j.GetProperty("total").GetInt64(), j.GetProperty("percentile").GetDouble()), cancel).ConfigureAwait(false);
         // Not on the board yet is an answer, not a failure.
-        return r.Failure == CallFailure.Refused && r.Reason is null ? CallResult<BoardStanding?>.Of(null) : r;
+        return r.Failure == CallFailure.NotFound ? CallResult<BoardStanding?>.Of(null) : r;
     }
 
-    static IReadOnlyList<BoardEntry> ReadEntries(JsonElement array) =>
+    static IReadOnlyList<BoardEntry> ReadEntries(JsonElement array) => array.ValueKind != JsonValueKind.Array ? ReadEntries(array.GetProperty("entries")) :
         array.EnumerateArray().Select(e => new BoardEntry(
             e.GetProperty("rank").GetInt64(),
             e.GetProperty("name").GetString()!,
@@ -155,8 +162,9 @@ public sealed class HttpWorldServer : IWorldServer
             var stages = new Dictionary<string, (ulong, int)>(StringComparer.Ordinal);
             foreach (var s in j.GetProperty("stages").EnumerateArray())
                 stages[s.GetProperty("scene").GetString()!] = (ulong.Parse(s.GetProperty("seed").ToString(), NumberStyles.None, CultureInfo.InvariantCulture), s.GetProperty("character").GetInt32());
-            return new DailyChallenge(DateOnly.ParseExact(j.GetProperty("day").GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture), stages,
-                j.GetProperty("ends").GetDateTimeOffset().UtcDateTime);
+            var d = DateOnly.ParseExact(j.GetProperty("day").GetString()!, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+            // A day's challenge runs to the next UTC midnight.
+            return new DailyChallenge(d, stages, d.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc));
         }, cancel);
 
     public async Task<CallResult<byte[]>> FetchRun(string link, IProgress<double>? progress, CancellationToken cancel)
@@ -206,14 +214,13 @@ public sealed class HttpWorldServer : IWorldServer
     /// <summary>The server's addresses, relative to its root.</summary>
     static class Routes
     {
-        public const string SignIn = "api/players";
-        public const string SignOut = "api/players/sign-out";
-        public const string Submit = "api/runs";
-        public static string Status(string id) => "api/runs/" + Uri.EscapeDataString(id) + "/status";
+        public const string Session = "api/session";
+        public static string Submit(bool daily) => daily ? "api/submissions?daily=true" : "api/submissions";
+        public static string Status(string id) => "api/submissions/" + Uri.EscapeDataString(id);
         public static string Top(string board, int count, string? cursor) =>
             $"api/boards/{Uri.EscapeDataString(board)}?limit={count.ToString(CultureInfo.InvariantCulture)}" + (cursor != null ? "&cursor=" + Uri.EscapeDataString(cursor) : "");
-        public static string Around(string board, int count) => $"api/boards/{Uri.EscapeDataString(board)}/around?k={count.ToString(CultureInfo.InvariantCulture)}";
-        public static string Standing(string board) => $"api/boards/{Uri.EscapeDataString(board)}/me";
+        public static string Standing(string board, string name) => $"api/boards/{Uri.EscapeDataString(board)}/players/{Uri.EscapeDataString(name)}";
+        public static string Around(string board, string name, int count) => Standing(board, name) + "/around?k=" + count.ToString(CultureInfo.InvariantCulture);
         public static string Daily(DateOnly? day) => "api/daily" + (day is { } d ? "/" + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "");
     }
 }

@@ -13,6 +13,8 @@ public enum CallFailure
     SignedOut,
     /// <summary>Too many calls: try again later.</summary>
     Busy,
+    /// <summary>There is no such thing there (a player not on a board, a run not kept).</summary>
+    NotFound,
 }
 
 /// <summary>A call's answer: its value, or why there is none.</summary>
@@ -54,7 +56,9 @@ public interface IWorldServer
     Uri Address { get; }
     Task<CallResult<Identity>> SignIn(string name, string? token, CancellationToken cancel);
     Task<CallResult<bool>> SignOut(Identity who, CancellationToken cancel);
-    Task<CallResult<RunStatus>> Send(Identity who, byte[] recording, CancellationToken cancel);
+    /// <summary>Sends a run (the day's challenge when <paramref name="daily"/>); the answer carries the server's id for it, to ask after.</summary>
+    Task<CallResult<RunStatus>> Send(Identity who, byte[] recording, bool daily, CancellationToken cancel);
+    /// <summary>Where a sent run stands, by the id the server gave it.</summary>
     Task<CallResult<RunStatus>> StatusOf(Identity who, string runId, CancellationToken cancel);
     Task<CallResult<BoardPage>> Top(string board, int count, string? cursor, CancellationToken cancel);
     Task<CallResult<IReadOnlyList<BoardEntry>>> Around(Identity who, string board, int count, CancellationToken cancel);

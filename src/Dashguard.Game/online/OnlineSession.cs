@@ -38,8 +38,10 @@ public sealed class OnlineSession : IDisposable
     int inFlight;
     bool sending;
     DateTime nextSend = DateTime.MinValue, nextStatus = DateTime.MinValue;
-    // Runs the server holds but has not judged yet, by id; the one the player just played first.
-    readonly List<string> awaiting = [];
+    // Runs the server holds but has not judged yet: the outbox's id and the server's.
+    readonly List<(string Run, string Server)> awaiting = [];
+    bool Awaits(string id) => awaiting.Exists(a => a.Run == id);
+    void StopAwaiting(string id) => awaiting.RemoveAll(a => a.Run == id);
 
     public Outbox? Outbox { get; }
     public IWorldServer? Server { get; private set; }
@@ -204,8 +206,9 @@ public sealed class OnlineSession : IDisposable
         LastRunId = id;
         LastRun = new SendStatus(Identity != null ? SendState.Sending : SendState.Offline, null, null);
         var outbox = Outbox;
+        bool daily = PlayingDaily && DailyFromServer;
         Interlocked.Increment(ref inFlight);
-        Task.Run(() => outbox.Add(recording)).ContinueWith(_ =>
+        Task.Run(() => outbox.Add(recording, daily)).ContinueWith(_ =>
         {
             answers.Enqueue(() => nextSend = DateTime.MinValue);
             Interlocked.Decrement(ref inFlight);
@@ -224,11 +227,11 @@ public sealed class OnlineSession : IDisposable
 
     void SendNext(DateTime now)
     {
-        var due = Outbox!.Due(now).FirstOrDefault(e => !awaiting.Contains(e.Id));
+        var due = Outbox!.Due(now).FirstOrDefault(e => !Awaits(e.Id));
         // Nothing due: look again when the next one is, or in a while.
         if (due == null)
         {
-            var next = Outbox.Pending().Where(e => !awaiting.Contains(e.Id)).Select(e => e.DueUtc).DefaultIfEmpty(now + TimeSpan.FromMinutes(1)).Min();
+            var next = Outbox.Pending().Where(e => !Awaits(e.Id)).Select(e => e.DueUtc).DefaultIfEmpty(now + TimeSpan.FromMinutes(1)).Min();
             nextSend = next > now ? next : now + TimeSpan.FromSeconds(1);
             return;
         }
@@ -238,7 +241,7 @@ public sealed class OnlineSession : IDisposable
         var server = Server!;
         var who = Identity!;
         if (due.Id == LastRunId) LastRun = new SendStatus(SendState.Sending, null, null);
-        Call(c => server.Send(who, recording, c), result =>
+        Call(c => server.Send(who, recording, due.Daily, c), result =>
         {
             sending = false;
             Judged(due.Id, result, utcNow());
@@ -248,10 +251,11 @@ public sealed class OnlineSession : IDisposable
     void AskStatus(DateTime now)
     {
         nextStatus = now + StatusEvery;
-        string id = awaiting[0];
+        // The player's own last run is asked after first.
+        var (id, serverId) = awaiting.Find(a => a.Run == LastRunId) is { Run: not null } mine ? mine : awaiting[0];
         var server = Server!;
         var who = Identity!;
-        Call(c => server.StatusOf(who, id, c), result => Judged(id, result, utcNow()));
+        Call(c => server.StatusOf(who, serverId, c), result => Judged(id, result, utcNow()));
     }
 
     /// <summary>What the server said of a run sent or asked after.</summary>
@@ -264,13 +268,13 @@ public sealed class OnlineSession : IDisposable
             {
                 // Refused outright (not a recording the server can take): it never will be.
                 Outbox!.Done(id);
-                awaiting.Remove(id);
+                StopAwaiting(id);
                 if (mine) LastRun = new SendStatus(SendState.Refused, null, result.Reason);
                 return;
             }
             if (result.Failure == CallFailure.SignedOut) { Identity = null; State = SignInState.SignedOut; Failure = CallFailure.SignedOut; SaveSignIn(); }
             Outbox!.Failed(id, now);
-            awaiting.Remove(id);
+            StopAwaiting(id);
             nextSend = now + TimeSpan.FromSeconds(1);
             if (mine) LastRun = new SendStatus(SendState.Offline, null, null);
             return;
@@ -279,18 +283,18 @@ public sealed class OnlineSession : IDisposable
         switch (status.State)
         {
             case RunState.Queued:
-                if (!awaiting.Contains(id)) awaiting.Add(id);
+                if (!Awaits(id)) awaiting.Add((id, status.Id));
                 if (mine) LastRun = new SendStatus(SendState.Checking, null, null);
                 break;
             case RunState.Accepted:
                 Outbox!.Done(id);
-                awaiting.Remove(id);
+                StopAwaiting(id);
                 if (mine) LastRun = new SendStatus(SendState.Verified, status.Rank, null);
                 log.Info($"online: run {id[..12]} verified{(status.Rank is { } r ? $", world rank {r}" : "")}");
                 break;
             case RunState.Rejected:
                 Outbox!.Done(id);
-                awaiting.Remove(id);
+                StopAwaiting(id);
                 if (mine) LastRun = new SendStatus(SendState.Refused, null, status.Reason);
                 log.Info($"online: run {id[..12]} refused: {status.Reason}");
                 break;

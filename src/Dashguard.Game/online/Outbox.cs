@@ -15,7 +15,7 @@ namespace Dashguard.Game.Online;
 public sealed class Outbox
 {
     public const string FolderName = "outbox";
-    const string RunExtension = ".replay", TriesExtension = ".tries";
+    const string RunExtension = ".replay", TriesExtension = ".tries", DailyExtension = ".daily";
 
     /// <summary>The waits after one, two, three... failed tries; the last repeats.</summary>
     public static readonly TimeSpan[] Backoff =
@@ -32,13 +32,14 @@ public sealed class Outbox
     }
 
     /// <summary>A run waiting: its id (the hash), its recording, its failed tries and when it may be tried again.</summary>
-    public sealed record Entry(string Id, string Path, int Tries, DateTime DueUtc);
+    public sealed record Entry(string Id, string Path, int Tries, DateTime DueUtc, bool Daily);
 
     /// <summary>The id of a recording: the hash the server also knows it by.</summary>
     public static string IdOf(byte[] recording) => Convert.ToHexStringLower(SHA256.HashData(recording));
 
     /// <summary>Puts a run in the outbox (durably: it is on disk when this returns true); the id it waits under.</summary>
-    public string? Add(byte[] recording)
+    /// <param name="daily">The run was played for the day's challenge, and goes on the day's board.</param>
+    public string? Add(byte[] recording, bool daily = false)
     {
         string id = IdOf(recording);
         lock (gate)
@@ -47,6 +48,8 @@ public sealed class Outbox
             {
                 Directory.CreateDirectory(folder);
                 string path = PathOf(id);
+                // The mark goes first: a run is never seen without it.
+                if (daily) DurableFile.WriteWhole(System.IO.Path.Combine(folder, id + DailyExtension), []);
                 if (!File.Exists(path)) DurableFile.WriteWhole(path, recording);
                 return id;
             }
@@ -72,7 +75,7 @@ public sealed class Outbox
                     string id = System.IO.Path.GetFileNameWithoutExtension(path);
                     if (id.Length != 64 || !id.All(Uri.IsHexDigit)) continue;
                     var (tries, due) = ReadTries(id);
-                    found.Add(new Entry(id, path, tries, due));
+                    found.Add(new Entry(id, path, tries, due, File.Exists(System.IO.Path.Combine(folder, id + DailyExtension))));
                 }
             }
             catch (Exception ex) { log.Warn($"outbox: could not list the runs to send: {ex.Message}"); }
@@ -113,9 +116,9 @@ public sealed class Outbox
     {
         lock (gate)
         {
-            foreach (var path in new[] { TriesPathOf(id), PathOf(id) })
+            foreach (var path in new[] { TriesPathOf(id), PathOf(id), System.IO.Path.Combine(folder, id + DailyExtension) })
             {
-                try { File.Delete(path); }
+                try { if (File.Exists(path)) File.Delete(path); }
                 catch (Exception ex) { log.Warn($"outbox: could not remove {System.IO.Path.GetFileName(path)}: {ex.Message}"); }
             }
         }
