@@ -103,6 +103,9 @@ public sealed class OnlineSession : IDisposable
         var server = Server != null && Server.Address == uri ? Server : connect(uri);
         // The token of the same name on the same server proves it is this player's own name.
         string? token = Server?.Address == uri && Identity != null && string.Equals(Identity.Name, name.Trim(), StringComparison.OrdinalIgnoreCase) ? Identity.Token : null;
+        if (server != Server) Identity = null;
+        // The address is the player's choice from now on, signed in or not (its page, its day's challenge).
+        Server = server;
         State = SignInState.SigningIn;
         Failure = null;
         FailureReason = null;
@@ -110,7 +113,6 @@ public sealed class OnlineSession : IDisposable
         {
             if (result.Ok)
             {
-                Server = server;
                 Identity = result.Value!;
                 State = SignInState.SignedIn;
                 SaveSignIn();

@@ -57,6 +57,7 @@ public sealed class GooglePlayManager : Behaviour
             online.SignIn(server, player);
         else if (Launch.Current.Server is { } only && Launch.Current.Player == null) online.UseServer(only);
         Scenes.SceneStarting += OnSceneStarting;
+        Scenes.SceneEnding += OnSceneEnding;
 
         var prefs = Engine.Prefs;
         canStage1 = prefs.GetInt(canStage1Key, 0);
@@ -73,12 +74,35 @@ public sealed class GooglePlayManager : Behaviour
         }
     }
 
-    void OnSceneStarting(string scene) => RunSetRecord = false;
-
-    /// <summary>A stage run of this game was kept: one that set a record, or was the day's challenge, is sent to the server.</summary>
-    public void RunKept(Engine engine, byte[] recording)
+    void OnSceneStarting(string scene)
     {
-        if (engine != Engine || online == null) return;
+        RunSetRecord = false;
+        runOver = false;
+    }
+
+    // The day's challenge is one run: leaving its stage ends it.
+    void OnSceneEnding(string scene)
+    {
+        if (online != null && GameScenes.IsStage(scene)) online.PlayingDaily = false;
+    }
+
+    bool runOver;
+
+    /// <summary>The result panel has reported the run's records and awards: the run is over and may be sent.</summary>
+    public void RunOver() => runOver = true;
+
+    /// <summary>Whether the run's end was told since last asked (the run archive asks once a frame).</summary>
+    public bool TakeRunOver()
+    {
+        bool was = runOver;
+        runOver = false;
+        return was;
+    }
+
+    /// <summary>A stage run that has ended, whole: one that set a record, or was the day's challenge, is sent to the server.</summary>
+    public void SendRun(byte[] recording)
+    {
+        if (online == null) return;
         if (RunSetRecord || online.PlayingDaily) online.RunKept(recording);
     }
 
@@ -87,6 +111,7 @@ public sealed class GooglePlayManager : Behaviour
         if (instance == this)
         {
             Scenes.SceneStarting -= OnSceneStarting;
+            Scenes.SceneEnding -= OnSceneEnding;
             online?.Dispose();
         }
         Singletons.Clear(ref instance, this);
