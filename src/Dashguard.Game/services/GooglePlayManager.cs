@@ -103,7 +103,8 @@ public sealed class GooglePlayManager : Behaviour
     public void SendRun(byte[] recording)
     {
         if (online == null) return;
-        if (RunSetRecord || online.PlayingDaily) online.RunKept(recording);
+        // The date's own challenge (no server's to be had) is played for the local record only.
+        if (RunSetRecord || (online.PlayingDaily && online.DailyFromServer)) online.RunKept(recording);
     }
 
     protected override void OnDestroy()
