@@ -189,6 +189,32 @@ public sealed class OnlineGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_days_challenge_is_played_with_the_days_seed_and_character_and_goes_on_the_days_board()
+    {
+        using var game = new GameOnline(Folder("gina"), server.Address, "Gina", character: 1);
+        game.Load("Title");
+        game.Online.RequestDaily();
+        Assert.True(game.PlayUntil(() => game.Online.DailyFromServer && game.Online.State == SignInState.SignedIn));
+        var (seed, character) = game.Online.Daily!.Stages["Main"];
+
+        Assert.True(GooglePlayManager.instance!.StartDaily("Main"));
+        game.Host.Tick();
+        Assert.Equal((seed, (int?)character), (game.Host.Engine.Scenes.SceneSeed, Launch.Current.Character));
+        Assert.True(game.PlayUntil(() => Judged(game.Online)), $"judged (last: {game.Online.LastRun})");
+        Assert.Equal(SendState.Verified, game.Online.LastRun!.State);
+
+        // The run's own character comes back once the day's run is left.
+        game.Host.Engine.Scenes.Load("Title");
+        game.Host.Tick();
+        Assert.Equal(1, Launch.Current.Character);
+        var world = game.Online.Server!;
+        var day = game.Online.Daily.Day;
+        var board = Answer(c => world.Top($"daily-{day:yyyy-MM-dd}-1", 10, null, c));
+        Assert.True(board.Ok, board.Reason);
+        Assert.Equal(("Gina", (int?)character), (Assert.Single(board.Value!.Entries).Name, board.Value.Entries[0].Character));
+    }
+
+    [Fact]
     public void The_days_challenge_comes_from_the_server_and_offline_from_the_date()
     {
         using (var game = new GameOnline(Folder("erin"), server.Address, "Erin", bot: false))
