@@ -1,3 +1,4 @@
+using Dashguard.Desktop.Tests.Hosting;
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json.Nodes;
@@ -65,7 +66,7 @@ public sealed class ProcessTests
             }
             // A setting it cannot start with: said, and exit 2.
             env["DASHGUARD_Store__Kind"] = "Postgres";
-            var bad = Repo.Run("env", env.Select(kv => $"{kv.Key}={kv.Value}").Concat(["dotnet", Repo.ServerDll]), seconds: 60);
+            var bad = GameProcess.Start("dotnet", [Repo.ServerDll], 60, env.ToDictionary(kv => kv.Key, kv => (string?)kv.Value));
             Assert.Equal(2, bad.Code);
             Assert.Contains("Store:ConnectionString is empty", bad.Err);
         }
