@@ -64,7 +64,8 @@ public abstract class ServerCases(ServerFixture fixture)
         foreach (var (name, scene, _, character) in Recordings.Stages)
         {
             var run = Recordings.Get(name);
-            var player = Unique("Bot");
+            // Markup in a name is text everywhere it shows.
+            var player = Unique("Bot <i>x</i>");
             var token = await Server.SignInAsync(player);
             var (status, queued) = await Server.SendAsync(RunningServer.Submit(token, Gzip(run.Bytes), type: "application/gzip"));
             Assert.True(status == HttpStatusCode.Accepted, $"{scene}: {status} {queued}");
@@ -104,6 +105,12 @@ public abstract class ServerCases(ServerFixture fixture)
             Assert.Equal(HttpStatusCode.OK, again);
             Assert.Equal(id, first["id"]!.GetValue<string>());
             Assert.True(first["answeredFromFirst"]!.GetValue<bool>());
+            Assert.Equal("accepted", first["state"]!.GetValue<string>());
+
+            var page = await Server.Http.GetStringAsync("/");
+            Assert.Contains(System.Net.WebUtility.HtmlEncode(player), page);
+            Assert.DoesNotContain("<i>", page);
+            Assert.Contains($"href=\"/api/runs/{id}\"", page);
         }
     }
 
