@@ -46,6 +46,10 @@ public static class ServerApp
         builder.WebHost.UseUrls(settings.Address);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
 
+        // Every line says when, in UTC to the millisecond, whichever formatter writes it.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(o => o.TimestampFormat ??= "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(o => o.TimestampFormat ??= "yyyy-MM-ddTHH:mm:ss.fffZ");
+
         var state = new ServerState(settings);
         builder.Services.AddSingleton(state);
         builder.Services.AddSingleton(settings);
