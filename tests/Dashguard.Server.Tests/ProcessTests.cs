@@ -123,4 +123,50 @@ public sealed class ProcessTests
         }
         finally { Directory.Delete(store.Folder, recursive: true); }
     }
+
+    /// <summary>Every line any logger writes, whatever its level.</summary>
+    sealed class LogCapture : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Lines = new();
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string category) => this;
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull
+        {
+            Lines.Enqueue("scope " + state);
+            return null;
+        }
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, Microsoft.Extensions.Logging.EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Enqueue(formatter(state, exception) + " " + exception);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task NoTokenOrSecretReachesTheLogAtAnyLevel()
+    {
+        var store = StoreCase.Sqlite();
+        var capture = new LogCapture();
+        try
+        {
+            const string secret = "a daily secret nobody may read";
+            var settings = new Dictionary<string, string?> { ["DailySecret"] = secret, ["Logging:LogLevel:Default"] = "Trace", ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace" };
+            await using (var server = await RunningServer.StartAsync(store, settings, logging: capture))
+            {
+                var token = await server.SignInAsync("Quiet One");
+                var (status, queued) = await server.SendAsync(RunningServer.Submit(token, Recordings.Get("stage1").Bytes));
+                Assert.Equal(HttpStatusCode.Accepted, status);
+                await server.DecidedAsync(queued["id"]!.GetValue<string>());
+                await server.SendAsync(RunningServer.Submit(token, System.Text.Encoding.UTF8.GetBytes("garbage")));
+                using var signOut = new HttpRequestMessage(HttpMethod.Delete, "/api/session");
+                signOut.Headers.Authorization = new("Bearer", token);
+                Assert.Equal(HttpStatusCode.NoContent, (await server.SendAsync(signOut)).Status);
+                Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(RunningServer.Submit(token, [1]))).Status);
+
+                var log = string.Join('\n', capture.Lines);
+                Assert.Contains(Tokens.LogName(token), log);
+                Assert.DoesNotContain(token, log);
+                Assert.DoesNotContain(secret, log);
+            }
+        }
+        finally { Directory.Delete(store.Folder, recursive: true); }
+    }
 }
