@@ -81,19 +81,7 @@ public static class ServerApp
                 RateLimitPartition.GetFixedWindowLimiter(Caller(http), _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.Limits.SubmissionsPerWindow, Window = window }));
         });
 
-        var proxies = new List<System.Net.IPAddress>();
-        foreach (var text in settings.TrustedProxies.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            proxies.Add(System.Net.IPAddress.TryParse(text, out var ip) ? ip : throw new ServerSetupException($"TrustedProxies: '{text}' is not an IP address"));
-
         var app = builder.Build();
-        if (proxies.Count > 0)
-        {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var ip in proxies) forwarded.KnownProxies.Add(ip);
-            app.UseForwardedHeaders(forwarded);
-        }
         app.UseRateLimiter();
         if (settings.Role == ServerRole.Verify) app.MapGet("/health", (Store store) => Api.Health(store, settings));
         else Api.Map(app, settings);

@@ -17,11 +17,6 @@ public sealed class ServerSettings
     /// <summary>Where the server listens; port 0 takes a free one.</summary>
     public string Address { get; set; } = "http://127.0.0.1:5080";
     public ServerRole Role { get; set; } = ServerRole.All;
-    /// <summary>
-    /// The addresses of reverse proxies in front of the server, comma-separated: from these the
-    /// client's address is taken from X-Forwarded-For (so the rate limits count the real client).
-    /// </summary>
-    public string TrustedProxies { get; set; } = "";
     /// <summary>The server's own folder: the SQLite file lives here. Empty: beside the game's data.</summary>
     public string DataFolder { get; set; } = "";
     public StoreSettings Store { get; set; } = new();

@@ -97,33 +97,6 @@ public sealed class ProcessTests
         finally { Directory.Delete(store.Folder, recursive: true); }
     }
 
-    [Fact]
-    public async Task BehindATrustedProxyEachClientHasItsOwnAllowance()
-    {
-        var store = StoreCase.Sqlite();
-        try
-        {
-            foreach (var trusted in new[] { "127.0.0.1", "" })
-            {
-                var settings = new Dictionary<string, string?> { ["Role"] = "Serve", ["TrustedProxies"] = trusted, ["Limits:RequestsPerWindow"] = "2", ["Limits:WindowSeconds"] = "3600" };
-                await using var server = await RunningServer.StartAsync(store, settings);
-                async Task<HttpStatusCode> From(string client)
-                {
-                    using var request = new HttpRequestMessage(HttpMethod.Get, "/api/daily");
-                    request.Headers.Add("X-Forwarded-For", client);
-                    using var reply = await server.Http.SendAsync(request);
-                    return reply.StatusCode;
-                }
-                var statuses = new[] { await From("10.0.0.1"), await From("10.0.0.1"), await From("10.0.0.1"), await From("10.0.0.2") };
-                // Without a trusted proxy the header is anybody's to write: every request is the proxy's own.
-                Assert.Equal(trusted.Length > 0
-                    ? [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.OK]
-                    : new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, statuses);
-            }
-        }
-        finally { Directory.Delete(store.Folder, recursive: true); }
-    }
-
     /// <summary>Every line any logger writes, whatever its level.</summary>
     sealed class LogCapture : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
     {
