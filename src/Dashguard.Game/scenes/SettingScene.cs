@@ -109,16 +109,7 @@ public static class SettingScene
 
     static readonly HudTexts.Words GhostWords = new("베스트 고스트", "Best ghost", "ベストゴースト");
 
-    static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true)
-    {
-        var go = Ui.At(c, name, centre, ButtonSize);
-        Ui.Panel(go, face, Sprite.Shape("roundrect"));
-        var b = go.AddComponent(new Button { OnClick = onClick });
-        Picture(go.Transform, "icon", new Vector2(48, ButtonSize.Y / 2), new Vector2(50, 50), Sprite.Emoji(icon));
-        var label = Ui.At(go.Transform, "caption", new Vector2(ButtonSize.X / 2 + 30, ButtonSize.Y / 2), new Vector2(ButtonSize.X - 90, ButtonSize.Y - 10));
+    static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true) =>
         // Sized so the longest caption (seven full-width kana) stays clear of the icon.
-        if (localised) Ui.Localised(label, caption.Kor, caption.Eng, caption.Jap, 30, Color.White);
-        else Ui.Label(label, caption.Kor, 30, Color.White);
-        return b;
-    }
+        Ui.IconButton(c, name, centre, ButtonSize, icon, caption, onClick, face, localised);
 }

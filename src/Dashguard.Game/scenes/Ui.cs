@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Content;
 
 namespace Dashguard.Game.Scenes;
 
@@ -46,6 +47,20 @@ public static class Ui
         var b = go.AddComponent(new Button { OnClick = onClick });
         var caption = Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Localised(caption, kor, eng, jap, size.Y * 0.45f, Color.White).RaycastTarget = false;
+        return b;
+    }
+
+    /// <summary>A button with a rounded face, an emoji at its left and a caption beside it (the settings' buttons).</summary>
+    public static Button IconButton(Transform parent, string name, Vector2 centre, Vector2 size, string icon, HudTexts.Words caption, Action onClick, Color face,
+        bool localised = true, float fontSize = 30)
+    {
+        var go = At(parent, name, centre, size);
+        Panel(go, face, Sprite.Shape("roundrect"));
+        var b = go.AddComponent(new Button { OnClick = onClick });
+        Panel(At(go.Transform, "icon", new Vector2(48, size.Y / 2), new Vector2(50, 50)), Color.White, Sprite.Emoji(icon)).RaycastTarget = false;
+        var label = At(go.Transform, "caption", new Vector2(size.X / 2 + 30, size.Y / 2), new Vector2(size.X - 90, size.Y - 10));
+        if (localised) Localised(label, caption.Kor, caption.Eng, caption.Jap, fontSize, Color.White);
+        else Label(label, caption.Kor, fontSize, Color.White);
         return b;
     }
 

@@ -1,0 +1,116 @@
+using Dashguard.Core;
+
+namespace Dashguard.Game.Runs;
+
+/// <summary>
+/// A recorded run played again in an engine of its own, beside the game's: its own seed, its own
+/// starting data in memory (nothing is saved), its own managers and launch. The game's managers
+/// are put aside for every call into it and put back after, so neither engine meets the other's,
+/// and the player's data is never touched. It steps only when told (a viewer steps it 0, 1, 2 or
+/// 4 times a frame) and never draws: a host shows it as the underlay of its own engine.
+/// </summary>
+public sealed class Playback : IDisposable
+{
+    readonly Singletons.Held managers = new();
+    Launch launch;
+    readonly ManualClock clock = new();
+    readonly Frames input;
+    bool ended;
+
+    /// <summary>The engine the run plays in.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>The scene the run was recorded in.</summary>
+    public string Scene { get; }
+
+    /// <param name="startingData">The preferences the run started with (one line of JSON); null plays on <paramref name="fallbackData"/>, a copy of the watcher's, as a recording made before they were kept played.</param>
+    public Playback(string scene, ulong seed, int? character, bool sceneNamed, string? startingData, IReadOnlyList<InputFrame> frames, Log log, string? fallbackData = null)
+    {
+        Scene = scene;
+        input = new Frames(frames);
+        // The system's language is the machine's, the watcher's; the rest is the recording's.
+        launch = new Launch { Character = character, SceneNamed = sceneNamed, SystemLanguage = Launch.Current.SystemLanguage };
+        var prefs = (startingData ?? fallbackData) is { } json ? PreferenceStore.FromJson(json, log) : null;
+        Engine = new Engine(new EngineOptions
+        {
+            Clock = clock,
+            Input = new SafeInput(input),
+            Prefs = prefs ?? new PreferenceStore(null, log),
+            Log = log,
+            Seed = seed,
+        });
+        Inside(() =>
+        {
+            GameScenes.RegisterAll(Engine);
+            Engine.Scenes.Load(scene);
+        });
+    }
+
+    /// <summary>Frames of the recording played so far.</summary>
+    public int Played => input.Next;
+
+    /// <summary>Frames the recording holds.</summary>
+    public int Length => input.Count;
+
+    /// <summary>Every recorded frame has been played: the run stands as it ended.</summary>
+    public bool Finished => input.Next >= input.Count;
+
+    /// <summary>Plays up to <paramref name="steps"/> more frames of the recording, each one step of the rules; returns how many were played.</summary>
+    public int Advance(int steps)
+    {
+        if (ended) return 0;
+        int played = 0;
+        Inside(() =>
+        {
+            while (played < steps && !Finished)
+            {
+                clock.Advance(HeadlessHost.DefaultStep);
+                Engine.Step();
+                played++;
+            }
+        });
+        return played;
+    }
+
+    /// <summary>Where the run's stage stands now (score, kills...), or null while no stage is on.</summary>
+    public GameReport.Standing? Standing
+    {
+        get
+        {
+            GameReport.Standing? s = null;
+            if (!ended) Inside(() => s = GameReport.Now(Engine));
+            return s;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> with this run's managers and launch in the static fields, the game's put aside.</summary>
+    void Inside(Action action)
+    {
+        var outer = Launch.Current;
+        Launch.Current = launch;
+        Singletons.Exchange(managers);
+        try { action(); }
+        finally
+        {
+            Singletons.Exchange(managers);
+            launch = Launch.Current;
+            Launch.Current = outer;
+        }
+    }
+
+    /// <summary>Ends every object of the run, so nothing of it outlives the watching.</summary>
+    public void Dispose()
+    {
+        if (ended) return;
+        Inside(Engine.EndAll);
+        ended = true;
+    }
+
+    /// <summary>The recorded frames, one a step; after the last, no input.</summary>
+    sealed class Frames(IReadOnlyList<InputFrame> frames) : IInputSource
+    {
+        public int Next;
+        public int Count => frames.Count;
+        public InputFrame Sample(Engine engine) => Next < frames.Count ? frames[Next++] : default;
+    }
+}

@@ -1,0 +1,120 @@
+using Dashguard.Core;
+using Dashguard.Game.Content;
+
+namespace Dashguard.Game.Runs;
+
+/// <summary>
+/// A run the viewer is asked to show: who played it, where leaving goes, and its recording, which
+/// may come at once (a file, bytes, a stream, a recording already read) or later (fetched, with
+/// progress). Whatever delivers it may do so from any thread; the recording is read there, off the
+/// game's loop, and the viewer only looks at what is ready.
+/// </summary>
+public sealed class Watch
+{
+    /// <summary>The run the viewer scene shows when it is next built; it takes it.</summary>
+    public static Watch? Next;
+
+    /// <summary>Who played it, for the banner; null when it is the player's own run.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>The scene leaving goes back to; null quits the game (a run opened from the command line).</summary>
+    public string? ReturnScene { get; init; }
+
+    /// <summary>
+    /// Why a recording is not played: a line in the player's language, and what was found, as it
+    /// was found; for a recording of other rules, the version it was played by.
+    /// </summary>
+    public sealed record Refusal(HudTexts.Words Reason, string? Detail = null, int? Rules = null);
+
+    public enum State { Waiting, Ready, Refused }
+
+    readonly Lock gate = new();
+    ReplayFile? recording;
+    Refusal? refusal;
+    long received;
+    long? total;
+
+    /// <summary>A recording already read (the command line read it to check it).</summary>
+    public static Watch Of(ReplayFile recording, string? name, string? returnScene)
+    {
+        var w = new Watch { Name = name, ReturnScene = returnScene };
+        w.Accept(recording);
+        return w;
+    }
+
+    /// <summary>A recording's bytes, read now.</summary>
+    public static Watch Of(byte[] bytes, string source, string? name, string? returnScene)
+    {
+        var w = new Watch { Name = name, ReturnScene = returnScene };
+        w.Deliver(bytes, source);
+        return w;
+    }
+
+    /// <summary>A recording in a file, read on a worker; the viewer waits for it.</summary>
+    public static Watch OfFile(string path, string? name, string? returnScene)
+    {
+        var w = new Watch { Name = name, ReturnScene = returnScene };
+        Task.Run(() =>
+        {
+            if (ReplayFile.TryLoad(path, out var r, out var error)) w.Accept(r);
+            else w.Refuse(new Refusal(WatchTexts.Unreadable, error));
+        });
+        return w;
+    }
+
+    /// <summary>A recording still to come: whoever fetches it calls <see cref="Report"/>, then <see cref="Deliver(Stream, string)"/> or <see cref="Fail"/>.</summary>
+    public static Watch Pending(string? name, string? returnScene) => new() { Name = name, ReturnScene = returnScene };
+
+    /// <summary>How much of the recording has come, and of how much when that is known.</summary>
+    public void Report(long bytesReceived, long? bytesTotal)
+    {
+        lock (gate)
+        {
+            received = bytesReceived;
+            total = bytesTotal;
+        }
+    }
+
+    /// <summary>The recording, read from <paramref name="stream"/> (named <paramref name="source"/> in what is said of it).</summary>
+    public void Deliver(Stream stream, string source)
+    {
+        if (ReplayFile.TryRead(stream, source, out var r, out var error)) Accept(r);
+        else Refuse(new Refusal(WatchTexts.Unreadable, error));
+    }
+
+    public void Deliver(byte[] bytes, string source)
+    {
+        using var stream = new MemoryStream(bytes, writable: false);
+        Deliver(stream, source);
+    }
+
+    /// <summary>The recording could not be had (the fetch failed): <paramref name="detail"/> says why.</summary>
+    public void Fail(string detail) => Refuse(new Refusal(WatchTexts.FetchFailed, detail));
+
+    void Accept(ReplayFile r)
+    {
+        // Its input played by other rules would be another game: refused, never shown as the run it was not.
+        if (r.Rules is int rules && rules != RulesVersion.Current)
+            Refuse(new Refusal(WatchTexts.OtherRules, Rules: rules));
+        else if (r.Frames.Count == 0) Refuse(new Refusal(WatchTexts.Empty, r.Cut ? "cut short inside its header" : null));
+        else
+            lock (gate) recording = r;
+    }
+
+    void Refuse(Refusal why)
+    {
+        lock (gate) refusal = why;
+    }
+
+    /// <summary>Where the recording stands now.</summary>
+    public State Now(out ReplayFile? ready, out Refusal? refused, out double? fraction)
+    {
+        lock (gate)
+        {
+            ready = recording;
+            refused = refusal;
+            fraction = total is > 0 ? Math.Clamp((double)received / total.Value, 0, 1) : null;
+            return refused != null ? State.Refused : ready != null ? State.Ready : State.Waiting;
+        }
+    }
+}
