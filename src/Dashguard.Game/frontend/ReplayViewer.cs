@@ -85,7 +85,7 @@ public sealed class ReplayViewer : Behaviour
         log.AddSink((level, line) => { if (level >= LogLevel.Warning) Log.Write(level, "watched run: " + line); });
         try
         {
-            playback = new Playback(r.Scene, r.Seed, r.Character, r.SceneNamed, r.StartingData, r.Frames, log, fallbackData: Engine.Prefs.ToJsonLine());
+            playback = new Playback(r, log, fallbackData: Engine.Prefs.ToJsonLine());
             Engine.Underlay = playback.Engine;
         }
         catch (Exception ex)

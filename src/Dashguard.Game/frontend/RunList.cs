@@ -66,7 +66,7 @@ public sealed class RunList : Behaviour
         int i = page * PerPage + row;
         if (i < 0 || i >= runs.Count) return;
         SoundManager.instance?.select();
-        Runs.Watch.Next = Runs.Watch.OfFile(runs[i].Path, name: null, returnScene: Scenes.ActiveScene);
+        Dashguard.Game.Runs.Watch.Next = Dashguard.Game.Runs.Watch.OfFile(runs[i].Path, name: null, returnScene: Scenes.ActiveScene);
         Scenes.Load(ViewerScene.Name);
     }
 

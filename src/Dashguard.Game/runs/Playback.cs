@@ -14,7 +14,7 @@ public sealed class Playback : IDisposable
     readonly Singletons.Held managers = new();
     Launch launch;
     readonly ManualClock clock = new();
-    readonly Frames input;
+    readonly ReplayFile.Player input;
     bool ended;
 
     /// <summary>The engine the run plays in.</summary>
@@ -23,37 +23,39 @@ public sealed class Playback : IDisposable
     /// <summary>The scene the run was recorded in.</summary>
     public string Scene { get; }
 
-    /// <param name="startingData">The preferences the run started with (one line of JSON); null plays on <paramref name="fallbackData"/>, a copy of the watcher's, as a recording made before they were kept played.</param>
-    public Playback(string scene, ulong seed, int? character, bool sceneNamed, string? startingData, IReadOnlyList<InputFrame> frames, Log log, string? fallbackData = null)
+    /// <param name="fallbackData">What a recording made before the starting data was kept plays on: a copy of the watcher's preferences (one line of JSON).</param>
+    public Playback(ReplayFile run, Log log, string? fallbackData = null)
     {
-        Scene = scene;
-        input = new Frames(frames);
-        // The system's language is the machine's, the watcher's; the rest is the recording's.
-        launch = new Launch { Character = character, SceneNamed = sceneNamed, SystemLanguage = Launch.Current.SystemLanguage };
-        var prefs = (startingData ?? fallbackData) is { } json ? PreferenceStore.FromJson(json, log) : null;
+        Scene = run.Scene;
+        input = new ReplayFile.Player(run);
+        Length = run.Frames.Count;
+        // The system's language is the machine's, the watcher's; the rest is the recording's. Its
+        // game services are the local profile's, in its own memory: a watched run reports nowhere.
+        launch = new Launch { Character = run.Character, SceneNamed = run.SceneNamed, SystemLanguage = Launch.Current.SystemLanguage };
+        var prefs = (run.StartingData ?? fallbackData) is { } json ? PreferenceStore.FromJson(json, log) : null;
         Engine = new Engine(new EngineOptions
         {
             Clock = clock,
             Input = new SafeInput(input),
             Prefs = prefs ?? new PreferenceStore(null, log),
             Log = log,
-            Seed = seed,
+            Seed = run.Seed,
         });
         Inside(() =>
         {
             GameScenes.RegisterAll(Engine);
-            Engine.Scenes.Load(scene);
+            Engine.Scenes.Load(run.Scene);
         });
     }
 
     /// <summary>Frames of the recording played so far.</summary>
-    public int Played => input.Next;
+    public int Played => input.Played;
 
     /// <summary>Frames the recording holds.</summary>
-    public int Length => input.Count;
+    public int Length { get; }
 
     /// <summary>Every recorded frame has been played: the run stands as it ended.</summary>
-    public bool Finished => input.Next >= input.Count;
+    public bool Finished => input.Finished;
 
     /// <summary>Plays up to <paramref name="steps"/> more frames of the recording, each one step of the rules; returns how many were played.</summary>
     public int Advance(int steps)
@@ -73,12 +75,12 @@ public sealed class Playback : IDisposable
     }
 
     /// <summary>Where the run's stage stands now (score, kills...), or null while no stage is on.</summary>
-    public GameReport.Standing? Standing
+    public RunClaim? Standing
     {
         get
         {
-            GameReport.Standing? s = null;
-            if (!ended) Inside(() => s = GameReport.Now(Engine));
+            RunClaim? s = null;
+            if (!ended) Inside(() => s = GameReport.Now(Engine, input.Played));
             return s;
         }
     }
@@ -106,11 +108,4 @@ public sealed class Playback : IDisposable
         ended = true;
     }
 
-    /// <summary>The recorded frames, one a step; after the last, no input.</summary>
-    sealed class Frames(IReadOnlyList<InputFrame> frames) : IInputSource
-    {
-        public int Next;
-        public int Count => frames.Count;
-        public InputFrame Sample(Engine engine) => Next < frames.Count ? frames[Next++] : default;
-    }
 }
