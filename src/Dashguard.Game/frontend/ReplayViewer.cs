@@ -27,7 +27,7 @@ public sealed class ReplayViewer : Behaviour
     public Slider? progress;
     public Image? pauseIcon;
     public Image?[] speedFaces = new Image?[3];
-    public Color speedOn = Color.Hex("#ffd36e"), speedOff = Color.Hex("#3a3566");
+    public Color speedOn = Color.Hex("#c8502a"), speedOff = Color.Hex("#3a3566");
 
     static readonly Sprite PlayIcon = Sprite.Emoji("25b6"), PauseIcon = Sprite.Emoji("23f8");
 

@@ -85,6 +85,14 @@ public sealed class Playback : IDisposable
         }
     }
 
+    /// <summary>Reads the run's engine with its managers in place (a report of where it stands).</summary>
+    public T Within<T>(Func<Engine, T> read)
+    {
+        T value = default!;
+        Inside(() => value = read(Engine));
+        return value;
+    }
+
     /// <summary>Runs <paramref name="action"/> with this run's managers and launch in the static fields, the game's put aside.</summary>
     void Inside(Action action)
     {

@@ -11,8 +11,11 @@ namespace Dashguard.Game.Runs;
 /// </summary>
 public sealed class Watch
 {
-    /// <summary>The run the viewer scene shows when it is next built; it takes it.</summary>
-    public static Watch? Next;
+    /// <summary>
+    /// The run the viewer scene shows when it is next built on this thread; it takes it. The
+    /// thread's own, as the managers are: a rehearsal of the viewer on a worker does not take it.
+    /// </summary>
+    [ThreadStatic] public static Watch? Next;
 
     /// <summary>Who played it, for the banner; null when it is the player's own run.</summary>
     public string? Name { get; init; }

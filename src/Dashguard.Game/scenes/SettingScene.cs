@@ -51,8 +51,8 @@ public static class SettingScene
         IconButton(c, "leaderboards", new Vector2(800, 400), "1f3c6", FrontTexts.Leaderboards, () => Nav()?.ShowLeaderBoard(), Services);
         IconButton(c, "achievements", new Vector2(1140, 400), "2b50", FrontTexts.Achievements, () => Nav()?.ShowAchievement(), Services);
         IconButton(c, "language", new Vector2(460, 290), "1f30f", FrontTexts.LanguageButton, () => Nav()?.Language(), Face);
-        IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face);
-        IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face);
+        Link(IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face), () => Nav()?.CommunityAddress);
+        Link(IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face), () => Nav()?.OtherGameAddress);
         IconButton(c, "setUp", new Vector2(800, 170), "1f5d1", FrontTexts.ResetData, () => Nav()?.SetUp(), Danger);
         IconButton(c, "comfort", new Vector2(1140, 170), "1f506", ComfortTexts.Button, () => ComfortPanel.Open(s.Engine), Face);
         // The ghost of the best race on the train: a tap turns it off or on again; off, the button dims.
@@ -105,6 +105,14 @@ public static class SettingScene
             percent = percent,
         });
         return slider;
+    }
+
+    /// <summary>A link's button, pressable only while its address is a web page.</summary>
+    static void Link(Button b, Func<string?> address)
+    {
+        var parts = new List<Graphic>();
+        b.GameObject.GetComponentsInChildren(parts);
+        b.GameObject.AddComponent(new LinkButton { button = b, address = address, parts = parts.ToArray() });
     }
 
     static readonly HudTexts.Words GhostWords = new("베스트 고스트", "Best ghost", "ベストゴースト");

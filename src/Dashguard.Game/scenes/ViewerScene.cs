@@ -19,9 +19,9 @@ public static class ViewerScene
     static readonly Color Mist = Color.Hex("#c9bfe0");
     static readonly Color Face = Color.Hex("#3a3566");
     static readonly Color Leave = Color.Hex("#7a2e3a");
-    /// <summary>The bar: clear of the mana bar at the left, of the result panel's buttons above.</summary>
-    static readonly Vector2 BarCentre = new(1090, 62), BarSize = new(980, 100);
-    const float Key = 76, KeyStep = 88;
+    /// <summary>The bar: below the field's ground line, clear of the mana bar at the left and of the result panel's buttons above.</summary>
+    static readonly Vector2 BarCentre = new(1090, 50), BarSize = new(980, 84);
+    const float Key = 66, KeyStep = 78;
 
     public static void Build(SceneContext s)
     {
@@ -48,30 +48,30 @@ public static class ViewerScene
         var bar = Ui.At(c, "bar", BarCentre, BarSize);
         Ui.Panel(bar, Color.Hex("#120d1ed8"), Sprite.Shape("roundrect")).RaycastTarget = false;
         var b = bar.Transform;
-        viewer.who = Ui.Label(Ui.At(b, "who", new Vector2(200, 72), new Vector2(380, 40)), "", 26, Ink, TextAlign.Left);
-        viewer.standing = Ui.Label(Ui.At(b, "standing", new Vector2(200, 30), new Vector2(380, 36)), "", 24, Gold, TextAlign.Left);
+        viewer.who = Ui.Label(Ui.At(b, "who", new Vector2(200, 58), new Vector2(380, 34)), "", 24, Ink, TextAlign.Left);
+        viewer.standing = Ui.Label(Ui.At(b, "standing", new Vector2(200, 24), new Vector2(380, 32)), "", 22, Gold, TextAlign.Left);
 
         var controls = Ui.At(b, "controls", new Vector2(BarSize.X / 2, BarSize.Y / 2), BarSize);
         viewer.controls = controls;
         var k = controls.Transform;
-        float x = 440;
+        float x = 470;
         var pause = Square(k, "pause", x, () => viewer.TogglePause());
-        viewer.pauseIcon = Ui.Panel(Ui.At(pause.Transform, "icon", new Vector2(Key / 2, Key / 2), new Vector2(46, 46)), Color.White, Sprite.Emoji("23f8"));
+        viewer.pauseIcon = Ui.Panel(Ui.At(pause.Transform, "icon", new Vector2(Key / 2, Key / 2), new Vector2(42, 42)), Color.White, Sprite.Emoji("23f8"));
         viewer.pauseIcon.RaycastTarget = false;
         for (int i = 0; i < ReplayViewer.Speeds.Length; i++)
         {
             int speed = ReplayViewer.Speeds[i];
             var face = Square(k, "speed" + speed, x += KeyStep, () => viewer.SetSpeed(speed));
             viewer.speedFaces[i] = face;
-            Ui.Label(Ui.At(face.Transform, "caption", new Vector2(Key / 2, Key / 2), new Vector2(Key - 8, Key - 8)), speed + "x", 30, Color.White);
+            Ui.Label(Ui.At(face.Transform, "caption", new Vector2(Key / 2, Key / 2), new Vector2(Key - 8, Key - 8)), speed + "x", 28, Color.White);
         }
         var restart = Square(k, "restart", x += KeyStep, () => viewer.Restart());
-        Ui.Panel(Ui.At(restart.Transform, "icon", new Vector2(Key / 2, Key / 2), new Vector2(46, 46)), Color.White, Sprite.Emoji("1f501")).RaycastTarget = false;
+        Ui.Panel(Ui.At(restart.Transform, "icon", new Vector2(Key / 2, Key / 2), new Vector2(42, 42)), Color.White, Sprite.Emoji("1f501")).RaycastTarget = false;
 
         // Leaving is there whatever the state: a run that cannot be played still has a way back.
-        var leave = Ui.Button(b, "leave", new Vector2(905, BarSize.Y / 2), new Vector2(120, Key), WatchTexts.Leave.Kor, WatchTexts.Leave.Eng, WatchTexts.Leave.Jap,
+        var leave = Ui.Button(b, "leave", new Vector2(905, BarSize.Y / 2), new Vector2(124, Key), WatchTexts.Leave.Kor, WatchTexts.Leave.Eng, WatchTexts.Leave.Jap,
             () => viewer.Leave(), Leave);
-        leave.GameObject.GetComponentInChildren<Text>()!.FontSize = 30;
+        leave.GameObject.GetComponentInChildren<Text>()!.FontSize = 28;
     }
 
     static Image Square(Transform parent, string name, float x, Action onClick)
