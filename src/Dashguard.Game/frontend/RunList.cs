@@ -24,6 +24,8 @@ public sealed class RunList : Behaviour
     }
 
     public Row[] rows = Array.Empty<Row>();
+    /// <summary>Where the runs are read from; the runs folder beside the player's saved data when unset.</summary>
+    public string? folder;
     public Text? empty, pageText;
     public GameObject? prev, next;
 
@@ -35,9 +37,13 @@ public sealed class RunList : Behaviour
     public int Page => page;
     public int Pages => Math.Max(1, (runs.Count + PerPage - 1) / PerPage);
 
-    protected override void Start()
+    protected override void Start() => Reload();
+
+    /// <summary>Reads the list again, from its first page.</summary>
+    public void Reload()
     {
-        runs = KeptRuns.FolderOf(Engine.Prefs) is { } folder ? KeptRuns.List(folder, Log) : new List<KeptRuns.Run>();
+        runs = (folder ?? KeptRuns.FolderOf(Engine.Prefs)) is { } from ? KeptRuns.List(from, Log) : new List<KeptRuns.Run>();
+        page = 0;
     }
 
     protected override void Update()
@@ -86,7 +92,7 @@ public sealed class RunList : Behaviour
                 row.difficulty.Value = found is { } g ? FrontTexts.StageNumbers[Math.Clamp(g.Stage.Number - 1, 0, FrontTexts.StageNumbers.Length - 1)].Now() + " · " + Difficulty(g.Stage, g.Row).Now() : "";
             if (row.tag != null) row.tag.Value = run.Best ? WatchTexts.Best.Now() : WatchTexts.Recent.Now();
             if (row.score != null) row.score.Value = run.Score.ToString(CultureInfo.InvariantCulture);
-            if (row.when != null) row.when.Value = run.Started.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            if (row.when != null) row.when.Value = run.Started.ToLocalTime().ToString("yyyy-MM-dd\nHH:mm", CultureInfo.InvariantCulture);
         }
         prev?.SetActive(Pages > 1);
         next?.SetActive(Pages > 1);

@@ -48,9 +48,9 @@ public static class RunsScene
                 difficulty = Ui.Label(Ui.At(r, "difficulty", new Vector2(250, 24), new Vector2(440, 30)), "", 20, Mist, TextAlign.Left, outline: false),
                 tag = Ui.Label(Ui.At(r, "tag", new Vector2(580, 45), new Vector2(180, 44)), "", 24, Gold),
                 score = Ui.Label(Ui.At(r, "score", new Vector2(760, 45), new Vector2(160, 56)), "", 34, Ink, TextAlign.Right),
-                when = Ui.Label(Ui.At(r, "when", new Vector2(945, 45), new Vector2(190, 40)), "", 20, Mist, outline: false),
+                when = Ui.Label(Ui.At(r, "when", new Vector2(960, 45), new Vector2(170, 76)), "", 19, Mist, outline: false),
             };
-            Ui.IconButton(r, "watch", new Vector2(1155, 45), new Vector2(150, 70), "25b6", WatchTexts.Watch, () => list.Watch(row), Watch, fontSize: 26);
+            Ui.Button(r, "watch", new Vector2(1150, 45), new Vector2(160, 70), WatchTexts.Watch.Kor, WatchTexts.Watch.Eng, WatchTexts.Watch.Jap, () => list.Watch(row), Watch);
         }
         list.empty = Words(c, "empty", new Vector2(800, 480), new Vector2(1200, 120), WatchTexts.NoRuns, 34, Ink);
 
