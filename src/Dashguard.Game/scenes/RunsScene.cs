@@ -30,7 +30,7 @@ public static class RunsScene
         var canvas = s.Add(Canvas.CreateScreen("Canvas"));
         var c = canvas.Transform;
         Ui.Panel(Ui.At(c, "backdrop", new Vector2(800, 450), new Vector2(1600, 900)), Color.White, Sprite.Gradient(Color.Hex("#1d1838"), Color.Hex("#5a2c46"))).RaycastTarget = false;
-        Ui.Panel(Ui.At(c, "clapper", new Vector2(440, 836), new Vector2(60, 60)), Color.White, Sprite.Emoji("1f3ac")).RaycastTarget = false;
+        Ui.Panel(Ui.At(c, "clapper", new Vector2(540, 836), new Vector2(60, 60)), Color.White, Sprite.Emoji("1f3ac")).RaycastTarget = false;
         Words(c, "title", new Vector2(800, 836), new Vector2(560, 80), WatchTexts.RunsTitle, 52, Gold);
 
         var list = canvas.AddComponent(new RunList());

@@ -168,4 +168,48 @@ public class SettingTests
         Assert.Equal(1, e.Prefs.GetInt(GhostRun.SettingKey, 1));
         Assert.Equal(lit, face.Color.a);
     }
+
+    sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string address, Log log) { Opened.Add(address); return true; }
+    }
+
+    [Theory]
+    // the build's community and more-games addresses, the signed-in server's page; whether each
+    // button can be pressed; what a press of each opens
+    [InlineData("", "", null, false, false, new string[0])]
+    [InlineData("not a web address", "file:///etc/passwd", null, false, false, new string[0])]
+    [InlineData("https://cafe.test/dashguard", "", null, true, false, new[] { "https://cafe.test/dashguard" })]
+    [InlineData("", "", "https://server.test/", true, false, new[] { "https://server.test/" })]
+    [InlineData("https://cafe.test/dashguard", "https://store.test/maker", "https://server.test/", true, true, new[] { "https://server.test/", "https://store.test/maker" })]
+    public void A_link_without_a_web_address_is_dimmed_and_opens_nothing_and_community_opens_the_servers_page(
+        string cafe, string other, string? serverPage, bool communityLive, bool otherLive, string[] opened)
+    {
+        Launch.Current = new Launch { ServerPage = serverPage };
+        try
+        {
+            var host = Host(SettingScene.Name);
+            var e = host.Engine;
+            var nav = e.FindObjectOfType<LoadScene>()!;
+            var opener = new RecordingOpener();
+            nav.urlOpener = opener;
+            nav.settings = ServicesSettings.Parse(
+                "{ \"links\": { \"cafe\": " + System.Text.Json.JsonSerializer.Serialize(cafe) + ", \"OtherGame\": " + System.Text.Json.JsonSerializer.Serialize(other) + " } }",
+                new Log(), "test");
+            host.Tick();
+            foreach (var (name, live) in new[] { ("cafe", communityLive), ("otherGame", otherLive) })
+            {
+                var button = e.Find(name)!.GetComponent<Button>()!;
+                Assert.Equal(live, button.Interactable);
+                // Dimmed, the face and its words are seen to be off.
+                Assert.Equal(live, e.Find(name)!.GetComponent<Image>()!.Color.a > 0.9f);
+                host.Tap(Centre(e, name));
+            }
+            Assert.Equal(opened, opener.Opened);
+            Assert.Equal(SettingScene.Name, e.Scenes.ActiveScene);
+            Assert.Equal(0, host.ExceptionCount);
+        }
+        finally { Launch.Current = new Launch(); }
+    }
 }
