@@ -12,25 +12,18 @@ public static class RunsScene
 {
     public const string Name = "Runs";
 
-    static readonly Color Ink = Color.Hex("#fff6e8");
-    static readonly Color Gold = Color.Hex("#ffd36e");
-    static readonly Color Mist = Color.Hex("#c9bfe0");
-    static readonly Color Face = Color.Hex("#7a2e3a");
+    static readonly Color Ink = Ui.Ink, Gold = Ui.Gold, Mist = Ui.Mist;
+    static readonly Color Face = Ui.Face;
     static readonly Color Watch = Color.Hex("#3a3566");
     static readonly Vector2 RowSize = new(1240, 90);
     const float TopRow = 700, RowStep = 102;
 
     public static void Build(SceneContext s)
     {
-        Persistent.Add(s);
-        var cam = s.Add("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
-
-        var canvas = s.Add(Canvas.CreateScreen("Canvas"));
+        var canvas = Ui.MenuScreen(s, "Canvas");
         var c = canvas.Transform;
         Ui.Panel(Ui.At(c, "backdrop", new Vector2(800, 450), new Vector2(1600, 900)), Color.White, Sprite.Gradient(Color.Hex("#1d1838"), Color.Hex("#5a2c46"))).RaycastTarget = false;
-        Ui.Panel(Ui.At(c, "clapper", new Vector2(540, 836), new Vector2(60, 60)), Color.White, Sprite.Emoji("1f3ac")).RaycastTarget = false;
+        Ui.Panel(Ui.At(c, "clapper", new Vector2(440, 836), new Vector2(60, 60)), Color.White, Sprite.Emoji("1f3ac")).RaycastTarget = false;
         Words(c, "title", new Vector2(800, 836), new Vector2(560, 80), WatchTexts.RunsTitle, 52, Gold);
 
         var list = canvas.AddComponent(new RunList());

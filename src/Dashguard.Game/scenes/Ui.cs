@@ -7,6 +7,19 @@ namespace Dashguard.Game.Scenes;
 /// <summary>Small builders for widgets, so scene builders read as layouts.</summary>
 public static class Ui
 {
+    /// <summary>The words, the gold of titles, the soft grey of small print, and the face of a plain button, as the menus use them.</summary>
+    public static readonly Color Ink = Color.Hex("#fff6e8"), Gold = Color.Hex("#ffd36e"), Mist = Color.Hex("#c9bfe0"), Face = Color.Hex("#7a2e3a");
+
+    /// <summary>A menu screen's start: the managers every scene carries, the camera on the menus' night blue, and the screen canvas, returned.</summary>
+    public static GameObject MenuScreen(SceneContext s, string canvas = "Canvas", int sortingOrder = 0)
+    {
+        Persistent.Add(s);
+        var cam = s.Add("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
+        return s.Add(Canvas.CreateScreen(canvas, sortingOrder));
+    }
+
     public static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name, parent);

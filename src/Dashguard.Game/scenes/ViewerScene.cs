@@ -14,23 +14,16 @@ public static class ViewerScene
 {
     public const string Name = "Viewer";
 
-    static readonly Color Ink = Color.Hex("#fff6e8");
-    static readonly Color Gold = Color.Hex("#ffd36e");
-    static readonly Color Mist = Color.Hex("#c9bfe0");
+    static readonly Color Ink = Ui.Ink, Gold = Ui.Gold, Mist = Ui.Mist;
     static readonly Color Face = Color.Hex("#3a3566");
-    static readonly Color Leave = Color.Hex("#7a2e3a");
+    static readonly Color Leave = Ui.Face;
     /// <summary>The bar: below the field's ground line, clear of the mana bar at the left and of the result panel's buttons above.</summary>
     static readonly Vector2 BarCentre = new(1090, 50), BarSize = new(980, 84);
     const float Key = 66, KeyStep = 78;
 
     public static void Build(SceneContext s)
     {
-        Persistent.Add(s);
-        var cam = s.Add("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
-
-        var canvas = s.Add(Canvas.CreateScreen("Viewer", 900));
+        var canvas = Ui.MenuScreen(s, "Viewer", 900);
         var c = canvas.Transform;
         var viewer = canvas.AddComponent(new ReplayViewer());
 
