@@ -32,6 +32,7 @@ public sealed class Watch
     public enum State { Waiting, Ready, Refused }
 
     readonly Lock gate = new();
+    readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     ReplayFile? recording;
     Refusal? refusal;
     long received;
@@ -101,13 +102,20 @@ public sealed class Watch
             Refuse(new Refusal(WatchTexts.OtherRules, Rules: rules));
         else if (r.Frames.Count == 0) Refuse(new Refusal(WatchTexts.Empty, r.Cut ? "cut short inside its header" : null));
         else
+        {
             lock (gate) recording = r;
+            settled.TrySetResult();
+        }
     }
 
     void Refuse(Refusal why)
     {
         lock (gate) refusal = why;
+        settled.TrySetResult();
     }
+
+    /// <summary>Done once the recording is ready to play or refused: whoever waits on the reading (a test, a fetch's caller) waits on this, never on frames.</summary>
+    public Task Settled => settled.Task;
 
     /// <summary>Where the recording stands now.</summary>
     public State Now(out ReplayFile? ready, out Refusal? refused, out double? fraction)

@@ -58,7 +58,8 @@ public static class ViewerScene
             viewer.speedFaces[i] = face;
             Ui.Label(Ui.At(face.Transform, "caption", new Vector2(Key / 2, Key / 2), new Vector2(Key - 8, Key - 8)), speed + "x", 28, Color.White);
         }
-        var restart = Square(k, "restart", x += KeyStep, () => viewer.Restart());
+        // Not named "restart": the focus ring starts on a control of that name, and a habitual Space would play the run again.
+        var restart = Square(k, "fromStart", x += KeyStep, () => viewer.Restart());
         Ui.Panel(Ui.At(restart.Transform, "icon", new Vector2(Key / 2, Key / 2), new Vector2(42, 42)), Color.White, Sprite.Emoji("1f501")).RaycastTarget = false;
 
         // Leaving is there whatever the state: a run that cannot be played still has a way back.

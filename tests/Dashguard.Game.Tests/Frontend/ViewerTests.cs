@@ -93,7 +93,10 @@ sealed class Watcher : IDisposable
         Press($"row{row}/watch");
         Host.Tick();
         Assert.Equal(ViewerScene.Name, Engine.Scenes.ActiveScene);
-        Assert.True(Host.RunUntil(() => Viewer.Playing != null || Viewer.Refused != null, 300), "the run neither played nor was refused");
+        // The file is read on a worker, which takes what time it takes: the wait is on the reading, then on the frame that takes it up.
+        Assert.True(Viewer.watch!.Settled.Wait(TimeSpan.FromSeconds(30)), "the run was not read");
+        Host.Tick();
+        Assert.True(Viewer.Playing != null || Viewer.Refused != null, "the run neither played nor was refused");
         return Viewer;
     }
 
@@ -198,7 +201,7 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
         Assert.Equal(kept.Run.Claimed, end);
         Assert.Contains(WatchTexts.Finished.Eng, w.Engine.Find("standing")!.GetComponent<Text>()!.Value);
 
-        if (how == "key") w.Key(Key.R); else w.Press("bar/controls/restart");
+        if (how == "key") w.Key(Key.R); else w.Press("bar/controls/fromStart");
         var second = viewer.Playing!;
         Assert.NotSame(first, second);
         Assert.NotSame(first.Engine, second.Engine);
