@@ -145,7 +145,7 @@ public sealed class ReplayViewer : Behaviour
         bool playing = playback != null;
         controls?.SetActive(playing);
         message?.SetActive(!playing);
-        if (who != null) who.Value = watch?.Name ?? WatchTexts.You.Now();
+        if (who != null) who.Value = Fit(watch?.Name ?? WatchTexts.You.Now(), who.GameObject.GetComponent<RectTransform>() is { } box ? box.Size.X / (who.FontSize * Engine.Presentation.UiScale) : 16);
         if (playing)
         {
             var p = playback!;
@@ -181,6 +181,24 @@ public sealed class ReplayViewer : Behaviour
             progress.Value = (float)(fraction ?? 0);
         }
     }
+
+    /// <summary>
+    /// A name cut to about <paramref name="ems"/> widths of the letter M, ending in an ellipsis when
+    /// cut: a long file's name or player's name stays on the bar. Wide letters (Hangul, kana, kanji)
+    /// count a whole width, the rest a little over half.
+    /// </summary>
+    public static string Fit(string name, float ems)
+    {
+        float used = 0;
+        for (int i = 0; i < name.Length; i++)
+        {
+            used += Width(name[i]);
+            if (used > ems) return string.Concat(name.AsSpan(0, Math.Max(0, i - 1)), "…");
+        }
+        return name;
+    }
+
+    static float Width(char c) => c >= '\u1100' ? 1f : 0.62f;
 
     /// <summary>Frames of play as minutes and seconds.</summary>
     static string Clock(int frames)

@@ -60,8 +60,13 @@ public sealed class Watch
         var w = new Watch { Name = name, ReturnScene = returnScene };
         Task.Run(() =>
         {
-            if (ReplayFile.TryLoad(path, out var r, out var error)) w.Accept(r);
-            else w.Refuse(new Refusal(WatchTexts.Unreadable, error));
+            // Whatever goes wrong is said on screen: the viewer never waits on a reading that died.
+            try
+            {
+                if (ReplayFile.TryLoad(path, out var r, out var error)) w.Accept(r);
+                else w.Refuse(new Refusal(WatchTexts.Unreadable, error));
+            }
+            catch (Exception ex) { w.Refuse(new Refusal(WatchTexts.Unreadable, ex.Message)); }
         });
         return w;
     }
@@ -82,8 +87,16 @@ public sealed class Watch
     /// <summary>The recording, read from <paramref name="stream"/> (named <paramref name="source"/> in what is said of it).</summary>
     public void Deliver(Stream stream, string source)
     {
-        if (ReplayFile.TryRead(stream, source, out var r, out var error)) Accept(r);
-        else Refuse(new Refusal(WatchTexts.Unreadable, error));
+        try
+        {
+            if (ReplayFile.TryRead(stream, source, out var r, out var error)) Accept(r);
+            else Refuse(new Refusal(WatchTexts.Unreadable, error));
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException)
+        {
+            // A fetch's stream that broke on the way.
+            Refuse(new Refusal(WatchTexts.FetchFailed, ex.Message));
+        }
     }
 
     public void Deliver(byte[] bytes, string source)

@@ -80,7 +80,8 @@ public class ScreenLayoutTests
     /// <summary>The viewer while a run is on its way, while it plays at each speed and paused, to its end, and refusing one.</summary>
     static IEnumerable<string> Viewing(HeadlessHost h)
     {
-        var pending = Watch.Pending("A name of some length", returnScene: "Title");
+        // A file's name longer than the bar holds: it is cut to fit.
+        var pending = Watch.Pending("Main4_H-20270103-001122-333-123456.replay", returnScene: "Title");
         Watch.Next = pending;
         foreach (var _ in Open(h, ViewerScene.Name)) { }
         pending.Report(300, 1000);
