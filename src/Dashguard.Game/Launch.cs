@@ -12,12 +12,9 @@ public sealed class Launch
     public bool SceneNamed;
     /// <summary>The system's language when it is one of the game's three (0 English, 1 Korean, 2 Japanese), else null.</summary>
     public int? SystemLanguage;
-    /// <summary>
-    /// The page of the server the game is signed in to, which the settings' community link opens;
-    /// null while there is none (that link then opens the build's own page, if it has one). The
-    /// sign-in sets it.
-    /// </summary>
-    public string? ServerPage;
+    /// <summary>The server to sign in to at start (<c>--server</c>), with <see cref="Player"/>'s name (<c>--player</c>).</summary>
+    public string? Server;
+    public string? Player;
     /// <summary>The game-services provider the game reports to, made for its engine; the local profile's when null.</summary>
     public Func<Engine, ServicesSettings, IGameServicesClient>? Services;
 

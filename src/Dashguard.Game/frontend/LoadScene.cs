@@ -122,8 +122,13 @@ public sealed class LoadScene : Behaviour
         confirmPanel = null;
     }
 
-    /// <summary>Where the community link goes: the signed-in server's page, else the build's; null for nowhere.</summary>
-    public string? CommunityAddress => Launch.Current.ServerPage ?? Settings.CafeUrl;
+    /// <summary>
+    /// Where the community link goes: the page of the server the game uses (the root of its
+    /// address, where it shows its boards), else the build's own page; null for nowhere. The one
+    /// place the link's address is decided: the sign-in sets the server.
+    /// </summary>
+    public string? CommunityAddress =>
+        GooglePlayManager.instance?.online?.Server?.Address is { } server ? new Uri(server, "/").AbsoluteUri : Settings.CafeUrl;
 
     /// <summary>Where the more-games link goes; null for nowhere.</summary>
     public string? OtherGameAddress => Settings.OtherGameUrl;

@@ -176,17 +176,17 @@ public class SettingTests
     }
 
     [Theory]
-    // the build's community and more-games addresses, the signed-in server's page; whether each
+    // the build's community and more-games addresses, the server the game uses; whether each
     // button can be pressed; what a press of each opens
     [InlineData("", "", null, false, false, new string[0])]
     [InlineData("not a web address", "file:///etc/passwd", null, false, false, new string[0])]
     [InlineData("https://cafe.test/dashguard", "", null, true, false, new[] { "https://cafe.test/dashguard" })]
-    [InlineData("", "", "https://server.test/", true, false, new[] { "https://server.test/" })]
-    [InlineData("https://cafe.test/dashguard", "https://store.test/maker", "https://server.test/", true, true, new[] { "https://server.test/", "https://store.test/maker" })]
+    [InlineData("", "", "http://127.0.0.1:9/api", true, false, new[] { "http://127.0.0.1:9/" })]
+    [InlineData("https://cafe.test/dashguard", "https://store.test/maker", "https://server.test:8443", true, true, new[] { "https://server.test:8443/", "https://store.test/maker" })]
     public void A_link_without_a_web_address_is_dimmed_and_opens_nothing_and_community_opens_the_servers_page(
-        string cafe, string other, string? serverPage, bool communityLive, bool otherLive, string[] opened)
+        string cafe, string other, string? server, bool communityLive, bool otherLive, string[] opened)
     {
-        Launch.Current = new Launch { ServerPage = serverPage };
+        string data = Directory.CreateTempSubdirectory("dashguard-links-").FullName;
         try
         {
             var host = Host(SettingScene.Name);
@@ -197,6 +197,13 @@ public class SettingTests
             nav.settings = ServicesSettings.Parse(
                 "{ \"links\": { \"cafe\": " + System.Text.Json.JsonSerializer.Serialize(cafe) + ", \"OtherGame\": " + System.Text.Json.JsonSerializer.Serialize(other) + " } }",
                 new Log(), "test");
+            // The server is only named: nothing is asked of it.
+            if (server != null)
+            {
+                var online = new Dashguard.Game.Online.OnlineSession(data, new Log());
+                online.UseServer(server);
+                GooglePlayManager.instance!.online = online;
+            }
             host.Tick();
             foreach (var (name, live) in new[] { ("cafe", communityLive), ("otherGame", otherLive) })
             {
@@ -209,7 +216,8 @@ public class SettingTests
             Assert.Equal(opened, opener.Opened);
             Assert.Equal(SettingScene.Name, e.Scenes.ActiveScene);
             Assert.Equal(0, host.ExceptionCount);
+            host.Close();
         }
-        finally { Launch.Current = new Launch(); }
+        finally { Directory.Delete(data, recursive: true); }
     }
 }
