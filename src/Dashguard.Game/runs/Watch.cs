@@ -9,7 +9,7 @@ namespace Dashguard.Game.Runs;
 /// progress). Whatever delivers it may do so from any thread; the recording is read there, off the
 /// game's loop, and the viewer only looks at what is ready.
 /// </summary>
-public sealed class Watch
+public sealed class Watch : IProgress<double>
 {
     /// <summary>
     /// The run the viewer scene shows when it is next built on this thread; it takes it. The
@@ -35,8 +35,7 @@ public sealed class Watch
     readonly TaskCompletionSource settled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     ReplayFile? recording;
     Refusal? refusal;
-    long received;
-    long? total;
+    double? fraction;
 
     /// <summary>A recording already read (the command line read it to check it).</summary>
     public static Watch Of(ReplayFile recording, string? name, string? returnScene)
@@ -74,14 +73,37 @@ public sealed class Watch
     /// <summary>A recording still to come: whoever fetches it calls <see cref="Report"/>, then <see cref="Deliver(Stream, string)"/> or <see cref="Fail"/>.</summary>
     public static Watch Pending(string? name, string? returnScene) => new() { Name = name, ReturnScene = returnScene };
 
+    /// <summary>
+    /// A recording fetched by <paramref name="fetch"/> (the server's fetch of a run, which reports
+    /// its progress to the watch), read as it comes; a failed fetch is said with the server's reason.
+    /// </summary>
+    public static Watch Fetched(string? name, string? returnScene, Func<IProgress<double>, Task<Online.CallResult<byte[]>>> fetch)
+    {
+        var w = Pending(name, returnScene);
+        Task.Run(async () =>
+        {
+            try
+            {
+                var got = await fetch(w).ConfigureAwait(false);
+                if (got.Ok && got.Value != null) w.Deliver(got.Value, name ?? "fetched run");
+                else w.Fail(got.Reason ?? got.Failure?.ToString() ?? "nothing came");
+            }
+            catch (Exception ex) { w.Fail(ex.Message); }
+        });
+        return w;
+    }
+
     /// <summary>How much of the recording has come, and of how much when that is known.</summary>
     public void Report(long bytesReceived, long? bytesTotal)
     {
-        lock (gate)
-        {
-            received = bytesReceived;
-            total = bytesTotal;
-        }
+        if (bytesTotal is > 0) Report((double)bytesReceived / bytesTotal.Value);
+    }
+
+    /// <summary>How much of the recording has come, from 0 to 1.</summary>
+    public void Report(double value)
+    {
+        if (!double.IsFinite(value)) return;
+        lock (gate) fraction = Math.Clamp(value, 0, 1);
     }
 
     /// <summary>The recording, read from <paramref name="stream"/> (named <paramref name="source"/> in what is said of it).</summary>
@@ -131,13 +153,13 @@ public sealed class Watch
     public Task Settled => settled.Task;
 
     /// <summary>Where the recording stands now.</summary>
-    public State Now(out ReplayFile? ready, out Refusal? refused, out double? fraction)
+    public State Now(out ReplayFile? ready, out Refusal? refused, out double? progress)
     {
         lock (gate)
         {
             ready = recording;
             refused = refusal;
-            fraction = total is > 0 ? Math.Clamp((double)received / total.Value, 0, 1) : null;
+            progress = fraction;
             return refused != null ? State.Refused : ready != null ? State.Ready : State.Waiting;
         }
     }

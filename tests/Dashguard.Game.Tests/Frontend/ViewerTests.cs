@@ -295,13 +295,35 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
         Assert.Equal(0, w.Host.ExceptionCount);
     }
 
+    /// <summary>
+    /// Waits on a worker's task on the test's own thread: the game's managers are the thread's own,
+    /// so the test never moves to another thread, as an awaited continuation could.
+    /// </summary>
+    static void Settle(Task task) => Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the worker did not finish");
+
+    /// <summary>A fetch of a run from the server, answered when the test says.</summary>
+    sealed class Fetch
+    {
+        public readonly TaskCompletionSource<Dashguard.Game.Online.CallResult<byte[]>> Answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public IProgress<double>? Progress;
+        public readonly TaskCompletionSource Asked = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<Dashguard.Game.Online.CallResult<byte[]>> Run(IProgress<double> progress)
+        {
+            Progress = progress;
+            Asked.SetResult();
+            return Answer.Task;
+        }
+    }
+
     [Theory]
     [InlineData("delivered")]
     [InlineData("failed")]
     public void A_run_on_its_way_shows_how_much_has_come_then_plays_or_says_why_not(string end)
     {
         using var w = new Watcher(TextManager.English);
-        var watch = Watch.Pending("Rival", returnScene: RunsScene.Name);
+        var fetch = new Fetch();
+        var watch = Watch.Fetched("Rival", RunsScene.Name, fetch.Run);
         Watch.Next = watch;
         w.Engine.Scenes.Load(ViewerScene.Name);
         w.Host.Run(2);
@@ -309,7 +331,8 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
         Assert.Equal(WatchTexts.Fetching.Eng, viewer.headline!.Value);
         Assert.Equal("", viewer.reason!.Value);
 
-        watch.Report(150, 600);
+        Settle(fetch.Asked.Task);
+        fetch.Progress!.Report(0.25);
         w.Host.Tick();
         Assert.Equal("25%", viewer.reason.Value);
         Assert.Equal(0.25f, viewer.progress!.Value, 3);
@@ -317,7 +340,8 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
 
         if (end == "delivered")
         {
-            watch.Deliver(new MemoryStream(Encoding.UTF8.GetBytes(kept.Text)), "fetched run");
+            fetch.Answer.SetResult(Dashguard.Game.Online.CallResult<byte[]>.Of(Encoding.UTF8.GetBytes(kept.Text)));
+            Settle(watch.Settled);
             w.Host.Run(2);
             Assert.NotNull(viewer.Playing);
             Assert.Equal("Rival", viewer.who!.Value);
@@ -325,7 +349,8 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
         }
         else
         {
-            watch.Fail("the server did not answer within 10 s");
+            fetch.Answer.SetResult(Dashguard.Game.Online.CallResult<byte[]>.Failed(Dashguard.Game.Online.CallFailure.Unreachable, "the server did not answer within 10 s"));
+            Settle(watch.Settled);
             w.Host.Run(2);
             Assert.Null(viewer.Playing);
             Assert.Equal(WatchTexts.FetchFailed.Eng, viewer.reason.Value);
