@@ -15,10 +15,10 @@ namespace Dashguard.Game.Runs;
 /// </summary>
 public sealed class RunArchive : IInputSource, IDisposable
 {
-    public const string FolderName = "runs";
+    public const string FolderName = KeptRuns.FolderName;
     /// <summary>How many of the latest runs are kept beside the best of each scene.</summary>
-    public const int LatestKept = 5;
-    const string Extension = ".replay";
+    public const int LatestKept = KeptRuns.LatestKept;
+    const string Extension = KeptRuns.Extension;
 
     readonly string folder;
     readonly Log log;
@@ -38,7 +38,7 @@ public sealed class RunArchive : IInputSource, IDisposable
     {
         Inner = inner;
         this.log = log;
-        folder = Path.Combine(dataDir, FolderName);
+        folder = KeptRuns.Folder(dataDir);
         clock = utcNow ?? (() => DateTime.UtcNow);
     }
 
@@ -128,29 +128,12 @@ public sealed class RunArchive : IInputSource, IDisposable
         }
     }
 
-    /// <summary>A kept run's scene, start and score, read from its name; null for a file that is not one of ours.</summary>
-    internal static (string Scene, string Stamp, int Score)? Parse(string fileName)
-    {
-        if (!fileName.EndsWith(Extension, StringComparison.Ordinal)) return null;
-        var parts = fileName[..^Extension.Length].Split('-');
-        // scene-yyyyMMdd-HHmmss-fff-score; a scene name has no '-'.
-        if (parts.Length != 5 || !int.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out int score)) return null;
-        return (parts[0], parts[1] + parts[2] + parts[3], score);
-    }
-
     /// <summary>Keeps the best run of each scene (the earliest of equal scores) and the latest few; drops the rest.</summary>
     void Prune()
     {
-        var runs = new List<(string Path, string Scene, string Stamp, int Score)>();
-        foreach (var path in Directory.EnumerateFiles(folder, "*" + Extension))
-            if (Parse(Path.GetFileName(path)) is { } r) runs.Add((path, r.Scene, r.Stamp, r.Score));
-        var keep = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in runs.OrderByDescending(r => r.Stamp, StringComparer.Ordinal).Take(LatestKept)) keep.Add(r.Path);
-        foreach (var best in runs.GroupBy(r => r.Scene).Select(g => g.OrderByDescending(r => r.Score).ThenBy(r => r.Stamp, StringComparer.Ordinal).First()))
-            keep.Add(best.Path);
-        foreach (var r in runs)
+        foreach (var r in KeptRuns.List(folder, log))
         {
-            if (keep.Contains(r.Path)) continue;
+            if (r.Best || r.Latest) continue;
             try { File.Delete(r.Path); }
             catch (Exception ex) { log.Warn($"runs: could not drop {Path.GetFileName(r.Path)}: {ex.Message}"); }
         }

@@ -18,7 +18,7 @@ public sealed class GooglePlayManager : Behaviour
     public int isFirst;
     public string isFirstKey = "isFirst";
     [ThreadStatic] public static GooglePlayManager? instance;
-    static GooglePlayManager() => Singletons.Register(() => instance = null);
+    static GooglePlayManager() => Singletons.Register(() => instance, v => instance = v);
 
     /// <summary>The provider; the local profile client unless the scene builder gives another.</summary>
     public IGameServicesClient? client;
