@@ -24,11 +24,15 @@ public sealed class GameOnline : IDisposable
         Singletons.ResetAll();
         Launch.Current = new Launch { Character = character, SceneNamed = true, Server = server, Player = player };
         var log = new Log();
+        log.AddSink((_, line) => { lock (LogLines) LogLines.Add(line); });
         archive = new RunArchive(bot ? new AutoPlayer(character) : new ScriptedInput(), dataDir, log);
         Host = new HeadlessHost(seed, new PreferenceStore(dataDir, log), log, input: archive);
         GameScenes.RegisterAll(Host.Engine);
         archive.Attach(Host.Engine);
     }
+
+    /// <summary>Every line the game logged.</summary>
+    public List<string> LogLines { get; } = [];
 
     public OnlineSession Online => GooglePlayManager.instance!.online!;
 

@@ -31,30 +31,48 @@ public sealed class OnlineGameTests : IAsyncLifetime
 
     static bool Judged(OnlineSession s) => s.LastRun is { State: SendState.Verified or SendState.Refused };
 
-    [Fact]
-    public void A_record_run_is_sent_verified_ranked_and_watched_back_to_the_same_score()
+    /// <summary>A player's bot run of stage 1 to its end, verified; the score it made.</summary>
+    int PlayVerified(string name, int character, ulong seed)
     {
-        using var game = new GameOnline(Folder("alice"), server.Address, "Alice");
+        using var game = new GameOnline(Folder(name), server.Address, name, character, seed);
         game.Load("Main");
         Assert.True(game.PlayUntil(() => game.Online.State == SignInState.SignedIn), "signed in");
         Assert.True(game.PlayUntil(() => Judged(game.Online)), $"the run's verdict came (last: {game.Online.LastRun})");
-        Assert.Equal(new SendStatus(SendState.Verified, 1, null), game.Online.LastRun);
-        int score = ScoreMgr.instance!.score;
+        Assert.Equal(SendState.Verified, game.Online.LastRun!.State);
+        Assert.NotNull(game.Online.LastRun.Rank);
         Assert.Empty(game.Online.Outbox!.Pending());
+        // The sign-in is the player's alone, and its token is in no log.
+        var file = Path.Combine(game.DataDir, OnlineSession.FileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        Assert.Contains(game.LogLines, l => l.Contains("signed in", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.LogLines, l => l.Contains(game.Online.Identity!.Token, StringComparison.Ordinal));
+        return ScoreMgr.instance!.score;
+    }
 
-        var s = game.Online.Server!;
-        var top = Answer(c => s.Top("S1", 10, null, c));
-        var entry = Assert.Single(top.Value!.Entries);
-        Assert.Equal(("Alice", 1L), (entry.Name, entry.Rank));
-        var alice = game.Online.Identity!;
-        var standing = Answer(c => s.StandingOf(alice, "S1", c)).Value;
-        Assert.Equal((1L, 1L), (standing!.Rank, standing.Total));
+    [Fact]
+    public void Two_players_runs_are_verified_ranked_and_each_can_watch_the_others_back_to_its_score()
+    {
+        int alice = PlayVerified("Alice", character: 0, seed: 7);
+        int bob = PlayVerified("Bob", character: 4, seed: 9);
 
-        var fetched = Answer(c => s.FetchRun(entry.RunLink!, null, c));
+        using var game = new GameOnline(Folder("Alice"), server.Address, "Alice", bot: false);
+        game.Load("Title");
+        var world = game.Online.Server!;
+        var me = game.Online.Identity!;
+        var top = Answer(c => world.Top("S1", 10, null, c)).Value!;
+        Assert.Equal(2, top.Total);
+        Assert.Equal(["Alice", "Bob"], top.Entries.Select(e => e.Name).Order());
+        Assert.Equal([1L, 2L], top.Entries.Select(e => e.Rank));
+        var standing = Answer(c => world.StandingOf(me, "S1", c)).Value!;
+        Assert.Equal((top.Entries.Single(e => e.Name == "Alice").Rank, 2L), (standing.Rank, standing.Total));
+
+        var bobs = top.Entries.Single(e => e.Name == "Bob");
+        var fetched = Answer(c => world.FetchRun(bobs.RunLink!, null, c));
         Assert.True(fetched.Ok, fetched.Reason);
         Assert.True(ReplayFile.TryRead(new MemoryStream(fetched.Value!), "fetched", out var run, out var error), error);
         game.Dispose();
-        Assert.Equal(score, RunCheck.Play(run, RunLimits.Default).Result.Score);
+        Assert.Equal(bob, RunCheck.Play(run, RunLimits.Default).Result.Score);
+        Assert.NotEqual(alice, bob);
     }
 
     [Fact]
@@ -168,6 +186,32 @@ public sealed class OnlineGameTests : IAsyncLifetime
             c.GetStream().Write(bytes);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    [Fact]
+    public void The_days_challenge_is_played_with_the_days_seed_and_character_and_goes_on_the_days_board()
+    {
+        using var game = new GameOnline(Folder("gina"), server.Address, "Gina", character: 1);
+        game.Load("Title");
+        game.Online.RequestDaily();
+        Assert.True(game.PlayUntil(() => game.Online.DailyFromServer && game.Online.State == SignInState.SignedIn));
+        var (seed, character) = game.Online.Daily!.Stages["Main"];
+
+        Assert.True(GooglePlayManager.instance!.StartDaily("Main"));
+        game.Host.Tick();
+        Assert.Equal((seed, (int?)character), (game.Host.Engine.Scenes.SceneSeed, Launch.Current.Character));
+        Assert.True(game.PlayUntil(() => Judged(game.Online)), $"judged (last: {game.Online.LastRun})");
+        Assert.Equal(SendState.Verified, game.Online.LastRun!.State);
+
+        // The run's own character comes back once the day's run is left.
+        game.Host.Engine.Scenes.Load("Title");
+        game.Host.Tick();
+        Assert.Equal(1, Launch.Current.Character);
+        var world = game.Online.Server!;
+        var day = game.Online.Daily.Day;
+        var board = Answer(c => world.Top($"daily-{day:yyyy-MM-dd}-1", 10, null, c));
+        Assert.True(board.Ok, board.Reason);
+        Assert.Equal(("Gina", (int?)character), (Assert.Single(board.Value!.Entries).Name, board.Value.Entries[0].Character));
     }
 
     [Fact]

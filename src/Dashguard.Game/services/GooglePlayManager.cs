@@ -80,10 +80,27 @@ public sealed class GooglePlayManager : Behaviour
         runOver = false;
     }
 
-    // The day's challenge is one run: leaving its stage ends it.
+    // The day's challenge is one run: leaving its stage ends it, and the character chosen before it comes back.
     void OnSceneEnding(string scene)
     {
-        if (online != null && GameScenes.IsStage(scene)) online.PlayingDaily = false;
+        if (online == null || !GameScenes.IsStage(scene) || !online.PlayingDaily) return;
+        online.PlayingDaily = false;
+        Launch.Current.Character = characterBeforeDaily;
+    }
+
+    int? characterBeforeDaily;
+
+    /// <summary>
+    /// Starts the day's challenge of a stage scene: the day's seed and character (the character
+    /// select picks it by itself); false when the day names no challenge for the scene.
+    /// </summary>
+    public bool StartDaily(string scene)
+    {
+        if (online?.Daily is not { } daily || !daily.Stages.TryGetValue(scene, out var day)) return false;
+        characterBeforeDaily = Launch.Current.Character;
+        Launch.Current.Character = day.Character;
+        online.PlayingDaily = true;
+        return Scenes.Load(scene, day.Seed);
     }
 
     bool runOver;
@@ -103,7 +120,8 @@ public sealed class GooglePlayManager : Behaviour
     public void SendRun(byte[] recording)
     {
         if (online == null) return;
-        if (RunSetRecord || online.PlayingDaily) online.RunKept(recording);
+        // The date's own challenge (no server's to be had) is played for the local record only.
+        if (RunSetRecord || (online.PlayingDaily && online.DailyFromServer)) online.RunKept(recording);
     }
 
     protected override void OnDestroy()
