@@ -2,6 +2,7 @@ using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Game.Content;
 using Dashguard.Game.Runs;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game;
 
@@ -149,7 +150,7 @@ public sealed class ReplayViewer : Behaviour
         if (playing)
         {
             var p = playback!;
-            int score = p.Standing?.Score ?? 0;
+            int score = p.Standing is { } now ? (now.GameOver ? FinalScore(p) ?? now.Score : now.Score) : 0;
             string state = p.Finished ? WatchTexts.Finished.Now() : paused ? WatchTexts.Paused.Now() : Clock(p.Played) + " / " + Clock(p.Length);
             if (standing != null) standing.Value = WatchTexts.Score.Now() + score.ToString(CultureInfo.InvariantCulture) + " · " + state;
             if (pauseIcon != null) pauseIcon.Sprite = paused ? PlayIcon : PauseIcon;
@@ -199,6 +200,13 @@ public sealed class ReplayViewer : Behaviour
     }
 
     static float Width(char c) => c >= '\u1100' ? 1f : 0.62f;
+
+    /// <summary>
+    /// Once the run's result panel has counted, the score it ends with, bonuses and all, as the
+    /// record holds it (the race's record is its time: its score stays as it played).
+    /// </summary>
+    static int? FinalScore(Playback p) =>
+        StageTable.IsRace(p.Scene) ? null : p.Within(e => e.FindObjectOfType<ScorePanel>()?.Total);
 
     /// <summary>Frames of play as minutes and seconds.</summary>
     static string Clock(int frames)

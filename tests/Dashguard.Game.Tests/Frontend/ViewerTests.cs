@@ -7,35 +7,46 @@ using Dashguard.Game.Scenes;
 
 namespace Dashguard.Game.Tests.Frontend;
 
-/// <summary>A run of stage 1 as a player's game keeps it: the bot plays it for half a minute. Made once for the class.</summary>
+/// <summary>
+/// Runs of stage 1 as a player's game keeps them: the bot plays it for twenty seconds, and once
+/// until it has lost (its result panel counted). Made once for the class.
+/// </summary>
 public sealed class KeptRun : IDisposable
 {
-    public const int Frames = 1200;
+    public const int Frames = 1200, LostFrames = 16000;
     readonly string dir = Directory.CreateTempSubdirectory("dashguard-viewer-").FullName;
     public string Text { get; }
     public ReplayFile Run { get; }
+    public string LostText { get; }
 
     public KeptRun()
     {
-        string data = Path.Combine(dir, "player");
+        (Text, Run) = Keep("short", 5, Frames);
+        (LostText, var lost) = Keep("lost", 7, LostFrames);
+        Assert.True(lost.Claimed!.Value.GameOver, "the long run ends lost");
+    }
+
+    (string, ReplayFile) Keep(string name, ulong seed, int frames)
+    {
+        string data = Path.Combine(dir, name);
         Singletons.ResetAll();
         Launch.Current = new Launch { Character = 0, SceneNamed = true };
         var log = new Log();
         using (var archive = new RunArchive(new AutoPlayer(0), data, log))
         {
-            var host = new HeadlessHost(5, new PreferenceStore(null, log), log, input: archive);
+            var host = new HeadlessHost(seed, new PreferenceStore(null, log), log, input: archive);
             GameScenes.RegisterAll(host.Engine);
             archive.Attach(host.Engine);
             host.Engine.Scenes.Load("Main");
-            host.Run(Frames);
+            host.Run(frames);
             archive.Dispose();
             host.Close();
         }
         Launch.Current = new Launch();
         Singletons.ResetAll();
-        Text = File.ReadAllText(Assert.Single(Directory.GetFiles(KeptRuns.Folder(data))));
-        Assert.True(ReplayFile.TryRead(new MemoryStream(Encoding.UTF8.GetBytes(Text)), "kept", out var run, out var error), error);
-        Run = run;
+        var text = File.ReadAllText(Assert.Single(Directory.GetFiles(KeptRuns.Folder(data))));
+        Assert.True(ReplayFile.TryRead(new MemoryStream(Encoding.UTF8.GetBytes(text)), "kept", out var run, out var error), error);
+        return (text, run);
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -212,6 +223,25 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
         Assert.True(w.Host.RunUntil(() => second.Finished, KeptRun.Frames / 4 + 10));
         Assert.Equal(end, second.Standing);
         Assert.Equal(0, first.Engine.ExceptionCount + second.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_lost_run_ends_on_the_banner_with_the_score_its_record_holds()
+    {
+        using var w = new Watcher(TextManager.English, (KeptName, kept.LostText));
+        var viewer = w.Watch(0);
+        var run = viewer.Playing!;
+        w.Key(Key.D4);
+        Assert.True(w.Host.RunUntil(() => run.Finished, KeptRun.LostFrames / 4 + 10));
+        var end = run.Standing!.Value;
+        Assert.True(end.GameOver);
+        int record = run.Within(e => e.Prefs.GetInt("highScoreKey1", -1));
+        // The panel adds its bonuses to the score of the play: the banner ends on what the record holds.
+        Assert.True(record > end.Score, $"the record {record} holds the bonuses over {end.Score}");
+        Assert.StartsWith($"Score {record} · {WatchTexts.Finished.Eng}", w.Engine.Find("standing")!.GetComponent<Text>()!.Value);
+        // The record was the watched run's own, in its own memory: the player's has none.
+        Assert.Equal(-1, w.Engine.Prefs.GetInt("highScoreKey1", -1));
+        Assert.Equal(0, run.Engine.ExceptionCount);
     }
 
     [Theory]
