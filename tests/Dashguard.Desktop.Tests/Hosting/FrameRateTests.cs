@@ -29,8 +29,10 @@ public class FrameRateTests : IDisposable
         string report = Path.Combine(dir, name + ".json");
         var all = args.Concat(new[] { "--data-dir", Path.Combine(dir, name), "--report", report }).ToArray();
         Assert.True(CommandLine.TryParse(all, out var o, out var err), err);
-        var runner = new Runner(o, new StringWriter(), new StringWriter()) { WallClockOverride = display };
-        Assert.Equal(Runner.ExitOk, runner.Run());
+        var stderr = new StringWriter();
+        var runner = new Runner(o, new StringWriter(), stderr) { WallClockOverride = display };
+        int code = runner.Run();
+        Assert.True(code == Runner.ExitOk, $"{name} exited with {code}: {stderr}");
         var json = GameProcess.PlayedReport(report);
         // Where the window stood is the window's, not the game's; a replay leaves it as it was.
         if (json["prefs"] is JsonObject prefs)
