@@ -13,7 +13,8 @@ static class BenchModes
         int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
         string? stage = null, crowdScene = "Main_H";
         int[]? crowd = null;
-        string[]? memoryScenes = null;
+        string[]? memoryScenes = null, scenes = null;
+        int runs = 5;
         string? memoryBase = null, published = null, shot = null;
         bool demonsMeet = args.Contains("--demons-meet");
         ulong seed = 1;
@@ -27,6 +28,8 @@ static class BenchModes
             if (a.StartsWith("--crowd=")) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
             if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
             if (a.StartsWith("--memory-scenes=")) memoryScenes = a[16..].Split(',');
+            if (a.StartsWith("--scenes=")) scenes = a[9..].Split(',');
+            if (a.StartsWith("--runs=")) runs = int.Parse(a[7..]);
             if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
             if (a.StartsWith("--published=")) published = a[12..];
             if (a.StartsWith("--shot=")) shot = a[7..];
@@ -75,6 +78,7 @@ static class BenchModes
             ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
+            ("--verify-speed", () => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames)),
         };
         foreach (var (flag, run) in modes)
         {
