@@ -15,7 +15,8 @@ static class BenchModes
         int[]? crowd = null;
         string[]? memoryScenes = null, scenes = null;
         int runs = 5;
-        string? memoryBase = null, published = null, shot = null;
+        string? memoryBase = null, published = null, shot = null, postgres = null;
+        int entries = 1_000_000, queries = 2000;
         bool demonsMeet = args.Contains("--demons-meet");
         ulong seed = 1;
         foreach (var a in args)
@@ -30,6 +31,9 @@ static class BenchModes
             if (a.StartsWith("--memory-scenes=")) memoryScenes = a[16..].Split(',');
             if (a.StartsWith("--scenes=")) scenes = a[9..].Split(',');
             if (a.StartsWith("--runs=")) runs = int.Parse(a[7..]);
+            if (a.StartsWith("--pg=")) postgres = a[5..];
+            if (a.StartsWith("--entries=")) entries = int.Parse(a[10..]);
+            if (a.StartsWith("--queries=")) queries = int.Parse(a[10..]);
             if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
             if (a.StartsWith("--published=")) published = a[12..];
             if (a.StartsWith("--shot=")) shot = a[7..];
@@ -78,6 +82,7 @@ static class BenchModes
             ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
+            ("--boards", () => BoardsBench.Run(postgres, entries, queries, runs)),
             ("--verify-speed", () => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames)),
         };
         foreach (var (flag, run) in modes)
