@@ -1,21 +1,20 @@
 using System.Text.Json;
 using Dashguard.Core;
+using Dashguard.Game.Runs;
 
 namespace Dashguard.Game;
 
 /// <summary>The stage's counters for the run report, when a stage is on.</summary>
 public static class GameReport
 {
-    /// <summary>Where a stage run stands: what a kept recording says it ended with.</summary>
-    public readonly record struct Standing(int Score, int Kills, int Heads, int MaxCombo, int BossesKilled, float TrainTime, bool GameOver);
-
-    /// <summary>The stage's counters now, or null when no stage of this engine is on.</summary>
-    public static Standing? Now(Engine engine)
+    /// <summary>Where the stage of this engine stands after <paramref name="frames"/> frames of its run, or null when no stage of this engine is on.</summary>
+    public static RunClaim? Now(Engine engine, int frames)
     {
         var gm = GameManager.instance;
         if (gm == null || !gm.HasOwner || gm.GameObject.IsDestroyed || gm.Engine != engine) return null;
         var score = ScoreMgr.instance;
-        return new Standing(score?.score ?? 0, score?.killedOni ?? 0, score?.headshot ?? 0, score?.maxCombo ?? 0, gm.bossesKilled, gm.trainTime, gm.isGameOver);
+        return new RunClaim(score?.score ?? 0, score?.killedOni ?? 0, score?.headshot ?? 0, score?.maxCombo ?? 0,
+            HeartManager.instance?.heartCount ?? 0, gm.bossesKilled, gm.trainTime, gm.isGameOver, frames);
     }
 
     public static void Write(Engine engine, Utf8JsonWriter w)

@@ -1,3 +1,5 @@
+using Dashguard.Core;
+
 namespace Dashguard.Game;
 
 /// <summary>What the command line asked of the game itself (the stage's character select reads it).</summary>
@@ -10,6 +12,8 @@ public sealed class Launch
     public bool SceneNamed;
     /// <summary>The system's language when it is one of the game's three (0 English, 1 Korean, 2 Japanese), else null.</summary>
     public int? SystemLanguage;
+    /// <summary>The game-services provider the game reports to, made for its engine; the local profile's when null.</summary>
+    public Func<Engine, ServicesSettings, IGameServicesClient>? Services;
 
     /// <summary>The game's language code for a locale name such as "ko_KR.UTF-8" or "ja-JP", or null.</summary>
     public static int? LanguageOfLocale(string? locale)
@@ -22,5 +26,15 @@ public sealed class Launch
         return null;
     }
 
-    public static Launch Current { get; set; } = new();
+    /// <summary>
+    /// What this thread's game was asked to do. Each thread has its own: a server verifies several
+    /// runs side by side, each with its own character, and the window's rehearsal plays beside the game.
+    /// </summary>
+    public static Launch Current
+    {
+        get => current ??= new();
+        set => current = value;
+    }
+
+    [ThreadStatic] static Launch? current;
 }

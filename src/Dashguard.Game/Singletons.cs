@@ -11,6 +11,9 @@ namespace Dashguard.Game;
 /// while its object lives and emptied when the object goes, so a stage without the object never
 /// sees the last scene's dead one (demons of a later stage draining the health of a girl who is no
 /// longer there).
+/// Every field is the thread's own (<c>[ThreadStatic]</c>): one thread plays one game, and a
+/// server verifies several runs side by side, each on its thread, as the window's rehearsal of a
+/// scene plays beside the game itself; <see cref="ResetAll"/> empties the calling thread's.
 /// </summary>
 public static class Singletons
 {

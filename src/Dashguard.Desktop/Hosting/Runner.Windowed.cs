@@ -1,3 +1,4 @@
+using Dashguard.Game.Runs;
 using System.Diagnostics;
 using System.Runtime;
 using Dashguard.Core;
@@ -19,10 +20,12 @@ public sealed partial class Runner
     /// does is kept or written but the music it asks for, which is the real scene's; a fault in it
     /// only costs the time it would have saved.
     /// </summary>
-    internal static void Rehearse(string scene, ulong seed, PreferenceStore prefs)
+    internal static void Rehearse(string scene, ulong seed, PreferenceStore prefs, Launch launch)
     {
         try
         {
+            // The rehearsal's thread has a game of its own; it is asked what the real one was.
+            Launch.Current = launch;
             var quiet = new Log();
             var copy = PreferenceStore.FromJson(prefs.ToJsonLine(), quiet) ?? new PreferenceStore(null, quiet);
             var host = new HeadlessHost(seed, copy, quiet);
@@ -63,7 +66,8 @@ public sealed partial class Runner
 
         // From here on a stage's music is made on a worker when its scene starts.
         Dashguard.Game.Content.MusicBank.InBackground = true;
-        var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs)) : Task.CompletedTask;
+        var launch = Launch.Current;
+        var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs, launch)) : Task.CompletedTask;
         RaylibPlatform platform;
         try
         {

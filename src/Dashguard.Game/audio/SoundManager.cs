@@ -44,7 +44,7 @@ public sealed class SoundManager : Behaviour
     public AudioClip? vessaComboSound;
     public AudioClip? stage4OnSound;
 
-    public static SoundManager? instance;
+    [ThreadStatic] public static SoundManager? instance;
     static SoundManager() => Singletons.Register(() => instance = null);
 
     AudioSource? audio;

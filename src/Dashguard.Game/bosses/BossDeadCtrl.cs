@@ -5,7 +5,7 @@ namespace Dashguard.Game;
 /// <summary>The twin boss's death flags, shared by both bodies for the whole stage-4 scene.</summary>
 public sealed class BossDeadCtrl : Behaviour
 {
-    public static BossDeadCtrl? instance;
+    [ThreadStatic] public static BossDeadCtrl? instance;
     static BossDeadCtrl() => Singletons.Register(() => instance = null);
     /// <summary>The first body has died once and called in the second; both fight harder from then on.</summary>
     public bool isSelwaFirstDead;

@@ -28,7 +28,7 @@ public sealed class CameraManager : Behaviour
     public Vector3 minBound, maxBound;
     public float halfWidth, halfHeight;
     public Camera? theCamera;
-    public static CameraManager? instance;
+    [ThreadStatic] public static CameraManager? instance;
     static CameraManager() => Singletons.Register(() => instance = null);
     /// <summary>A marker moved to a point of interest and followed for a while.</summary>
     public GameObject? posGO;

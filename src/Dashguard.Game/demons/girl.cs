@@ -12,7 +12,7 @@ public sealed class girl : Behaviour
     public string hitText = Content.HudTexts.Cry.Kor;
     public string hitTextEng = Content.HudTexts.Cry.Eng;
     public string hitTextJap = Content.HudTexts.Cry.Jap;
-    public static girl? instance;
+    [ThreadStatic] public static girl? instance;
     static girl() => Singletons.Register(() => instance = null);
     /// <summary>The health bar; its value is her health.</summary>
     public Slider? hp;

@@ -11,11 +11,13 @@ public sealed class oniCol : Behaviour
 
     // The body's own demon's head collider: when one dash meets both in the same step, the head wins.
     Collider? headCollider;
-    static readonly List<oniCol> siblings = new();
+    // Scratch for the look-up below; each thread plays its own game.
+    [ThreadStatic] static List<oniCol>? scratch;
 
     protected override void Start()
     {
         if (isHead || oni == null) return;
+        var siblings = scratch ??= new();
         siblings.Clear();
         oni.GameObject.GetComponentsInChildren(siblings);
         foreach (var col in siblings)

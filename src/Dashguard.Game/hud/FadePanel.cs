@@ -15,7 +15,7 @@ public sealed class FadePanel : Behaviour
 
     /// <summary>True: glide to black. False: glide to clear.</summary>
     public bool isFade;
-    public static FadePanel? instance;
+    [ThreadStatic] public static FadePanel? instance;
     static FadePanel() => Singletons.Register(() => instance = null);
     /// <summary>Black, with the panel's current alpha.</summary>
     public Color color = Color.Black;

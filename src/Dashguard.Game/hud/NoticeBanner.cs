@@ -16,7 +16,7 @@ public sealed class NoticeBanner : Behaviour
     public float seconds = 7f;
     public Text? text;
     public GameObject? panel;
-    public static NoticeBanner? instance;
+    [ThreadStatic] public static NoticeBanner? instance;
     static NoticeBanner() => Singletons.Register(() => instance = null);
 
     /// <summary>The notice on screen now, or None.</summary>

@@ -13,7 +13,7 @@ public sealed class TextManager : Behaviour
 
     public string lanKey = "langKey";
     public int isKor = Korean;
-    public static TextManager? instance;
+    [ThreadStatic] public static TextManager? instance;
     static TextManager() => Singletons.Register(() => instance = null);
 
     protected override void Awake()

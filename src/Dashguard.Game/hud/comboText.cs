@@ -29,12 +29,24 @@ public sealed class comboText : Behaviour
     /// <summary>What a health bar keeps clear around it, in units.</summary>
     const float BarMargin = 0.1f;
 
-    static readonly List<comboText> shown = new();
-    static readonly List<float> heights = new();
-    // The bosses on the field, looked up once a frame for every pop-up; let go with the last pop-up.
-    static readonly List<bossScript> bosses = new();
-    static Engine? scanned;
-    static int scannedFrame;
+    /// <summary>
+    /// What the pop-ups of one game share. Each thread plays its own game (a server verifies runs
+    /// side by side), so each has its own.
+    /// </summary>
+    sealed class Shared
+    {
+        public readonly List<comboText> shown = new();
+        public readonly List<float> heights = new();
+        // The bosses on the field, looked up once a frame for every pop-up; let go with the last pop-up.
+        public readonly List<bossScript> bosses = new();
+        public Engine? scanned;
+        public int scannedFrame;
+        // The labels made so far, by count: a long fight shows the same few again and again.
+        public string[] labels = new string[64];
+    }
+
+    [ThreadStatic] static Shared? mine;
+    static Shared Local => mine ??= new();
 
     public void initialize()
     {
@@ -43,14 +55,14 @@ public sealed class comboText : Behaviour
         Transform.Position = p;
         text = GetComponent<Text>();
         float halfWidth = HalfWidth;
-        for (int i = 0; i < shown.Count; i++)
+        for (int i = 0; i < Local.shown.Count; i++)
         {
-            var other = shown[i];
+            var other = Local.shown[i];
             if (!Live(other) || other.isHeadShot != isHeadShot) continue;
             var o = other.Transform.Position;
             if (MathF.Abs(o.X - p.X) < halfWidth + other.HalfWidth && MathF.Abs(o.Y - p.Y) <= MergeReach) Destroy(other.GameObject);
         }
-        if (!shown.Contains(this)) shown.Add(this);
+        if (!Local.shown.Contains(this)) Local.shown.Add(this);
         Settle();
     }
 
@@ -58,11 +70,11 @@ public sealed class comboText : Behaviour
 
     protected override void OnDestroy()
     {
-        shown.Remove(this);
-        if (shown.Count == 0)
+        Local.shown.Remove(this);
+        if (Local.shown.Count == 0)
         {
-            bosses.Clear();
-            scanned = null;
+            Local.bosses.Clear();
+            Local.scanned = null;
         }
     }
 
@@ -75,28 +87,28 @@ public sealed class comboText : Behaviour
     {
         var p = Transform.Position;
         float hw = HalfWidth, hh = HalfHeight;
-        heights.Clear();
-        heights.Add(p.Y);
-        for (int i = 0; i < shown.Count; i++)
+        Local.heights.Clear();
+        Local.heights.Add(p.Y);
+        for (int i = 0; i < Local.shown.Count; i++)
         {
-            var o = shown[i];
+            var o = Local.shown[i];
             if (!Live(o) || MathF.Abs(o.Transform.Position.X - p.X) >= hw + o.HalfWidth) continue;
             float y = o.Transform.Position.Y, h = o.HalfHeight;
-            heights.Add(y + h + hh + LetterGap);
-            heights.Add(y - h - hh - LetterGap);
+            Local.heights.Add(y + h + hh + LetterGap);
+            Local.heights.Add(y - h - hh - LetterGap);
         }
         var field = Bosses();
         for (int i = 0; i < field.Count; i++)
         {
             if (!Bar(field[i], out var bar) || bar.Max.X + BarMargin <= p.X - hw || bar.Min.X - BarMargin >= p.X + hw) continue;
-            heights.Add(bar.Max.Y + BarMargin + hh);
-            heights.Add(bar.Min.Y - BarMargin - hh);
+            Local.heights.Add(bar.Max.Y + BarMargin + hh);
+            Local.heights.Add(bar.Min.Y - BarMargin - hh);
         }
         float best = p.Y, bestDistance = float.MaxValue;
-        for (int i = 0; i < heights.Count; i++)
+        for (int i = 0; i < Local.heights.Count; i++)
         {
-            float y = heights[i], d = MathF.Abs(y - p.Y);
-            // Upwards first when two heights are as near: pop-ups rise.
+            float y = Local.heights[i], d = MathF.Abs(y - p.Y);
+            // Upwards first when two Local.heights are as near: pop-ups rise.
             if (d > bestDistance || (d == bestDistance && y < best) || !Clear(p.X, y, hw, hh)) continue;
             best = y;
             bestDistance = d;
@@ -107,9 +119,9 @@ public sealed class comboText : Behaviour
     bool Clear(float x, float y, float hw, float hh)
     {
         const float slack = 1e-4f;
-        for (int i = 0; i < shown.Count; i++)
+        for (int i = 0; i < Local.shown.Count; i++)
         {
-            var o = shown[i];
+            var o = Local.shown[i];
             if (!Live(o)) continue;
             var q = o.Transform.Position;
             if (MathF.Abs(q.X - x) < hw + o.HalfWidth - slack && MathF.Abs(q.Y - y) < hh + o.HalfHeight - slack) return false;
@@ -147,13 +159,13 @@ public sealed class comboText : Behaviour
 
     List<bossScript> Bosses()
     {
-        if (scanned != Engine || scannedFrame != Time.Frame)
+        if (Local.scanned != Engine || Local.scannedFrame != Time.Frame)
         {
-            Engine.FindObjectsOfType(bosses);
-            scanned = Engine;
-            scannedFrame = Time.Frame;
+            Engine.FindObjectsOfType(Local.bosses);
+            Local.scanned = Engine;
+            Local.scannedFrame = Time.Frame;
         }
-        return bosses;
+        return Local.bosses;
     }
 
     protected override void Start()
@@ -170,13 +182,11 @@ public sealed class comboText : Behaviour
         color.a = 1;
     }
 
-    // The labels made so far, by count: a long fight shows the same few again and again.
-    static string[] labels = new string[64];
 
     static string ComboLabel(int count)
     {
-        if (count >= labels.Length) Array.Resize(ref labels, Math.Max(count + 1, labels.Length * 2));
-        return labels[count] ??= count + " Combo";
+        if (count >= Local.labels.Length) Array.Resize(ref Local.labels, Math.Max(count + 1, Local.labels.Length * 2));
+        return Local.labels[count] ??= count + " Combo";
     }
 
     protected override void Update()

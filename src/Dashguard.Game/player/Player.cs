@@ -40,7 +40,7 @@ public sealed class Player : Behaviour
     public Template? headPop;
     GameObject? worldCanvas;
     Animator? anim;
-    public static Player? instance;
+    [ThreadStatic] public static Player? instance;
     static Player() => Singletons.Register(() => instance = null);
     float unRotY, RotY, unRotX, RotX;
     public bool isattack;

@@ -6,7 +6,7 @@ namespace Dashguard.Game;
 public sealed class mpSlider : Behaviour
 {
     public bool isMana = true;
-    public static mpSlider? instance;
+    [ThreadStatic] public static mpSlider? instance;
     static mpSlider() => Singletons.Register(() => instance = null);
     public Slider? mp;
     float duration = 0.4f;

@@ -9,7 +9,7 @@ namespace Dashguard.Game;
 /// </summary>
 public sealed class quenna : Behaviour
 {
-    public static quenna? instance;
+    [ThreadStatic] public static quenna? instance;
     static quenna() => Singletons.Register(() => instance = null);
     public bool isRage;
     /// <summary>The character's animations during the rage.</summary>

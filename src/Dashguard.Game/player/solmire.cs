@@ -17,7 +17,7 @@ public sealed class solmire : Behaviour
     public GameObject? fire;
     public bool isSolmire;
     public Slider? slider;
-    public static solmire? instance;
+    [ThreadStatic] public static solmire? instance;
     static solmire() => Singletons.Register(() => instance = null);
 
     protected override void Start()

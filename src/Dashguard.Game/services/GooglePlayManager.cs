@@ -17,7 +17,7 @@ public sealed class GooglePlayManager : Behaviour
     public string canStage1Key = "canStage1", canStage2Key = "canStage2", canStage3Key = "canStage3";
     public int isFirst;
     public string isFirstKey = "isFirst";
-    public static GooglePlayManager? instance;
+    [ThreadStatic] public static GooglePlayManager? instance;
     static GooglePlayManager() => Singletons.Register(() => instance = null);
 
     /// <summary>The provider; the local profile client unless the scene builder gives another.</summary>
@@ -40,7 +40,7 @@ public sealed class GooglePlayManager : Behaviour
         SaveRules.Apply(Engine.Prefs);
 
         settings ??= ServicesSettings.Load(Log);
-        client ??= new LocalGameServicesClient(Engine, settings);
+        client ??= Launch.Current.Services?.Invoke(Engine, settings) ?? new LocalGameServicesClient(Engine, settings);
         client.Activate(debugLogging: true, Log);
         LogIn();
 

@@ -10,7 +10,7 @@ namespace Dashguard.Game;
 /// </summary>
 public sealed class ComboManager : Behaviour
 {
-    public static ComboManager? instance;
+    [ThreadStatic] public static ComboManager? instance;
     static ComboManager() => Singletons.Register(() => instance = null);
     public int comboCount;
     public bool canCombo;

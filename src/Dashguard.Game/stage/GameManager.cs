@@ -32,7 +32,7 @@ public sealed class GameManager : Behaviour
     public List<Fire> fires = new();
     public Template? txt;
     public bool isPause;
-    public static GameManager? instance;
+    [ThreadStatic] public static GameManager? instance;
     static GameManager() => Singletons.Register(() => instance = null);
 
     bool once;

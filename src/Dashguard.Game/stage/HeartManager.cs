@@ -10,7 +10,7 @@ namespace Dashguard.Game;
 /// </summary>
 public sealed class HeartManager : Behaviour
 {
-    public static HeartManager? instance;
+    [ThreadStatic] public static HeartManager? instance;
     static HeartManager() => Singletons.Register(() => instance = null);
     public int heartCount;
     /// <summary>The heart icons in order; the last visible one is at heartCount - 1.</summary>

@@ -13,7 +13,7 @@ public sealed class ScoreMgr : Behaviour
     public Template? comboText;
     /// <summary>The screen canvas that parents the pop-up.</summary>
     public GameObject? Canvas;
-    public static ScoreMgr? instance;
+    [ThreadStatic] public static ScoreMgr? instance;
     static ScoreMgr() => Singletons.Register(() => instance = null);
 
     protected override void Start()
@@ -42,7 +42,7 @@ public sealed class ScoreMgr : Behaviour
     }
 
     // A combo of a given length pays the same bonus every time: its line is made once per language.
-    static readonly Dictionary<(int count, int point, int language), string> bonusLabels = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int count, int point, int language), string> bonusLabels = new();
 
     static string? BonusLabel(int count, int point, int language)
     {
@@ -51,7 +51,7 @@ public sealed class ScoreMgr : Behaviour
         if (label == null) return null;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         line = count.ToString(inv) + label + point.ToString(inv);
-        if (bonusLabels.Count < 1024) bonusLabels[(count, point, language)] = line;
+        if (bonusLabels.Count < 1024) bonusLabels.TryAdd((count, point, language), line);
         return line;
     }
 

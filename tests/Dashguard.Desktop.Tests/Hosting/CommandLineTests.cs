@@ -1,3 +1,4 @@
+using Dashguard.Game.Runs;
 using Dashguard.Desktop.Hosting;
 
 namespace Dashguard.Desktop.Tests.Hosting;

@@ -1,3 +1,4 @@
+using Dashguard.Game.Runs;
 using System.Diagnostics;
 using System.Text.Json;
 using Dashguard.Core;

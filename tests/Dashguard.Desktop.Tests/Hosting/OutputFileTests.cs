@@ -1,3 +1,4 @@
+using Dashguard.Game.Runs;
 using System.Diagnostics;
 using Dashguard.Core;
 using Dashguard.Desktop.Hosting;

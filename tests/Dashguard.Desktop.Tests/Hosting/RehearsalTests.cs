@@ -1,5 +1,6 @@
 using Dashguard.Core;
 using Dashguard.Desktop.Hosting;
+using Dashguard.Game;
 
 namespace Dashguard.Desktop.Tests.Hosting;
 
@@ -28,7 +29,7 @@ public class RehearsalTests : IDisposable
         var files = Files();
         string before = prefs.ToJsonLine();
 
-        Runner.Rehearse(scene, 7, prefs);
+        Runner.Rehearse(scene, 7, prefs, new Launch { SceneNamed = true });
 
         Assert.Equal(before, prefs.ToJsonLine());
         Assert.Equal(files, Files());

@@ -1,3 +1,4 @@
+using Dashguard.Game.Runs;
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;

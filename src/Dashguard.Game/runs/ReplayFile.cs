@@ -1,8 +1,7 @@
 using System.Globalization;
 using Dashguard.Core;
-using Dashguard.Game;
 
-namespace Dashguard.Desktop.Hosting;
+namespace Dashguard.Game.Runs;
 
 /// <summary>
 /// A run's input, frame by frame: header lines with what makes the run repeatable (scene, seed,
@@ -34,6 +33,8 @@ public sealed class ReplayFile
     /// <summary>The recording ended inside a line (the recording game was stopped); the whole lines before it are played.</summary>
     public bool Cut;
     public List<InputFrame> Frames = new();
+    /// <summary>What the recording's game said the run ended with (a kept run's <c># result</c> line), when it says.</summary>
+    public RunClaim? Claimed;
 
     /// <summary>
     /// The most a replay may hold: 64 MiB. A frame's line is about 48 bytes (150 at the very most),
@@ -60,21 +61,29 @@ public sealed class ReplayFile
             stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1, FileOptions.SequentialScan);
         }
         catch (Exception ex) { error = $"cannot read replay '{path}': {ex.Message}"; return false; }
-        using (stream)
+        using (stream) return TryRead(stream, path, out replay, out error);
+    }
+
+    /// <summary>
+    /// Reads a recording from a stream (a file, a request's body, a download), named in its messages
+    /// as <paramref name="name"/>; bounded by <see cref="MaxBytes"/> whatever the stream holds.
+    /// </summary>
+    public static bool TryRead(Stream stream, string name, out ReplayFile replay, out string? error)
+    {
+        replay = new ReplayFile();
+        error = null;
+        // A stream that says its size is refused before a byte of it is read when it is past the
+        // limit; a pipe or a device is read up to the limit.
+        try
         {
-            // A file says its size: one past the limit is refused before a byte of it is read. A pipe
-            // or a device is read up to the limit.
-            try
-            {
-                if (stream.CanSeek && stream.Length > MaxBytes) { error = TooLongMessage(path); return false; }
-            }
-            catch (IOException) { /* its size is not known: the reading below keeps count */ }
-            try { return Parse(new LineReader(stream), path, replay, out error); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error = $"cannot read replay '{path}': {ex.Message}";
-                return false;
-            }
+            if (stream.CanSeek && stream.Length - stream.Position > MaxBytes) { error = TooLongMessage(name); return false; }
+        }
+        catch (Exception ex) when (ex is IOException or NotSupportedException) { /* its size is not known: the reading below keeps count */ }
+        try { return Parse(new LineReader(stream), name, replay, out error); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            error = $"cannot read replay '{name}': {ex.Message}";
+            return false;
         }
     }
 
@@ -129,6 +138,10 @@ public sealed class ReplayFile
                         replay.Rules = rules;
                         break;
                     case "build": replay.MadeBy = kv[1]; break;
+                    case "result":
+                        // A claim that does not read (a run kept before hearts were written) is no claim.
+                        replay.Claimed = RunClaim.TryParse(kv[1], out var claim) ? claim : null;
+                        break;
                     case "data":
                         if (PreferenceStore.FromJson(kv[1], new Log()) == null) { error = $"replay '{path}' has a bad data line"; return false; }
                         replay.StartingData = kv[1];
@@ -200,6 +213,9 @@ public sealed class ReplayFile
         public Player(ReplayFile file) { this.file = file; }
 
         public bool Finished => next >= file.Frames.Count;
+
+        /// <summary>How many recorded frames have been played.</summary>
+        public int Played => next;
 
         public InputFrame Sample(Engine engine) => next < file.Frames.Count ? file.Frames[next++] : default;
     }

@@ -1,9 +1,9 @@
+using Dashguard.Game.Runs;
 using System.Globalization;
 using System.Text;
 using Dashguard.Core;
-using Dashguard.Game;
 
-namespace Dashguard.Desktop.Hosting;
+namespace Dashguard.Game.Runs;
 
 /// <summary>
 /// Every run in a stage scene, kept as a recording in the data folder's <c>runs</c> folder: the
@@ -93,15 +93,8 @@ public sealed class RunArchive : IInputSource, IDisposable
         var b = run;
         run = null;
         if (runFrames == 0) return;
-        var s = (engine != null ? GameReport.Now(engine) : null) ?? default;
-        b.Append("# result score=").Append(s.Score.ToString(CultureInfo.InvariantCulture))
-         .Append(" kills=").Append(s.Kills.ToString(CultureInfo.InvariantCulture))
-         .Append(" heads=").Append(s.Heads.ToString(CultureInfo.InvariantCulture))
-         .Append(" combo=").Append(s.MaxCombo.ToString(CultureInfo.InvariantCulture))
-         .Append(" bosses=").Append(s.BossesKilled.ToString(CultureInfo.InvariantCulture))
-         .Append(" train=").Append(s.TrainTime.ToString("R", CultureInfo.InvariantCulture))
-         .Append(" over=").Append(s.GameOver ? '1' : '0')
-         .Append(" frames=").Append(runFrames.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        var s = (engine != null ? GameReport.Now(engine, runFrames) : null) ?? default;
+        b.Append("# result ").Append(s.ToLine()).Append('\n');
         string name = $"{runScene}-{runStarted.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{s.Score.ToString(CultureInfo.InvariantCulture)}{Extension}";
         string text = b.ToString();
         lock (gate) writing = writing.ContinueWith(_ => Keep(name, text), TaskScheduler.Default);
