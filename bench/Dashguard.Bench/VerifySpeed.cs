@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Dashguard.Game.Runs;
 
@@ -28,6 +29,8 @@ static class VerifySpeed
                 // One of each first, unprinted: the code is compiled and tiered up, the files cached.
                 var first = Verify(file);
                 if (first.Refusal != null) throw new InvalidOperationException($"{scene}: the verifier refused the game's own recording: {first.Refusal}");
+                // A verifier that stopped early or played another run would look fast: it must end where the game did.
+                if (!first.AsClaimed) throw new InvalidOperationException($"{scene}: the verifier did not end where the game's own run did");
                 Replay(game, file, dir);
                 var ours = new double[runs];
                 var process = new double[runs];
@@ -61,7 +64,7 @@ static class VerifySpeed
         return kept[0];
     }
 
-    readonly record struct Verified(double Played, double CpuSeconds, string? Refusal, int Score);
+    readonly record struct Verified(double Played, double CpuSeconds, string? Refusal, int Score, bool AsClaimed);
 
     static Verified Verify(string file)
     {
@@ -71,7 +74,7 @@ static class VerifySpeed
         if (!ReplayFile.TryRead(stream, file, out var replay, out var error)) throw new InvalidOperationException(error);
         var verdict = RunCheck.Play(replay, RunLimits.Default);
         double cpu = CpuSeconds() - t0;
-        return new Verified(verdict.Result.Frames / 60.0, cpu, verdict.Refusal, verdict.Result.Score);
+        return new Verified(verdict.Result.Frames / 60.0, cpu, verdict.Refusal, verdict.Result.Score, verdict.Result == replay.Claimed);
     }
 
     readonly record struct Replayed(double Played, double CpuSeconds, double LoopSeconds);
@@ -89,6 +92,7 @@ static class VerifySpeed
     /// <summary>Runs the game to its end; its process's CPU time, user and system.</summary>
     static double RunGame(string exe, string args, string data)
     {
+        double before = ChildrenCpuSeconds();
         var psi = new ProcessStartInfo(exe, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["XDG_CACHE_HOME"] = StartCompare.CacheFor(exe, data);
         using var p = Process.Start(psi)!;
@@ -96,7 +100,28 @@ static class VerifySpeed
         p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(300_000)) { p.Kill(); throw new TimeoutException(exe + " " + args); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {args} ended with {p.ExitCode}: {err.Result}");
-        return p.TotalProcessorTime.TotalSeconds;
+        return ChildrenCpuSeconds() - before;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Usage
+    {
+        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
+        [MarshalAs(UnmanagedType.ByValArray, SizeConst = 14)] public long[] Rest;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    static extern int GetUsage(int who, out Usage usage);
+
+    /// <summary>
+    /// The CPU time of every child process that ended and was waited for: the system keeps it when
+    /// a process is reaped, after which the process itself can no longer be asked.
+    /// </summary>
+    static double ChildrenCpuSeconds()
+    {
+        const int Children = -1;
+        if (GetUsage(Children, out var u) != 0) throw new InvalidOperationException("getrusage failed");
+        return u.UserSeconds + u.UserMicros / 1e6 + u.SystemSeconds + u.SystemMicros / 1e6;
     }
 
     /// <summary>
