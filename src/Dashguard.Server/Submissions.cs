@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Dapper;
+using Dashguard.Game.Runs;
+
+namespace Dashguard.Server;
+
+/// <summary>What the server holds of one run, as its submitter sees it.</summary>
+public sealed record SubmissionStatus(string Id, string State, string? Reason, string Scene, string? Daily, string? Run, IReadOnlyList<SubmissionBoard> Boards);
+
+/// <summary>A board the run reported to, with the run's own value and the player's standing there now.</summary>
+public sealed record SubmissionBoard(string Board, long Value, long? Rank, double? Percentile, bool Best);
+
+/// <summary>A run as read from a request body: the recording (already checked) and what it claims.</summary>
+public sealed record IncomingRun(byte[] Plain, string Sha256, ReplayFile Replay, RunClaim Claim, int Stage);
+
+public static class SubmissionStates
+{
+    public const string Queued = "queued", Working = "working", Accepted = "accepted", Rejected = "rejected";
+}
+
+/// <summary>
+/// Takes runs into the queue and answers for them. A body is the game's recording, plain or
+/// gzip, ending with its claimed result (the <c># result</c> line the game writes). What can be
+/// told without playing it (not a recording, cut short, another rules version, too long, not a
+/// board's scene, not the day's seed or character) is refused at once and nothing is stored;
+/// the rest waits in the queue for a verifier.
+/// </summary>
+public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider clock, QueueSignal signal)
+{
+    static readonly byte[] GzipMagic = [0x1f, 0x8b];
+
+    /// <summary>Reads and checks a body; throws <see cref="BadRequestException"/> with the reason.</summary>
+    public IncomingRun Read(byte[] body, bool daily, DateOnly today)
+    {
+        if (body.Length == 0) throw new BadRequestException("the body is empty: send the run's recording");
+        byte[] plain = body.AsSpan().StartsWith(GzipMagic) ? Gunzip(body) : body;
+        if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "the recording", out var replay, out var error))
+            throw new BadRequestException(error ?? "the recording does not read");
+        if (RunCheck.Refusal(replay, state.Settings.Verify.Limits()) is { } refusal) throw new BadRequestException(refusal);
+        if (DailyChallenge.StageOfBoardScene(replay.Scene) is not int stage)
+            throw new BadRequestException($"'{replay.Scene}' is not a scene with a board: the boards keep each stage's normal difficulty");
+        if (replay.Claimed is not { } claim)
+            throw new BadRequestException("the recording holds no claimed result (its '# result' line)");
+        if (daily && state.Daily(today).Mismatch(stage, replay.Seed, replay.Character) is { } notToday)
+            throw new BadRequestException(notToday);
+        return new IncomingRun(plain, Convert.ToHexStringLower(SHA256.HashData(plain)), replay, claim, stage);
+    }
+
+    /// <summary>A gzip body, opened up to the longest recording there can be.</summary>
+    public static byte[] Gunzip(byte[] body)
+    {
+        try
+        {
+            using var gz = new GZipStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
+            using var plain = new MemoryStream();
+            var buffer = new byte[81920];
+            int n;
+            while ((n = gz.Read(buffer)) > 0)
+            {
+                if (plain.Length + n > ReplayFile.MaxBytes)
+                    throw new BadRequestException($"the recording {ReplayFile.TooLong}: it opens up to more than {ReplayFile.MaxBytes >> 20} MiB");
+                plain.Write(buffer, 0, n);
+            }
+            return plain.ToArray();
+        }
+        catch (InvalidDataException ex) { throw new BadRequestException("the gzip body is broken: " + ex.Message); }
+    }
+
+    public static byte[] Gzip(byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true)) gz.Write(plain);
+        return packed.ToArray();
+    }
+
+    /// <summary>Queues a run; a recording the server already has is answered from the first (<c>Created</c> false).</summary>
+    public async Task<(string Id, bool Created)> QueueAsync(Player player, IncomingRun run, bool daily, DateOnly today)
+    {
+        await using var c = await store.OpenAsync();
+        var first = await c.ExecuteScalarAsync<string?>("SELECT id FROM submissions WHERE sha256 = @Sha256", new { run.Sha256 });
+        if (first != null) return (first, false);
+        var id = Tokens.Base64Url(RandomNumberGenerator.GetBytes(12));
+        int added = await c.ExecuteAsync(
+            """
+            INSERT INTO submissions (id, sha256, player_id, scene, seed, character_index, daily_day, claim, recording, state, created_at)
+            VALUES (@id, @Sha256, @player, @scene, @seed, @character, @day, @claim, @recording, @queued, @now)
+            ON CONFLICT (sha256) DO NOTHING
+            """,
+            new
+            {
+                id, run.Sha256, player = player.Id, scene = run.Replay.Scene,
+                seed = run.Replay.Seed.ToString(CultureInfo.InvariantCulture), character = (long?)run.Replay.Character,
+                day = daily ? today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : null,
+                claim = run.Claim.ToLine(), recording = Gzip(run.Plain), queued = SubmissionStates.Queued,
+                now = clock.GetUtcNow().ToUnixTimeMilliseconds(),
+            });
+        if (added == 0)
+            return (await c.ExecuteScalarAsync<string>("SELECT id FROM submissions WHERE sha256 = @Sha256", new { run.Sha256 }) ?? id, false);
+        signal.Raise();
+        return (id, true);
+    }
+
+    sealed class StatusRow
+    {
+        public string Id { get; set; } = "";
+        public string State { get; set; } = "";
+        public string? Reason { get; set; }
+        public string Scene { get; set; } = "";
+        public string? DailyDay { get; set; }
+        public string PlayerId { get; set; } = "";
+        public string? Reported { get; set; }
+    }
+
+    public async Task<SubmissionStatus?> StatusAsync(string id, BoardQueries boards)
+    {
+        await using var c = await store.OpenAsync();
+        var row = await c.QuerySingleOrDefaultAsync<StatusRow>(
+            "SELECT id AS Id, state AS State, reason AS Reason, scene AS Scene, daily_day AS DailyDay, player_id AS PlayerId, reported AS Reported FROM submissions WHERE id = @id", new { id });
+        if (row == null) return null;
+        // A worker's claim is the queue's business: to the submitter the run still waits.
+        var shown = row.State == SubmissionStates.Working ? SubmissionStates.Queued : row.State;
+        var list = new List<SubmissionBoard>();
+        if (row.State == SubmissionStates.Accepted && row.Reported != null)
+        {
+            foreach (var (board, value) in JsonSerializer.Deserialize<Dictionary<string, long>>(row.Reported) ?? [])
+            {
+                if (BoardInfo.Find(board) is not { } info) continue;
+                var standing = await boards.StandingAsync(info, row.PlayerId);
+                list.Add(new SubmissionBoard(board, value, standing?.Rank, standing?.Percentile, standing?.Entry.Run == BoardQueries.RunLink(row.Id)));
+            }
+        }
+        return new SubmissionStatus(row.Id, shown, row.Reason, row.Scene, row.DailyDay,
+            row.State == SubmissionStates.Accepted ? BoardQueries.RunLink(row.Id) : null, list);
+    }
+
+    /// <summary>An accepted run's recording, gzip, with the scene it is of; null for any other.</summary>
+    public async Task<(byte[] Gzip, string Scene)?> RunAsync(string id)
+    {
+        await using var c = await store.OpenAsync();
+        var row = await c.QuerySingleOrDefaultAsync<(byte[] Recording, string Scene)?>(
+            "SELECT recording AS Recording, scene AS Scene FROM submissions WHERE id = @id AND state = @accepted", new { id, accepted = SubmissionStates.Accepted });
+        return row;
+    }
+}
+
+/// <summary>Wakes this process's idle verifiers when a run is queued here.</summary>
+public sealed class QueueSignal
+{
+    readonly SemaphoreSlim gate = new(0);
+
+    public void Raise()
+    {
+        if (gate.CurrentCount < 64) gate.Release();
+    }
+
+    public Task WaitAsync(TimeSpan timeout, CancellationToken cancel) => gate.WaitAsync(timeout, cancel);
+}
