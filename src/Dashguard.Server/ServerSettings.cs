@@ -56,6 +56,11 @@ public sealed class VerifySettings
     public double MaxSeconds { get; set; } = Dashguard.Game.Runs.RunLimits.Default.MaxTime.TotalSeconds;
     /// <summary>A run whose verifier died this many times is refused rather than taken again.</summary>
     public int MaxAttempts { get; set; } = 3;
+    /// <summary>
+    /// A pause after a run is claimed and before it is played, its lease kept meanwhile: 0 in
+    /// service; a test that stops a verifier in the middle of a run sets it so the stop lands there.
+    /// </summary>
+    public int HoldMilliseconds { get; set; }
 
     public int ResolvedWorkers() => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 2);
     public RunLimits Limits() => new(MaxFrames, TimeSpan.FromSeconds(MaxSeconds));
