@@ -1,48 +1,61 @@
 using System.Data.Common;
 using System.Diagnostics;
+using Dapper;
+using Dashguard.Server;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
 /// <summary>
-/// A board of a million entries, on a SQLite file and on PostgreSQL: the top 20, the entries
-/// around a player and a player's rank, p50 and p99 of each over many random players, median and
-/// range of several runs. A rank is counted two ways side by side: the plain count of the better
-/// entries (it walks the index from the top down to the player, so it costs the rank itself), and
-/// a table of counts per band of values that a trigger keeps (the bands above are summed, only the
-/// player's own band is walked). Every bucketed rank is checked against the counted one.
+/// A board of a million entries in the server's own store (its schema made by its migrations), on
+/// a SQLite file and on PostgreSQL: the server's own queries for the top 20, the entries around a
+/// player and a player's rank, p50 and p99 over many random players, median and range of several
+/// runs. Beside them, the same answers from a table of counts per band of sort keys that triggers
+/// keep: a rank sums the bands before the player's and walks only its own band, and the board's
+/// size is the sum of its bands, where the server counts the entries before the player and the
+/// whole board. Every banded answer is checked against the server's.
 /// </summary>
 static class BoardsBench
 {
-    /// <summary>How wide a band of values the counts table keeps: a few hundred entries a band at a million.</summary>
+    /// <summary>How wide a band of sort keys the counts table keeps.</summary>
     public const int Band = 64;
-    const int Board = 1;
+    static readonly BoardInfo Board = BoardInfo.Game[0];
     const int Around = 5;
 
     public static void Run(string? postgres, int entries, int queries, int runs)
     {
-        var players = Make(entries);
         string dir = Directory.CreateTempSubdirectory("dashguard-boards-").FullName;
         try
         {
-            using (var sqlite = new SqliteConnection($"Data Source={Path.Combine(dir, "boards.db")};Pooling=False"))
-            {
-                sqlite.Open();
-                Exec(sqlite, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
-                Measure("SQLite " + SqliteVersion(sqlite), sqlite, players, queries, runs, LoadSqlite);
-            }
+            var sqlite = new ServerSettings { DataFolder = dir };
+            Measure(sqlite, entries, queries, runs);
             if (postgres == null)
             {
                 Console.WriteLine("boards on PostgreSQL: give --pg=CONNECTION (scripts/pg-throwaway start DIR prints one)");
                 return;
             }
-            using var pg = new NpgsqlConnection(postgres);
-            pg.Open();
-            Measure("PostgreSQL " + pg.PostgreSqlVersion, pg, players, queries, runs, LoadPostgres);
+            // A database of its own on the cluster given, dropped after.
+            string name = "dashguard_boards_" + Guid.NewGuid().ToString("N")[..8];
+            using (var admin = new NpgsqlConnection(postgres)) admin.Execute($"CREATE DATABASE {name}");
+            try
+            {
+                var database = new NpgsqlConnectionStringBuilder(postgres) { Database = name }.ConnectionString;
+                Measure(new ServerSettings { Store = new StoreSettings { Kind = StoreKind.Postgres, ConnectionString = database } }, entries, queries, runs);
+            }
+            finally
+            {
+                NpgsqlConnection.ClearAllPools();
+                using var admin = new NpgsqlConnection(postgres);
+                admin.Execute($"DROP DATABASE {name}");
+            }
         }
-        finally { Directory.Delete(dir, recursive: true); }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
-    readonly record struct Entry(long Player, long Value, long At);
+    readonly record struct Entry(string Player, long Value, long SortKey, long At);
 
     /// <summary>
     /// Scores as a board gets them: most low, a long tail of high ones, many ties (the same value
@@ -55,38 +68,38 @@ static class BoardsBench
         for (int i = 0; i < n; i++)
         {
             double r = rng.NextDouble();
-            all[i] = new Entry(i + 1, (long)(150_000 * r * r * r) / 10 * 10, 1_767_225_600_000L + (long)(rng.NextDouble() * 365 * 86_400_000L));
+            long value = (long)(150_000 * r * r * r) / 25 * 25;
+            all[i] = new Entry($"p{i:D7}", value, Board.SortKey(value), 1_767_225_600_000L + (long)(rng.NextDouble() * 365 * 86_400_000L));
         }
         return all;
     }
 
-    // The order of a board: the higher value first, then the earlier run, then the lower player id.
-    const string Better = "(value > @v OR (value = @v AND (at < @at OR (at = @at AND player < @p))))";
-    const string Worse = "(value < @v OR (value = @v AND (at > @at OR (at = @at AND player > @p))))";
-
-    static readonly string Top20 = "SELECT player, value, at FROM entries WHERE board = @b ORDER BY value DESC, at, player LIMIT 20";
-    static readonly string CountRank = $"SELECT count(*) FROM entries WHERE board = @b AND value >= @v AND {Better}";
-    static readonly string BandRank =
-        $"SELECT (SELECT coalesce(sum(n), 0) FROM bands WHERE board = @b AND band > @band) + " +
-        $"(SELECT count(*) FROM entries WHERE board = @b AND value >= @v AND value < @top AND {Better})";
-    static readonly string Above = $"SELECT player, value, at FROM entries WHERE board = @b AND value >= @v AND {Better} ORDER BY value, at DESC, player DESC LIMIT {Around}";
-    static readonly string Below = $"SELECT player, value, at FROM entries WHERE board = @b AND value <= @v AND {Worse} ORDER BY value DESC, at, player LIMIT {Around}";
-
-    static void Measure(string store, DbConnection db, Entry[] players, int queries, int runs, Action<DbConnection, Entry[]> load)
+    static void Measure(ServerSettings settings, int entries, int queries, int runs)
     {
+        var players = Make(entries);
+        using var store = new Store(settings);
+        Migrations.RunAsync(store).GetAwaiter().GetResult();
         var sw = Stopwatch.StartNew();
-        load(db, players);
-        Console.WriteLine($"boards on {store}: {players.Length:N0} entries loaded in {sw.Elapsed.TotalSeconds:F1} s");
-        var rng = new Random(7);
-        var kinds = new[] { "top 20", "around a player (5 each side)", "rank by counting the better entries", $"rank from counts per band of {Band}" };
+        string engine;
+        using (var c = store.OpenAsync().GetAwaiter().GetResult())
+        {
+            engine = store.Postgres ? "PostgreSQL " + ((NpgsqlConnection)c).PostgreSqlVersion : "SQLite " + c.ExecuteScalar<string>("SELECT sqlite_version()");
+            if (store.Postgres) LoadPostgres((NpgsqlConnection)c, players); else LoadSqlite(c, players);
+            Bands(c, store.Postgres);
+        }
+        Console.WriteLine($"boards on {engine}: {players.Length:N0} entries (players, their runs and the board) loaded in {sw.Elapsed.TotalSeconds:F1} s");
+
+        var boards = new BoardQueries(store);
+        var kinds = new[]
+        {
+            "top 20 (the server: the page and the board's size counted)", "top 20 (the size from the bands)",
+            $"around a player, {Around} each side (the server)", $"around a player (the rank from the bands)",
+            "rank and percentile (the server: counting the better entries and the board)", $"rank and percentile (from counts per band of {Band})",
+        };
         var p50 = kinds.Select(_ => new double[runs]).ToArray();
         var p99 = kinds.Select(_ => new double[runs]).ToArray();
-        using var top = Prepare(db, Top20);
-        using var count = Prepare(db, CountRank);
-        using var band = Prepare(db, BandRank);
-        using var above = Prepare(db, Above);
-        using var below = Prepare(db, Below);
-        // A first round, unprinted, brings the index into the cache as a running server has it.
+        var rng = new Random(7);
+        // A first round, unprinted, brings the tables into the cache as a running server has them.
         for (int round = -1; round < runs; round++)
         {
             var times = kinds.Select(_ => new double[queries]).ToArray();
@@ -94,17 +107,23 @@ static class BoardsBench
             {
                 var me = players[rng.Next(players.Length)];
                 long t0 = Stopwatch.GetTimestamp();
-                int read = Rows(top, me);
+                var top = boards.TopAsync(Board, 20, null).GetAwaiter().GetResult();
                 long t1 = Stopwatch.GetTimestamp();
-                read += Rows(above, me) + Rows(below, me);
+                var (topRows, total) = BandedTop(store, 20);
                 long t2 = Stopwatch.GetTimestamp();
-                long counted = Scalar(count, me);
+                var around = boards.AroundAsync(Board, me.Player, Around).GetAwaiter().GetResult();
                 long t3 = Stopwatch.GetTimestamp();
-                long banded = Scalar(band, me);
+                var (aroundRows, aroundRank) = BandedAround(store, me.Player);
                 long t4 = Stopwatch.GetTimestamp();
-                if (counted != banded) throw new InvalidOperationException($"{store}: player {me.Player} is ranked {counted + 1} by counting and {banded + 1} by bands");
-                if (read < 20) throw new InvalidOperationException($"{store}: the top and around-me read {read} rows");
-                times[0][q] = Ms(t0, t1); times[1][q] = Ms(t1, t2); times[2][q] = Ms(t2, t3); times[3][q] = Ms(t3, t4);
+                var standing = boards.StandingAsync(Board, me.Player).GetAwaiter().GetResult()!;
+                long t5 = Stopwatch.GetTimestamp();
+                var (rank, size) = BandedRank(store, me.Player);
+                long t6 = Stopwatch.GetTimestamp();
+                if (standing.Rank != rank || standing.Total != size || top.Total != total || topRows != top.Entries.Count
+                    || aroundRank != rank || aroundRows != around.Count || around.Single(e => e.Rank == standing.Rank).Value != me.Value)
+                    throw new InvalidOperationException($"{engine}: {me.Player} is ranked {standing.Rank} of {standing.Total} by the server and {rank} of {size} by the bands");
+                var ts = new[] { t0, t1, t2, t3, t4, t5, t6 };
+                for (int k = 0; k < kinds.Length; k++) times[k][q] = (ts[k + 1] - ts[k]) * 1000.0 / Stopwatch.Frequency;
             }
             if (round < 0) continue;
             for (int k = 0; k < kinds.Length; k++)
@@ -114,149 +133,177 @@ static class BoardsBench
                 p99[k][round] = times[k][(int)(queries * 0.99)];
             }
         }
+        Changes(store, boards, players, engine);
         for (int k = 0; k < kinds.Length; k++)
-            Console.WriteLine($"boards on {store}, {kinds[k]}: p50 {Of(p50[k])}, p99 {Of(p99[k])} ms ({queries} random players a run, {runs} runs)");
-        Console.WriteLine($"boards on {store}: rank p99 from bands {Compare.Median(p99[3]):F2} ms beside counting {Compare.Median(p99[2]):F2} ms, ratio {Compare.Median(p99[3]) / Compare.Median(p99[2]):F2}");
+            Console.WriteLine($"boards on {engine}, {kinds[k]}: p50 {Of(p50[k])}, p99 {Of(p99[k])} ms ({queries} random players a run, {runs} runs)");
+        for (int k = 0; k < kinds.Length; k += 2)
+            Console.WriteLine($"boards on {engine}, {kinds[k][..kinds[k].IndexOf(" (", StringComparison.Ordinal)]}: p99 with the bands {Compare.Median(p99[k + 1]):F2} ms beside the server's {Compare.Median(p99[k]):F2} ms, ratio {Compare.Median(p99[k + 1]) / Compare.Median(p99[k]):F2}");
     }
-
-    static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 
     static string Of(double[] xs) => $"median {Compare.Median(xs):F2}, range {xs.Min():F2} to {xs.Max():F2}";
 
-    static DbCommand Prepare(DbConnection db, string sql)
+    // ------------------------------------------------------------------ the banded answers
+
+    /// <summary>The lowest sort key of a band: bands are sort_key / Band, which both engines round toward zero.</summary>
+    static long BandLow(long band) => band > 0 ? band * Band : band * Band - (Band - 1);
+
+    const string Better = "(sort_key, achieved_at, player_id) < (@k, @t, @p)";
+
+    static long BandedSize(DbConnection c) =>
+        c.ExecuteScalar<long>("SELECT coalesce(sum(n), 0) FROM bands WHERE board = @board", new { board = Board.Id });
+
+    static long BandedBetter(DbConnection c, long k, long t, string p)
     {
-        var c = db.CreateCommand();
-        c.CommandText = sql;
-        foreach (var name in System.Text.RegularExpressions.Regex.Matches(sql, @"@(\w+)").Select(m => m.Groups[1].Value).Distinct())
-        {
-            var p = c.CreateParameter();
-            p.ParameterName = name;
-            p.Value = 0L;
-            c.Parameters.Add(p);
-        }
-        c.Prepare();
-        return c;
+        long band = k / Band;
+        return c.ExecuteScalar<long>(
+            $"""
+            SELECT (SELECT coalesce(sum(n), 0) FROM bands WHERE board = @board AND band < @band)
+                 + (SELECT count(*) FROM entries WHERE board = @board AND sort_key >= @low AND {Better})
+            """, new { board = Board.Id, band, low = BandLow(band), k, t, p });
     }
 
-    static void Bind(DbCommand c, Entry me)
+    sealed class Place
     {
-        foreach (DbParameter p in c.Parameters)
-            p.Value = p.ParameterName switch
+        public long SortKey { get; set; }
+        public long AchievedAt { get; set; }
+    }
+
+    static Place Find(DbConnection c, string player) =>
+        c.QuerySingle<Place>("SELECT sort_key AS SortKey, achieved_at AS AchievedAt FROM entries WHERE board = @board AND player_id = @player", new { board = Board.Id, player });
+
+    static (int Rows, long Total) BandedTop(Store store, int n)
+    {
+        using var c = store.OpenAsync().GetAwaiter().GetResult();
+        int rows = c.Query("SELECT e.player_id, p.name, e.value, e.achieved_at, e.submission_id, e.character_index FROM entries e JOIN players p ON p.id = e.player_id WHERE e.board = @board ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @n",
+            new { board = Board.Id, n }).Count();
+        return (rows, BandedSize(c));
+    }
+
+    static (long Rank, long Total) BandedRank(Store store, string player)
+    {
+        using var c = store.OpenAsync().GetAwaiter().GetResult();
+        var me = Find(c, player);
+        return (BandedBetter(c, me.SortKey, me.AchievedAt, player) + 1, BandedSize(c));
+    }
+
+    static (int Rows, long Rank) BandedAround(Store store, string player)
+    {
+        using var c = store.OpenAsync().GetAwaiter().GetResult();
+        var me = Find(c, player);
+        long rank = BandedBetter(c, me.SortKey, me.AchievedAt, player) + 1;
+        var args = new { board = Board.Id, k = me.SortKey, t = me.AchievedAt, p = player, take = Around };
+        const string columns = "e.player_id, p.name, e.value, e.achieved_at, e.submission_id, e.character_index FROM entries e JOIN players p ON p.id = e.player_id";
+        int before = c.Query($"SELECT {columns} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) < (@k, @t, @p) ORDER BY e.sort_key DESC, e.achieved_at DESC, e.player_id DESC LIMIT @take", args).Count();
+        int after = c.Query($"SELECT {columns} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) > (@k, @t, @p) ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @take", args).Count();
+        return (before + 1 + after, rank);
+    }
+
+    /// <summary>
+    /// Entries raised, lowered and removed as the server changes them (a better run, an entry
+    /// archived): the bands the triggers keep still give every rank and size the server counts.
+    /// </summary>
+    static void Changes(Store store, BoardQueries boards, Entry[] players, string engine)
+    {
+        var rng = new Random(11);
+        using (var c = store.OpenAsync().GetAwaiter().GetResult())
+        {
+            for (int i = 0; i < 200; i++)
             {
-                "b" => (long)Board,
-                "v" => me.Value,
-                "at" => me.At,
-                "p" => me.Player,
-                "band" => me.Value / Band,
-                "top" => (me.Value / Band + 1) * Band,
-                _ => throw new InvalidOperationException(p.ParameterName),
-            };
-    }
-
-    static int Rows(DbCommand c, Entry me)
-    {
-        Bind(c, me);
-        using var r = c.ExecuteReader();
-        int n = 0;
-        while (r.Read()) { _ = r.GetInt64(0) + r.GetInt64(1) + r.GetInt64(2); n++; }
-        return n;
-    }
-
-    static long Scalar(DbCommand c, Entry me)
-    {
-        Bind(c, me);
-        return Convert.ToInt64(c.ExecuteScalar());
-    }
-
-    static void Exec(DbConnection db, string sql)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.CommandTimeout = 600;
-        c.ExecuteNonQuery();
-    }
-
-    static string SqliteVersion(DbConnection db)
-    {
-        using var c = db.CreateCommand();
-        c.CommandText = "SELECT sqlite_version()";
-        return (string)c.ExecuteScalar()!;
-    }
-
-    const string Table = "CREATE TABLE entries (board INTEGER NOT NULL, player BIGINT NOT NULL, value BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (board, player))";
-    const string Order = "CREATE INDEX entries_order ON entries (board, value DESC, at, player)";
-    const string Bands = "CREATE TABLE bands (board INTEGER NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, band))";
-    static readonly string FillBands = $"INSERT INTO bands SELECT board, value / {Band}, count(*) FROM entries GROUP BY board, value / {Band}";
-
-    static void LoadSqlite(DbConnection db, Entry[] players)
-    {
-        Exec(db, "DROP TABLE IF EXISTS entries; DROP TABLE IF EXISTS bands;");
-        Exec(db, Table);
-        using (var tx = db.BeginTransaction())
-        {
-            using var c = db.CreateCommand();
-            c.Transaction = tx;
-            c.CommandText = "INSERT INTO entries VALUES (@b, @p, @v, @at)";
-            var b = c.CreateParameter(); b.ParameterName = "b"; b.Value = (long)Board; c.Parameters.Add(b);
-            var p = c.CreateParameter(); p.ParameterName = "p"; c.Parameters.Add(p);
-            var v = c.CreateParameter(); v.ParameterName = "v"; c.Parameters.Add(v);
-            var at = c.CreateParameter(); at.ParameterName = "at"; c.Parameters.Add(at);
-            c.Prepare();
-            foreach (var e in players) { p.Value = e.Player; v.Value = e.Value; at.Value = e.At; c.ExecuteNonQuery(); }
-            tx.Commit();
-        }
-        Exec(db, Order);
-        Exec(db, Bands);
-        Exec(db, FillBands);
-        // The counts follow every change to the board from here on.
-        Exec(db, $"""
-            CREATE TRIGGER bands_in AFTER INSERT ON entries BEGIN
-              INSERT INTO bands VALUES (NEW.board, NEW.value / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
-            END;
-            CREATE TRIGGER bands_out AFTER DELETE ON entries BEGIN
-              UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.value / {Band};
-            END;
-            CREATE TRIGGER bands_change AFTER UPDATE OF value ON entries BEGIN
-              UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.value / {Band};
-              INSERT INTO bands VALUES (NEW.board, NEW.value / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
-            END;
-            """);
-        Exec(db, "ANALYZE");
-    }
-
-    static void LoadPostgres(DbConnection db, Entry[] players)
-    {
-        Exec(db, "DROP TABLE IF EXISTS entries; DROP TABLE IF EXISTS bands;");
-        Exec(db, Table);
-        using (var copy = ((NpgsqlConnection)db).BeginBinaryImport("COPY entries (board, player, value, at) FROM STDIN (FORMAT BINARY)"))
-        {
-            foreach (var e in players)
-            {
-                copy.StartRow();
-                copy.Write(Board, NpgsqlTypes.NpgsqlDbType.Integer);
-                copy.Write(e.Player, NpgsqlTypes.NpgsqlDbType.Bigint);
-                copy.Write(e.Value, NpgsqlTypes.NpgsqlDbType.Bigint);
-                copy.Write(e.At, NpgsqlTypes.NpgsqlDbType.Bigint);
+                var who = players[rng.Next(players.Length)].Player;
+                long value = rng.Next(150_000);
+                if (i % 10 == 9) c.Execute("DELETE FROM entries WHERE board = @board AND player_id = @who", new { board = Board.Id, who });
+                else c.Execute("UPDATE entries SET value = @value, sort_key = @key WHERE board = @board AND player_id = @who", new { board = Board.Id, who, value, key = Board.SortKey(value) });
             }
-            copy.Complete();
         }
-        Exec(db, Order);
-        Exec(db, Bands);
-        Exec(db, FillBands);
-        Exec(db, $"""
-            CREATE OR REPLACE FUNCTION bands_follow() RETURNS trigger LANGUAGE plpgsql AS $$
-            BEGIN
-              IF TG_OP IN ('DELETE', 'UPDATE') THEN
-                UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.value / {Band};
-              END IF;
-              IF TG_OP IN ('INSERT', 'UPDATE') THEN
-                INSERT INTO bands VALUES (NEW.board, NEW.value / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = bands.n + 1;
-              END IF;
-              RETURN NULL;
-            END $$;
-            CREATE TRIGGER bands_follow AFTER INSERT OR DELETE OR UPDATE OF value ON entries FOR EACH ROW EXECUTE FUNCTION bands_follow();
-            """);
-        Exec(db, "VACUUM ANALYZE entries");
-        Exec(db, "VACUUM ANALYZE bands");
+        for (int i = 0; i < 200; i++)
+        {
+            var who = players[rng.Next(players.Length)].Player;
+            if (boards.StandingAsync(Board, who).GetAwaiter().GetResult() is not { } standing) continue;
+            if ((standing.Rank, standing.Total) != BandedRank(store, who))
+                throw new InvalidOperationException($"{engine}: after changes to the board the bands rank {who} {BandedRank(store, who)}, the server {standing.Rank} of {standing.Total}");
+        }
+    }
+
+    // ------------------------------------------------------------------ loading
+
+    static void LoadSqlite(DbConnection c, Entry[] players)
+    {
+        using var tx = c.BeginTransaction();
+        c.Execute("INSERT INTO players (id, name, name_key, created_at) VALUES (@Player, @Player, @Player, @At)", players, tx);
+        c.Execute("""
+            INSERT INTO submissions (id, sha256, player_id, scene, seed, claim, recording, state, created_at)
+            VALUES (@Player, @Player, @Player, 'Main', '7', '', x'', 'accepted', @At)
+            """, players, tx);
+        c.Execute($"""
+            INSERT INTO entries (board, player_id, value, sort_key, achieved_at, submission_id, character_index)
+            VALUES ('{Board.Id}', @Player, @Value, @SortKey, @At, @Player, 0)
+            """, players, tx);
+        tx.Commit();
+        c.Execute("ANALYZE main");
+    }
+
+    static void LoadPostgres(NpgsqlConnection c, Entry[] players)
+    {
+        Copy(c, "COPY players (id, name, name_key, created_at) FROM STDIN (FORMAT BINARY)", players, (w, e) =>
+        {
+            w.Write(e.Player); w.Write(e.Player); w.Write(e.Player); w.Write(e.At);
+        });
+        Copy(c, "COPY submissions (id, sha256, player_id, scene, seed, claim, recording, state, created_at) FROM STDIN (FORMAT BINARY)", players, (w, e) =>
+        {
+            w.Write(e.Player); w.Write(e.Player); w.Write(e.Player); w.Write("Main"); w.Write("7"); w.Write(""); w.Write(Array.Empty<byte>()); w.Write("accepted"); w.Write(e.At);
+        });
+        Copy(c, "COPY entries (board, player_id, value, sort_key, achieved_at, submission_id, character_index) FROM STDIN (FORMAT BINARY)", players, (w, e) =>
+        {
+            w.Write(Board.Id); w.Write(e.Player); w.Write(e.Value); w.Write(e.SortKey); w.Write(e.At); w.Write(e.Player); w.Write(0L);
+        });
+        c.Execute("VACUUM ANALYZE players");
+        c.Execute("VACUUM ANALYZE submissions");
+        c.Execute("VACUUM ANALYZE entries");
+    }
+
+    static void Copy(NpgsqlConnection c, string sql, Entry[] rows, Action<NpgsqlBinaryImporter, Entry> write)
+    {
+        using var copy = c.BeginBinaryImport(sql);
+        foreach (var e in rows)
+        {
+            copy.StartRow();
+            write(copy, e);
+        }
+        copy.Complete();
+    }
+
+    /// <summary>The counts table, filled from the board as it stands and kept by triggers from then on.</summary>
+    static void Bands(DbConnection c, bool postgres)
+    {
+        c.Execute("CREATE TABLE bands (board TEXT NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, band))");
+        c.Execute($"INSERT INTO bands SELECT board, sort_key / {Band}, count(*) FROM entries GROUP BY board, sort_key / {Band}");
+        if (postgres)
+            c.Execute($"""
+                CREATE FUNCTION bands_follow() RETURNS trigger LANGUAGE plpgsql AS $$
+                BEGIN
+                  IF TG_OP IN ('DELETE', 'UPDATE') THEN
+                    UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / {Band};
+                  END IF;
+                  IF TG_OP IN ('INSERT', 'UPDATE') THEN
+                    INSERT INTO bands VALUES (NEW.board, NEW.sort_key / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = bands.n + 1;
+                  END IF;
+                  RETURN NULL;
+                END $$;
+                CREATE TRIGGER bands_follow AFTER INSERT OR DELETE OR UPDATE OF sort_key ON entries FOR EACH ROW EXECUTE FUNCTION bands_follow();
+                """);
+        else
+            c.Execute($"""
+                CREATE TRIGGER bands_in AFTER INSERT ON entries BEGIN
+                  INSERT INTO bands VALUES (NEW.board, NEW.sort_key / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
+                END;
+                CREATE TRIGGER bands_out AFTER DELETE ON entries BEGIN
+                  UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / {Band};
+                END;
+                CREATE TRIGGER bands_change AFTER UPDATE OF sort_key ON entries BEGIN
+                  UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / {Band};
+                  INSERT INTO bands VALUES (NEW.board, NEW.sort_key / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
+                END;
+                """);
+        c.Execute("ANALYZE bands");
     }
 }
