@@ -16,7 +16,7 @@ static class BenchModes
         string[]? memoryScenes = null, scenes = null;
         int runs = 5;
         string? memoryBase = null, published = null, shot = null, postgres = null;
-        int entries = 1_000_000, queries = 2000;
+        int entries = 1_000_000, queries = 2000, submissions = 2000;
         bool demonsMeet = args.Contains("--demons-meet");
         ulong seed = 1;
         foreach (var a in args)
@@ -34,6 +34,7 @@ static class BenchModes
             if (a.StartsWith("--pg=")) postgres = a[5..];
             if (a.StartsWith("--entries=")) entries = int.Parse(a[10..]);
             if (a.StartsWith("--queries=")) queries = int.Parse(a[10..]);
+            if (a.StartsWith("--submissions=")) submissions = int.Parse(a[14..]);
             if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
             if (a.StartsWith("--published=")) published = a[12..];
             if (a.StartsWith("--shot=")) shot = a[7..];
@@ -83,6 +84,7 @@ static class BenchModes
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
             ("--boards", () => BoardsBench.Run(postgres, entries, queries, runs)),
+            ("--server-load", () => ServerLoad.Run(postgres, submissions, runs)),
             ("--verify-speed", () => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames)),
         };
         foreach (var (flag, run) in modes)

@@ -55,10 +55,10 @@ static class VerifySpeed
     static string Of(double[] xs) => $"median {Compare.Median(xs):F0}, range {xs.Min():F0} to {xs.Max():F0}";
 
     /// <summary>The bot's run of a scene, kept by the game itself in its data folder's runs.</summary>
-    static string Record(string game, string scene, int frames, string data)
+    public static string Record(string game, string scene, int frames, string data, ulong seed = 7)
     {
         Directory.CreateDirectory(data);
-        RunGame(game, $"--headless --scene {scene} --autoplay --seed 7 --character 0 --data-dir \"{data}\" --frames {frames}", data);
+        RunGame(game, $"--headless --scene {scene} --autoplay --seed {seed} --character 0 --data-dir \"{data}\" --frames {frames}", data);
         var kept = Directory.GetFiles(Path.Combine(data, "runs"), "*.replay");
         if (kept.Length != 1) throw new InvalidOperationException($"{scene}: the game kept {kept.Length} runs, not one");
         return kept[0];
