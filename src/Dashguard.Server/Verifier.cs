@@ -63,11 +63,11 @@ public static class Judge
 
     /// <summary>
     /// What a day's board keeps of a run: the stage's score, or on the race the seconds of a living
-    /// finish (Morvain beaten and the runner still standing); a race lost or left on the way has none.
+    /// finish (Morvain beaten with hearts left); a race lost or left on the way has none.
     /// </summary>
     public static long? DailyValue(int stage, RunClaim result) =>
         BoardInfo.RaceStage(stage)
-            ? (!result.GameOver && result.BossesKilled > 0 ? (long)result.TrainTime : null)
+            ? (result.BossesKilled > 0 && result.Hearts > 0 ? (long)result.TrainTime : null)
             : result.Score;
 
     static Judgement Refuse(string why) => new(why, new Dictionary<string, long>(), []);
