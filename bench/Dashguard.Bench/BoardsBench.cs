@@ -152,13 +152,18 @@ static class BoardsBench
     static long BandedSize(DbConnection c) =>
         c.ExecuteScalar<long>("SELECT coalesce(sum(n), 0) FROM bands WHERE board = @board", new { board = Board.Id });
 
+    /// <summary>
+    /// The entries before a place: the bands before its own, summed, and its own band walked up to
+    /// it. The walk is bounded on the sort key at both ends, so PostgreSQL's planner sees it is
+    /// short (from the row comparison alone it guesses a tenth of the table and plans a parallel scan).
+    /// </summary>
     static long BandedBetter(DbConnection c, long k, long t, string p)
     {
         long band = k / Band;
         return c.ExecuteScalar<long>(
             $"""
             SELECT (SELECT coalesce(sum(n), 0) FROM bands WHERE board = @board AND band < @band)
-                 + (SELECT count(*) FROM entries WHERE board = @board AND sort_key >= @low AND {Better})
+                 + (SELECT count(*) FROM entries WHERE board = @board AND sort_key >= @low AND sort_key <= @k AND {Better})
             """, new { board = Board.Id, band, low = BandLow(band), k, t, p });
     }
 
