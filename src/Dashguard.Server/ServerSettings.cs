@@ -27,6 +27,11 @@ public sealed class ServerSettings
     /// the database, so every server on one database names the same challenge.
     /// </summary>
     public string DailySecret { get; set; } = "";
+    /// <summary>
+    /// The reverse proxies in front of this server, by address, besides this machine's own (always
+    /// one): a request from one counts against the client its X-Forwarded-For names, not the proxy.
+    /// </summary>
+    public string[] Proxies { get; set; } = [];
 
     public string ResolvedDataFolder()
     {
