@@ -39,6 +39,7 @@ static class ServerLoad
             int body = 0;
             byte[] Next() => SubmissionDesk.Gzip(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
             Console.WriteLine($"server load: recordings of {texts.Average(t => t.Length) / 1024:F0} KiB, {Next().Length / 1024.0:F0} KiB compressed");
+            IntakeCost(Next());
 
             await Intake("SQLite", server, new() { ["Store:Kind"] = "Sqlite", ["DataFolder"] = Path.Combine(dir, "sqlite") }, submissions, runs, Next);
             await WithDatabase(postgres, database =>
@@ -46,6 +47,39 @@ static class ServerLoad
             await WithDatabase(postgres, database => Scaling(server, database, texts, runs));
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// Where a submission's time goes before the store: the server's own steps on one body, one
+    /// thread, in this process (opening the gzip, reading the recording, its hash, compressing it
+    /// again to keep), median of five rounds.
+    /// </summary>
+    static void IntakeCost(byte[] body)
+    {
+        const int N = 100;
+        var read = new double[5];
+        var pack = new double[5];
+        for (int round = -1; round < 5; round++)
+        {
+            double r = 0, p = 0;
+            for (int i = 0; i < N; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                var plain = SubmissionDesk.Gunzip(body);
+                if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "run", out _, out var error)) throw new InvalidOperationException(error);
+                System.Security.Cryptography.SHA256.HashData(plain);
+                long t1 = Stopwatch.GetTimestamp();
+                SubmissionDesk.Gzip(plain);
+                long t2 = Stopwatch.GetTimestamp();
+                r += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                p += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            }
+            if (round < 0) continue;
+            read[round] = r / N;
+            pack[round] = p / N;
+        }
+        Console.WriteLine($"server load: one submission's own work on one thread: opening, reading and hashing it {Compare.Median(read):F2} ms, compressing it again to keep {Compare.Median(pack):F2} ms " +
+                          $"({1000 / (Compare.Median(read) + Compare.Median(pack)):F0} a second a core)");
     }
 
     /// <summary>The recording with another start time: another recording of the same play, as far as the queue can tell.</summary>

@@ -16,17 +16,21 @@ namespace Dashguard.Server.Tests;
 /// </summary>
 public sealed class ClusterTests
 {
-    /// <summary>How long a claimed run stays its verifier's without word from it: short, so the test of a killed one is quick.</summary>
-    const int LeaseSeconds = 3;
+    /// <summary>
+    /// How long a claimed run stays its verifier's without word from it: short where a verifier is
+    /// killed, so the test is quick; where none is, as long as in service, so a verifier slowed by a
+    /// busy machine never loses a run it is still playing.
+    /// </summary>
+    const int ShortLease = 3, ServiceLease = 60;
 
-    static Dictionary<string, string> Settings(string database, string role, int workers = 2, int holdMilliseconds = 0) => new()
+    static Dictionary<string, string> Settings(string database, string role, int workers = 2, int holdMilliseconds = 0, int leaseSeconds = ServiceLease) => new()
     {
         ["Role"] = role,
         ["Store:Kind"] = "Postgres",
         ["Store:ConnectionString"] = database,
         ["DailySecret"] = Recordings.DailySecret,
         ["Verify:Workers"] = workers.ToString(),
-        ["Verify:LeaseSeconds"] = LeaseSeconds.ToString(),
+        ["Verify:LeaseSeconds"] = leaseSeconds.ToString(),
         ["Verify:PollMilliseconds"] = "100",
         ["Verify:MaxFrames"] = ServerFixture.MaxFrames.ToString(),
         ["Verify:HoldMilliseconds"] = holdMilliseconds.ToString(),
@@ -146,7 +150,7 @@ public sealed class ClusterTests
         var database = PostgresCluster.NewDatabase("killed");
         // The first verifier holds each run it claims for far longer than the test: the kill lands while it has it.
         await using var server = await Start("server", Settings(database, "Serve"));
-        var doomed = await Start("doomed verifier", Settings(database, "Verify", workers: 1, holdMilliseconds: 600_000));
+        var doomed = await Start("doomed verifier", Settings(database, "Verify", workers: 1, holdMilliseconds: 600_000, leaseSeconds: ShortLease));
         ServerProcess? other = null;
         using var http = new HttpClient { BaseAddress = server.Address };
         await using var c = new NpgsqlConnection(database);
@@ -163,8 +167,8 @@ public sealed class ClusterTests
             }
 
             // While the first verifier lives it keeps its lease: the other, started now, leaves the run alone.
-            other = await Start("other verifier", Settings(database, "Verify", workers: 1));
-            await Task.Delay(TimeSpan.FromSeconds(LeaseSeconds * 2));
+            other = await Start("other verifier", Settings(database, "Verify", workers: 1, leaseSeconds: ShortLease));
+            await Task.Delay(TimeSpan.FromSeconds(ShortLease * 2));
             Assert.Contains($"/{doomed.Id}/", Lease());
             Assert.Equal(1, c.QuerySingle<long>("SELECT attempts FROM submissions WHERE id = @id", new { id }));
 
