@@ -12,6 +12,9 @@ public sealed class Launch
     public bool SceneNamed;
     /// <summary>The system's language when it is one of the game's three (0 English, 1 Korean, 2 Japanese), else null.</summary>
     public int? SystemLanguage;
+    /// <summary>The server to sign in to at start (<c>--server</c>), with <see cref="Player"/>'s name (<c>--player</c>).</summary>
+    public string? Server;
+    public string? Player;
     /// <summary>The game-services provider the game reports to, made for its engine; the local profile's when null.</summary>
     public Func<Engine, ServicesSettings, IGameServicesClient>? Services;
 

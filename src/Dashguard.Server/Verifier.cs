@@ -163,6 +163,12 @@ public sealed class Verifier(Store store, ServerState state, QueueSignal signal,
                     return Judge.Decide(job.Recording, job.Claim, job.DailyDay, state, stop);
                 }, stop);
             }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                // The same recording fails the same way every time: it is refused, not tried again.
+                log.LogError(ex, "verifier {Worker}: playing {Submission} again failed", me, job.Id);
+                judgement = new Judgement("playing it again failed: " + ex.Message, new Dictionary<string, long>(), []);
+            }
             finally
             {
                 renew.Cancel();

@@ -64,7 +64,8 @@ public abstract class ServerCases(ServerFixture fixture)
         foreach (var (name, scene, _, character) in Recordings.Stages)
         {
             var run = Recordings.Get(name);
-            var player = Unique("Bot");
+            // Markup in a name is text everywhere it shows.
+            var player = Unique("Bot <i>x</i>");
             var token = await Server.SignInAsync(player);
             var (status, queued) = await Server.SendAsync(RunningServer.Submit(token, Gzip(run.Bytes), type: "application/gzip"));
             Assert.True(status == HttpStatusCode.Accepted, $"{scene}: {status} {queued}");
@@ -104,6 +105,12 @@ public abstract class ServerCases(ServerFixture fixture)
             Assert.Equal(HttpStatusCode.OK, again);
             Assert.Equal(id, first["id"]!.GetValue<string>());
             Assert.True(first["answeredFromFirst"]!.GetValue<bool>());
+            Assert.Equal("accepted", first["state"]!.GetValue<string>());
+
+            var page = await Server.Http.GetStringAsync("/");
+            Assert.Contains(System.Net.WebUtility.HtmlEncode(player), page);
+            Assert.DoesNotContain("<i>", page);
+            Assert.Contains($"href=\"/api/runs/{id}\"", page);
         }
     }
 
@@ -507,6 +514,36 @@ public abstract class ServerCases(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.Conflict, (await server.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = player }) })).Status);
         Assert.Equal(1, (await Admin("ban", "nobody at all", "--reason", "x")).Code);
         Assert.Equal(2, (await Admin("ban", player)).Code);
+    }
+
+    [Fact]
+    public async Task ARunWhoseVerifierDiedIsTakenOverAndCountedOnce()
+    {
+        var store = fixture.MakeStore();
+        using var cleanup = new FolderCleanup(store.Folder);
+        var run = Recordings.Get("stage4");
+        string id, player = Unique("Lease");
+        await using (var desk = await RunningServer.StartAsync(store, new Dictionary<string, string?> { ["Role"] = "Serve" }))
+        {
+            var (_, q) = await desk.SendAsync(RunningServer.Submit(await desk.SignInAsync(player), run.Bytes));
+            id = q["id"]!.GetValue<string>();
+            // A verifier took it and died: its lease ran out a second ago.
+            await using var c = await desk.Store.OpenAsync();
+            Assert.Equal(1, await c.ExecuteAsync("UPDATE submissions SET state = 'working', lease_owner = 'dead', lease_until = @past, attempts = 1 WHERE id = @id",
+                new { id, past = DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeMilliseconds() }));
+        }
+        await using var verifier = await RunningServer.StartAsync(store);
+        Assert.Equal("accepted", (await verifier.DecidedAsync(id))["state"]!.GetValue<string>());
+
+        // The dead verifier wakes and finishes the same run: its lease is gone, so nothing is written.
+        await using var conn = await verifier.Store.OpenAsync();
+        var job = await conn.QuerySingleAsync<Job>("SELECT id AS Id, player_id AS PlayerId, created_at AS CreatedAt FROM submissions WHERE id = @id", new { id });
+        var forged = new Judgement(null, new Dictionary<string, long> { ["S4"] = 999_999_999 }, ["A9"]);
+        Assert.False(await Verifier.FinishAsync(verifier.Store, job, "dead", forged, CancellationToken.None));
+        var (_, standing) = await verifier.GetAsync($"/api/boards/S4/players/{Uri.EscapeDataString(player)}");
+        Assert.Equal(run.Boards["S4"], standing["entry"]!["value"]!.GetValue<long>());
+        Assert.Equal(run.Boards.Count, await conn.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM entries WHERE submission_id = @id", new { id }));
+        Assert.Equal(0, await conn.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM achievements WHERE slot = 'A9'"));
     }
 
     sealed class FolderCleanup(string folder) : IDisposable

@@ -52,8 +52,22 @@ public sealed class SceneManager
             return false;
         }
         pending = name;
+        pendingSeed = null;
         return true;
     }
+
+    /// <summary>
+    /// Asks for a scene that starts from the given seed rather than from the numbers before it: a
+    /// run everyone plays alike (the day's challenge).
+    /// </summary>
+    public bool Load(string name, ulong seed)
+    {
+        if (!Load(name)) return false;
+        pendingSeed = seed;
+        return true;
+    }
+
+    ulong? pendingSeed;
 
     /// <summary>Asks the host to close the game at the end of this frame.</summary>
     public void Quit() => QuitRequested = true;
@@ -65,7 +79,13 @@ public sealed class SceneManager
         pending = null;
         if (Loads > 0) SceneEnding?.Invoke(ActiveScene);
         engine.ClearScene();
-        if (Loads == 0) SceneSeed = engine.Seed;
+        if (pendingSeed is ulong given)
+        {
+            pendingSeed = null;
+            SceneSeed = given;
+            engine.Random.Reseed(given);
+        }
+        else if (Loads == 0) SceneSeed = engine.Seed;
         else
         {
             SceneSeed = engine.Random.NextULong();

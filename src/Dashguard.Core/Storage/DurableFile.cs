@@ -88,6 +88,13 @@ public static class DurableFile
     public static void WriteWhole(string path, byte[] bytes) => ReplaceWith(Path.GetFullPath(path), bytes, syncFolder: true);
 
     /// <summary>
+    /// As <see cref="WriteWhole(string, byte[])"/>, for a secret (a sign-in token): on Unix the file
+    /// is only ever readable by its owner (mode 0600, from the moment it is made, before a byte is
+    /// written); on Windows the user's own data folder already keeps it to its owner.
+    /// </summary>
+    public static void WriteSecret(string path, byte[] bytes) => ReplaceWith(Path.GetFullPath(path), bytes, syncFolder: true, ownerOnly: true);
+
+    /// <summary>
     /// Saves <paramref name="path"/> with contents built from what is on disk at that moment: the
     /// current text of the file, when <paramref name="isValid"/> accepts it (else null), is given to
     /// <paramref name="build"/>, whose result is written. A current file that is not valid is set
@@ -160,12 +167,14 @@ public static class DurableFile
     }
 
     /// <summary>Writes <paramref name="bytes"/> to a temp file beside <paramref name="target"/>, flushes it to disk, renames it over the target and flushes the folder.</summary>
-    static void ReplaceWith(string target, byte[] bytes, bool syncFolder)
+    static void ReplaceWith(string target, byte[] bytes, bool syncFolder, bool ownerOnly = false)
     {
         string temp = target + TempMarker + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var how = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows()) how.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(temp, how))
             {
                 fs.Write(bytes, 0, bytes.Length);
                 fs.Flush(flushToDisk: true);

@@ -11,12 +11,14 @@ public static class CommandLine
     public const string Usage =
         "usage: dashguard [--scene NAME] [--data-dir DIR] [--windowed | --fullscreen] [--seed N]\n" +
         "                 [--headless] [--frames N] [--character K] [--autoplay]\n" +
-        "                 [--record FILE | --replay FILE] [--screenshot FILE] [--report FILE] [--log FILE]";
+        "                 [--record FILE | --replay FILE] [--screenshot FILE] [--report FILE] [--log FILE]\n" +
+        "                 [--server URL [--player NAME]]";
 
     /// <summary>The flags that take a value.</summary>
     static readonly HashSet<string> ValueFlags = new(StringComparer.Ordinal)
     {
         "--scene", "--data-dir", "--record", "--replay", "--screenshot", "--report", "--log", "--seed", "--frames", "--character",
+        "--server", "--player",
     };
 
     public static bool TryParse(string[] args, out RunOptions options, out string? error)
@@ -44,6 +46,7 @@ public static class CommandLine
                     options.Fullscreen = a == "--fullscreen";
                     break;
                 case "--scene": case "--data-dir": case "--record": case "--replay": case "--screenshot": case "--report": case "--log":
+                case "--server": case "--player":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return false; }
@@ -55,6 +58,11 @@ public static class CommandLine
                         case "--replay": options.Replay = v; break;
                         case "--screenshot": options.Screenshot = v; break;
                         case "--report": options.Report = v; break;
+                        case "--server":
+                            if (Dashguard.Game.Online.OnlineSession.ParseAddress(v) == null) { error = $"--server needs a server address (http:// or https://), got '{v}'"; return false; }
+                            options.Server = v;
+                            break;
+                        case "--player": options.Player = v; break;
                         default: options.Log = v; break;
                     }
                     break;
@@ -86,6 +94,8 @@ public static class CommandLine
                     return false;
             }
         }
+        if (options.Player != null && options.Server == null) { error = "--player needs --server: the name is signed in on a server"; return false; }
+        if (options.Server != null && options.Replay != null) { error = "--server and --replay cannot be used together: a replay sends nothing"; return false; }
         if (options.Record != null && options.Replay != null) { error = "--record and --replay cannot be used together"; return false; }
         if (options.Autoplay && options.Replay != null) { error = "--autoplay and --replay cannot be used together: a replay plays its recorded input"; return false; }
         if (options.Headless && options.Fullscreen == false) { error = "--headless and --windowed cannot be used together"; return false; }

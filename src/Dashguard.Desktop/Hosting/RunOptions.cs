@@ -17,5 +17,7 @@ public sealed class RunOptions
     public string? Screenshot;
     public string? Report;
     public string? Log;
+    public string? Server;
+    public string? Player;
     public bool Help;
 }

@@ -134,7 +134,7 @@ public sealed partial class Runner
         }
 
         RunReport.GameFields = GameReport.Write;
-        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed, SystemLanguage = SystemLanguage() };
+        Launch.Current = new Launch { Character = character, Autoplay = options.Autoplay, SceneNamed = sceneNamed, SystemLanguage = SystemLanguage(), Server = options.Server, Player = options.Player };
 
         var log = new Log();
         // A replay's log is written only where --log says: its run is not the player's, and it

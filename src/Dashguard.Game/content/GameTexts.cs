@@ -24,5 +24,6 @@ public static class GameTexts
         foreach (var s in GirlLines.Japanese) yield return s;
         foreach (var s in ServicesTexts.AllStrings()) yield return s;
         foreach (var s in NoticeTexts.All()) yield return s;
+        foreach (var s in Online.OnlineTexts.All()) yield return s;
     }
 }

@@ -85,6 +85,8 @@ public sealed class ScorePanel : Behaviour
             if (killedOniv >= 100) awards[1](services);
             if (killedOniv >= 200) awards[2](services);
         }
+        // Everything the run reports is reported: it can be sent as it stands.
+        services?.RunOver();
         yield return Wait.Realtime(0.3f);
 
         if (isTrain)

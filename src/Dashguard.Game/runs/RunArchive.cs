@@ -77,6 +77,10 @@ public sealed class RunArchive : IInputSource, IDisposable
 
     public InputFrame Sample(Engine e)
     {
+        // The result panel told the run's end last frame: the run as it stands after that frame
+        // (every frame so far, and its result) is what the game sends, before this frame adds to it.
+        if (run != null && runFrames > 0 && GooglePlayManager.instance is { } g && g.Engine == e && g.TakeRunOver())
+            g.SendRun(Snapshot(e));
         var f = Inner.Sample(e);
         if (run != null)
         {
@@ -98,6 +102,14 @@ public sealed class RunArchive : IInputSource, IDisposable
         string name = $"{runScene}-{runStarted.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{s.Score.ToString(CultureInfo.InvariantCulture)}{Extension}";
         string text = b.ToString();
         lock (gate) writing = writing.ContinueWith(_ => Keep(name, text), TaskScheduler.Default);
+    }
+
+    /// <summary>The run so far as a whole recording: its frames and where it stands now.</summary>
+    byte[] Snapshot(Engine e)
+    {
+        var s = GameReport.Now(e, runFrames) ?? default;
+        var text = new StringBuilder(run!.Length + 128).Append(run).Append("# result ").Append(s.ToLine()).Append('\n').ToString();
+        return new UTF8Encoding(false).GetBytes(text);
     }
 
     void Keep(string name, string text)

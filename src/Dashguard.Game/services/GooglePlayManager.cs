@@ -30,6 +30,12 @@ public sealed class GooglePlayManager : Behaviour
     readonly ConcurrentQueue<bool> completions = new();
     Action<bool>? done;
 
+    /// <summary>The game's side of its server; offline (and idle) until a server is set.</summary>
+    public Online.OnlineSession? online;
+
+    /// <summary>Whether the stage run on now reported a record to a board (and so is sent to the server when it ends).</summary>
+    public bool RunSetRecord { get; private set; }
+
     /// <summary>Provider completions handled so far (all of them ignored).</summary>
     public int CompletionsHandled { get; private set; }
 
@@ -43,6 +49,15 @@ public sealed class GooglePlayManager : Behaviour
         client ??= Launch.Current.Services?.Invoke(Engine, settings) ?? new LocalGameServicesClient(Engine, settings);
         client.Activate(debugLogging: true, Log);
         LogIn();
+        online ??= new Online.OnlineSession(LocalGameServicesClient.DataFolderOf(Engine.Prefs), Log);
+        // The command line's server and player sign in at once, making the player when the name is new.
+        if (Launch.Current.Server is { } server && Launch.Current.Player is { } player
+            && (online.State != Online.SignInState.SignedIn || online.Server?.Address != Online.OnlineSession.ParseAddress(server)
+                || !string.Equals(online.Identity?.Name, player, StringComparison.OrdinalIgnoreCase)))
+            online.SignIn(server, player);
+        else if (Launch.Current.Server is { } only && Launch.Current.Player == null) online.UseServer(only);
+        Scenes.SceneStarting += OnSceneStarting;
+        Scenes.SceneEnding += OnSceneEnding;
 
         var prefs = Engine.Prefs;
         canStage1 = prefs.GetInt(canStage1Key, 0);
@@ -59,14 +74,53 @@ public sealed class GooglePlayManager : Behaviour
         }
     }
 
+    void OnSceneStarting(string scene)
+    {
+        RunSetRecord = false;
+        runOver = false;
+    }
+
+    // The day's challenge is one run: leaving its stage ends it.
+    void OnSceneEnding(string scene)
+    {
+        if (online != null && GameScenes.IsStage(scene)) online.PlayingDaily = false;
+    }
+
+    bool runOver;
+
+    /// <summary>The result panel has reported the run's records and awards: the run is over and may be sent.</summary>
+    public void RunOver() => runOver = true;
+
+    /// <summary>Whether the run's end was told since last asked (the run archive asks once a frame).</summary>
+    public bool TakeRunOver()
+    {
+        bool was = runOver;
+        runOver = false;
+        return was;
+    }
+
+    /// <summary>A stage run that has ended, whole: one that set a record, or was the day's challenge, is sent to the server.</summary>
+    public void SendRun(byte[] recording)
+    {
+        if (online == null) return;
+        if (RunSetRecord || online.PlayingDaily) online.RunKept(recording);
+    }
+
     protected override void OnDestroy()
     {
+        if (instance == this)
+        {
+            Scenes.SceneStarting -= OnSceneStarting;
+            Scenes.SceneEnding -= OnSceneEnding;
+            online?.Dispose();
+        }
         Singletons.Clear(ref instance, this);
     }
 
     protected override void Update()
     {
         while (completions.TryDequeue(out _)) CompletionsHandled++;
+        online?.Pump();
     }
 
     public void LogIn()
@@ -133,6 +187,7 @@ public sealed class GooglePlayManager : Behaviour
 
     void Score(string slot, long value)
     {
+        RunSetRecord = true;
         if (client != null && settings != null) client.ReportScore(settings.BoardId(slot), value, Done);
     }
 

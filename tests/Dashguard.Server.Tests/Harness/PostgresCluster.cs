@@ -1,3 +1,4 @@
+using Dashguard.Desktop.Tests.Hosting;
 using Npgsql;
 
 namespace Dashguard.Server.Tests.Harness;
@@ -17,10 +18,10 @@ public static class PostgresCluster
     {
         folder = Path.Combine(Path.GetTempPath(), "dashguard-server-tests-pg-" + Guid.NewGuid().ToString("N")[..8]);
         var script = Path.Combine(Repo.Root, "scripts", "pg-throwaway");
-        var started = Repo.Run(script, ["start", folder], seconds: 120);
+        var started = GameProcess.Start(script, ["start", folder], seconds: 120);
         if (started.Code != 0)
             throw new InvalidOperationException($"PostgreSQL could not start (scripts/pg-throwaway start exited {started.Code}): {started.Err.Trim()} {started.Out.Trim()}");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Repo.Run(script, ["stop", folder], seconds: 60);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => GameProcess.Start(script, ["stop", folder], seconds: 60);
         return started.Out.Trim().Split('\n')[^1].Trim();
     }
 

@@ -1,3 +1,4 @@
+using Dashguard.Desktop.Tests.Hosting;
 using System.Text.Json.Nodes;
 
 namespace Dashguard.Server.Tests.Harness;
@@ -55,7 +56,7 @@ public static class Recordings
     {
         var data = Path.Combine(root, name);
         Directory.CreateDirectory(data);
-        var result = Repo.Run(Repo.Game, ["--headless", "--scene", scene, "--autoplay", "--seed", seed.ToString(), "--character", character.ToString(),
+        var result = GameProcess.Start(Repo.Game, ["--headless", "--scene", scene, "--autoplay", "--seed", seed.ToString(), "--character", character.ToString(),
             "--data-dir", data, "--frames", Frames.ToString()]);
         if (result.Code != 0) throw new InvalidOperationException($"the game's run of {scene} failed ({result.Code}): {result.Err}");
         var kept = Directory.GetFiles(Path.Combine(data, "runs"), "*.replay");

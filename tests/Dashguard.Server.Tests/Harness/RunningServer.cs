@@ -50,7 +50,7 @@ public sealed class RunningServer : IAsyncDisposable
 
     public Store Store => App.Services.GetRequiredService<Store>();
 
-    public static async Task<RunningServer> StartAsync(StoreCase store, IReadOnlyDictionary<string, string?>? extra = null, ManualClock? clock = null)
+    public static async Task<RunningServer> StartAsync(StoreCase store, IReadOnlyDictionary<string, string?>? extra = null, ManualClock? clock = null, Microsoft.Extensions.Logging.ILoggerProvider? logging = null)
     {
         var settings = store.Settings();
         settings["Verify:Workers"] = "4";
@@ -59,7 +59,7 @@ public sealed class RunningServer : IAsyncDisposable
         settings["Limits:SubmissionsPerWindow"] = "100000";
         foreach (var (k, v) in extra ?? new Dictionary<string, string?>()) settings[k] = v;
         clock ??= new ManualClock(new DateTimeOffset(Recordings.Day1.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero));
-        var app = ServerApp.Build([], settings, clock);
+        var app = ServerApp.Build([], settings, clock, logging);
         var address = await ServerApp.StartAsync(app);
         return new RunningServer { App = app, Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) }, Clock = clock };
     }
