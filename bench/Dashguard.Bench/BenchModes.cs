@@ -83,9 +83,9 @@ static class BenchModes
             ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
-            ("--boards", () => BoardsBench.Run(postgres, entries, queries, runs)),
-            ("--server-load", () => ServerLoad.Run(postgres, submissions, runs)),
-            ("--verify-speed", () => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames)),
+            ("--boards", () => Compare.UnderLoad(() => BoardsBench.Run(postgres, entries, queries, runs))),
+            ("--server-load", () => Compare.UnderLoad(() => ServerLoad.Run(postgres, submissions, runs))),
+            ("--verify-speed", () => Compare.UnderLoad(() => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames))),
         };
         foreach (var (flag, run) in modes)
         {
