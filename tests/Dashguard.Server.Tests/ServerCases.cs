@@ -463,8 +463,9 @@ public abstract class ServerCases(ServerFixture fixture)
     {
         // A store of its own: reverify plays every entry there is.
         var store = fixture.MakeStore();
-        await using var server = await RunningServer.StartAsync(store);
+        // The folder goes after the server has stopped (disposed in the reverse order): a running server still writes its SQLite file there.
         using var cleanup = new FolderCleanup(store.Folder);
+        await using var server = await RunningServer.StartAsync(store);
         var run = Recordings.Get("stage2");
         var player = Unique("Admin");
         var token = await server.SignInAsync(player);
