@@ -154,6 +154,7 @@ static class ServerLoad
         var tokens = await SignInAsync(http, Clients, "loader");
         var serverRates = new double[runs];
         var bareRates = new double[runs];
+        var cpuPer = new double[runs];
         var storeSettings = new ServerSettings { DataFolder = settings.GetValueOrDefault("DataFolder", "") };
         if (settings["Store:Kind"] == "Postgres") storeSettings.Store = new StoreSettings { Kind = StoreKind.Postgres, ConnectionString = settings["Store:ConnectionString"] };
         using var direct = new Store(storeSettings);
@@ -163,11 +164,13 @@ static class ServerLoad
         {
             var bodies = Enumerable.Range(0, n).Select(_ => next()).ToArray();
             int refused = 0;
+            double cpu0 = ProcessCpuSeconds(process.Id);
             double serverSeconds = AllAtOnce(n, async i =>
             {
                 if (await SubmitAsync(http, tokens[i % tokens.Count], bodies[i]) != HttpStatusCode.Accepted) Interlocked.Increment(ref refused);
             });
             if (refused > 0) throw new InvalidOperationException($"{store}: {refused} of {n} submissions were not taken into the queue");
+            double cpu = ProcessCpuSeconds(process.Id) - cpu0;
             var bare = Enumerable.Range(0, n).Select(_ => next()).ToArray();
             double bareSeconds = AllAtOnce(n, async i =>
             {
@@ -180,10 +183,19 @@ static class ServerLoad
             });
             if (round < 0) continue;
             serverRates[round] = n / serverSeconds;
+            cpuPer[round] = cpu * 1000 / n;
             bareRates[round] = n / bareSeconds;
         }
         Compare.Line($"submissions taken into the queue a second, {store}, {Clients} clients at once, {n} a run, {runs} runs",
-            $"the server {Of(serverRates)}", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
+            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission)", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
+    }
+
+    /// <summary>A running process's CPU time so far, user and system (/proc/PID/stat, in the system's clock ticks of 1/100 s).</summary>
+    static double ProcessCpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
     }
 
     static T Open<T>(Store store, Func<System.Data.Common.DbConnection, T> use)
