@@ -13,8 +13,10 @@ static class BenchModes
         int bodies = 500, routines = 1000, warmup = 300, frames = 3000;
         string? stage = null, crowdScene = "Main_H";
         int[]? crowd = null;
-        string[]? memoryScenes = null;
-        string? memoryBase = null, published = null, shot = null;
+        string[]? memoryScenes = null, scenes = null;
+        int runs = 5;
+        string? memoryBase = null, published = null, shot = null, postgres = null;
+        int entries = 1_000_000, queries = 2000, submissions = 2000;
         bool demonsMeet = args.Contains("--demons-meet");
         ulong seed = 1;
         foreach (var a in args)
@@ -27,6 +29,12 @@ static class BenchModes
             if (a.StartsWith("--crowd=")) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
             if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
             if (a.StartsWith("--memory-scenes=")) memoryScenes = a[16..].Split(',');
+            if (a.StartsWith("--scenes=")) scenes = a[9..].Split(',');
+            if (a.StartsWith("--runs=")) runs = int.Parse(a[7..]);
+            if (a.StartsWith("--pg=")) postgres = a[5..];
+            if (a.StartsWith("--entries=")) entries = int.Parse(a[10..]);
+            if (a.StartsWith("--queries=")) queries = int.Parse(a[10..]);
+            if (a.StartsWith("--submissions=")) submissions = int.Parse(a[14..]);
             if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
             if (a.StartsWith("--published=")) published = a[12..];
             if (a.StartsWith("--shot=")) shot = a[7..];
@@ -77,6 +85,9 @@ static class BenchModes
             ("--synth-timings", SynthTimings.Run),
             ("--online-frames", () => OnlineFrames.Run(frames == 3000 ? 40 : frames / 60)),
             ("--watch", () => ViewerBench.Run(stage ?? "Main4_H", frames == 3000 ? 7200 : frames)),
+            ("--boards", () => Compare.UnderLoad(() => BoardsBench.Run(postgres, entries, queries, runs))),
+            ("--server-load", () => Compare.UnderLoad(() => ServerLoad.Run(postgres, submissions, runs))),
+            ("--verify-speed", () => Compare.UnderLoad(() => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames))),
         };
         foreach (var (flag, run) in modes)
         {

@@ -22,6 +22,18 @@ static class Compare
     /// <summary>A short name for a string, the same within this process (a folder per build).</summary>
     public static string Checksum(string s) => ((uint)s.GetHashCode()).ToString("x8");
 
+    /// <summary>
+    /// Runs a measurement with the machine's load averages before and after it (1, 5 and 15
+    /// minutes, from /proc/loadavg) and its cores: figures taken on a shared machine say how shared it was.
+    /// </summary>
+    public static void UnderLoad(Action measure)
+    {
+        static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load averages before {Load()}");
+        measure();
+        Console.WriteLine($"machine: load averages after {Load()}");
+    }
+
     public static void Line(string what, string ours, string theirs, double oursValue, double theirsValue) =>
         Console.WriteLine($"{what}: ours {ours}, {theirs}, ratio {oursValue / theirsValue:F2}");
 

@@ -1,4 +1,5 @@
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -82,13 +83,26 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        app.UseForwardedHeaders(Forwarding(settings));
         app.UseRateLimiter();
         if (settings.Role == ServerRole.Verify) app.MapGet("/health", (Store store) => Api.Health(store, settings));
         else Api.Map(app, settings);
         return app;
     }
 
-    /// <summary>Who a request counts against: its token (by hash), or its address when it has none.</summary>
+    /// <summary>Behind a proxy the client's address is the one the proxy forwards; loopback is trusted as a proxy by default.</summary>
+    static ForwardedHeadersOptions Forwarding(ServerSettings settings)
+    {
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+        foreach (var proxy in settings.Proxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out var address)) throw new ServerSetupException($"Proxies: '{proxy}' is not an address");
+            options.KnownProxies.Add(address);
+        }
+        return options;
+    }
+
+        /// <summary>Who a request counts against: its token (by hash), or its address when it has none.</summary>
     static string Caller(HttpContext http) =>
         Api.BearerToken(http) is { } token ? "t:" + Tokens.Hash(token) : "a:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 

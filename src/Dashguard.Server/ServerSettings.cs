@@ -27,6 +27,11 @@ public sealed class ServerSettings
     /// the database, so every server on one database names the same challenge.
     /// </summary>
     public string DailySecret { get; set; } = "";
+    /// <summary>
+    /// The reverse proxies in front of this server, by address, besides this machine's own (always
+    /// one): a request from one counts against the client its X-Forwarded-For names, not the proxy.
+    /// </summary>
+    public string[] Proxies { get; set; } = [];
 
     public string ResolvedDataFolder()
     {
@@ -56,6 +61,11 @@ public sealed class VerifySettings
     public double MaxSeconds { get; set; } = Dashguard.Game.Runs.RunLimits.Default.MaxTime.TotalSeconds;
     /// <summary>A run whose verifier died this many times is refused rather than taken again.</summary>
     public int MaxAttempts { get; set; } = 3;
+    /// <summary>
+    /// A pause after a run is claimed and before it is played, its lease kept meanwhile: 0 in
+    /// service; a test that stops a verifier in the middle of a run sets it so the stop lands there.
+    /// </summary>
+    public int HoldMilliseconds { get; set; }
 
     public int ResolvedWorkers() => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 2);
     public RunLimits Limits() => new(MaxFrames, TimeSpan.FromSeconds(MaxSeconds));

@@ -154,7 +154,15 @@ public sealed class Verifier(Store store, ServerState state, QueueSignal signal,
         {
             using var renew = new CancellationTokenSource();
             var keep = KeepLeaseAsync(job.Id, me, renew.Token);
-            try { judgement = await Task.Run(() => Judge.Decide(job.Recording, job.Claim, job.DailyDay, state, stop), stop); }
+            int hold = state.Settings.Verify.HoldMilliseconds;
+            try
+            {
+                judgement = await Task.Run(async () =>
+                {
+                    if (hold > 0) await Task.Delay(hold, stop);
+                    return Judge.Decide(job.Recording, job.Claim, job.DailyDay, state, stop);
+                }, stop);
+            }
             catch (Exception ex) when (ex is not OperationCanceledException)
             {
                 // The same recording fails the same way every time: it is refused, not tried again.

@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using Dapper;
+using Dashguard.Game.Runs;
+using Dashguard.Server;
+using Dashguard.Server.Tests.Harness;
+using Npgsql;
+
+/// <summary>
+/// The server under load, each server a process of its own started from its executable on this
+/// machine. Submissions taken into the queue a second: one serving process (it verifies nothing)
+/// on SQLite and on PostgreSQL, many clients at once, each submission a recording of its own (the
+/// game's runs of stage 1, each with its own start time), beside the same rows inserted straight
+/// into the store's queue by as many connections, the store's own ceiling for them. Verifying's
+/// scaling: the same queued runs decided by one, two and four verifier processes of one worker
+/// each on one PostgreSQL, runs a second from the first decision to the last, beside the one
+/// process's rate times the processes and beside one thread playing them here with no store at all.
+/// </summary>
+static class ServerLoad
+{
+    const int Clients = 32;
+    const string Scene = "Main";
+
+    public static void Run(string? postgres, int submissions, int runs) => RunAsync(postgres, submissions, runs).GetAwaiter().GetResult();
+
+    static async Task RunAsync(string? postgres, int submissions, int runs)
+    {
+        if (postgres == null) { Console.WriteLine("server load: give --pg=CONNECTION (scripts/pg-throwaway start DIR prints one)"); return; }
+        string server = Path.Combine(AppContext.BaseDirectory, "Dashguard.Server.dll");
+        string game = Path.Combine(AppContext.BaseDirectory, "dashguard");
+        string dir = Directory.CreateTempSubdirectory("dashguard-load-").FullName;
+        try
+        {
+            // The game's own runs: four seeds of stage 1, played by the bot until the stage is over.
+            var texts = Enumerable.Range(1, 4).AsParallel().AsOrdered()
+                .Select(seed => File.ReadAllText(VerifySpeed.Record(game, Scene, 12000, Path.Combine(dir, "runs" + seed), (ulong)seed))).ToList();
+            int body = 0;
+            byte[] Next() => SubmissionDesk.Gzip(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
+            Console.WriteLine($"server load: recordings of {texts.Average(t => t.Length) / 1024:F0} KiB, {Next().Length / 1024.0:F0} KiB compressed");
+            IntakeCost(Next());
+
+            await Intake("SQLite", server, new() { ["Store:Kind"] = "Sqlite", ["DataFolder"] = Path.Combine(dir, "sqlite") }, submissions, runs, Next);
+            await WithDatabase(postgres, database =>
+                Intake("PostgreSQL", server, new() { ["Store:Kind"] = "Postgres", ["Store:ConnectionString"] = database }, submissions, runs, Next));
+            await WithDatabase(postgres, database => Scaling(server, database, texts, runs));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>
+    /// Where a submission's time goes before the store: the server's own steps on one body, one
+    /// thread, in this process (opening the gzip, reading the recording, its hash, compressing it
+    /// again to keep), median of five rounds.
+    /// </summary>
+    static void IntakeCost(byte[] body)
+    {
+        const int N = 100;
+        var read = new double[5];
+        var pack = new double[5];
+        for (int round = -1; round < 5; round++)
+        {
+            double r = 0, p = 0;
+            for (int i = 0; i < N; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                var plain = SubmissionDesk.Gunzip(body);
+                if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "run", out _, out var error)) throw new InvalidOperationException(error);
+                System.Security.Cryptography.SHA256.HashData(plain);
+                long t1 = Stopwatch.GetTimestamp();
+                SubmissionDesk.Gzip(plain);
+                long t2 = Stopwatch.GetTimestamp();
+                r += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                p += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+            }
+            if (round < 0) continue;
+            read[round] = r / N;
+            pack[round] = p / N;
+        }
+        Console.WriteLine($"server load: one submission's own work on one thread: opening, reading and hashing it {Compare.Median(read):F2} ms, compressing it again to keep {Compare.Median(pack):F2} ms " +
+                          $"({1000 / (Compare.Median(read) + Compare.Median(pack)):F0} a second a core)");
+    }
+
+    /// <summary>The recording with another start time: another recording of the same play, as far as the queue can tell.</summary>
+    static string Restarted(string text, int n)
+    {
+        int at = text.IndexOf("# started ", StringComparison.Ordinal);
+        int end = text.IndexOf('\n', at);
+        return string.Concat(text.AsSpan(0, at), $"# started {new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddSeconds(n):yyyy-MM-ddTHH:mm:ss.fffZ}", text.AsSpan(end));
+    }
+
+    static async Task WithDatabase(string cluster, Func<string, Task> use)
+    {
+        string name = "dashguard_load_" + Guid.NewGuid().ToString("N")[..8];
+        using (var admin = new NpgsqlConnection(cluster)) admin.Execute($"CREATE DATABASE {name}");
+        try { await use(new NpgsqlConnectionStringBuilder(cluster) { Database = name }.ConnectionString); }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            using var admin = new NpgsqlConnection(cluster);
+            admin.Execute($"DROP DATABASE {name} WITH (FORCE)");
+        }
+    }
+
+    /// <summary>Settings every load server shares: no request limits (the bench is every client), terse logs.</summary>
+    static Dictionary<string, string> Unlimited(Dictionary<string, string> store) => new(store)
+    {
+        ["Limits:RequestsPerWindow"] = "100000000",
+        ["Limits:SubmissionsPerWindow"] = "100000000",
+        ["Logging:LogLevel:Default"] = "Warning",
+        ["Logging:LogLevel:Dashguard.Server"] = "Warning",
+    };
+
+    static HttpClient Client(Uri address) => new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 }) { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) };
+
+    static async Task<List<string>> SignInAsync(HttpClient http, int n, string prefix)
+    {
+        var tokens = new List<string>();
+        for (int i = 0; i < n; i++)
+        {
+            using var reply = await http.PostAsJsonAsync("/api/session", new SignInRequest($"{prefix}{i}"));
+            reply.EnsureSuccessStatusCode();
+            tokens.Add((await reply.Content.ReadFromJsonAsync<SignInReply>())!.Token);
+        }
+        return tokens;
+    }
+
+    static async Task<HttpStatusCode> SubmitAsync(HttpClient http, string token, byte[] gzip)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/submissions") { Content = new ByteArrayContent(gzip) };
+        request.Headers.Authorization = new("Bearer", token);
+        request.Content.Headers.ContentType = new("application/gzip");
+        using var reply = await http.SendAsync(request);
+        return reply.StatusCode;
+    }
+
+    /// <summary>Runs <paramref name="work"/> for items 0..n-1 on <see cref="Clients"/> at once; the seconds it took.</summary>
+    static double AllAtOnce(int n, Func<int, Task> work)
+    {
+        int next = -1;
+        var sw = Stopwatch.StartNew();
+        Task.WaitAll(Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < n;) await work(i);
+        })).ToArray());
+        return sw.Elapsed.TotalSeconds;
+    }
+
+    static async Task Intake(string store, string server, Dictionary<string, string> settings, int n, int runs, Func<byte[]> next)
+    {
+        await using var process = await ServerProcess.StartAsync(server, "load server", Unlimited(settings));
+        using var http = Client(process.Address);
+        var tokens = await SignInAsync(http, Clients, "loader");
+        var serverRates = new double[runs];
+        var bareRates = new double[runs];
+        var cpuPer = new double[runs];
+        var storeSettings = new ServerSettings { DataFolder = settings.GetValueOrDefault("DataFolder", "") };
+        if (settings["Store:Kind"] == "Postgres") storeSettings.Store = new StoreSettings { Kind = StoreKind.Postgres, ConnectionString = settings["Store:ConnectionString"] };
+        using var direct = new Store(storeSettings);
+        var playerIds = Open(direct, c => c.Query<string>("SELECT id FROM players").ToList());
+        // One round first, unprinted: both sides' code is compiled and the store's files grown.
+        for (int round = -1; round < runs; round++)
+        {
+            var bodies = Enumerable.Range(0, n).Select(_ => next()).ToArray();
+            int refused = 0;
+            double cpu0 = ProcessCpuSeconds(process.Id);
+            double serverSeconds = AllAtOnce(n, async i =>
+            {
+                if (await SubmitAsync(http, tokens[i % tokens.Count], bodies[i]) != HttpStatusCode.Accepted) Interlocked.Increment(ref refused);
+            });
+            if (refused > 0) throw new InvalidOperationException($"{store}: {refused} of {n} submissions were not taken into the queue");
+            double cpu = ProcessCpuSeconds(process.Id) - cpu0;
+            var bare = Enumerable.Range(0, n).Select(_ => next()).ToArray();
+            double bareSeconds = AllAtOnce(n, async i =>
+            {
+                await using var c = await direct.OpenAsync();
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO submissions (id, sha256, player_id, scene, seed, claim, recording, state, created_at)
+                    VALUES (@id, @id, @player, 'Main', '1', '', @recording, 'queued', @now)
+                    """, new { id = Guid.NewGuid().ToString("N"), player = playerIds[i % playerIds.Count], recording = bare[i], now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() });
+            });
+            if (round < 0) continue;
+            serverRates[round] = n / serverSeconds;
+            cpuPer[round] = cpu * 1000 / n;
+            bareRates[round] = n / bareSeconds;
+        }
+        Compare.Line($"submissions taken into the queue a second, {store}, {Clients} clients at once, {n} a run, {runs} runs",
+            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission)", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
+    }
+
+    /// <summary>A running process's CPU time so far, user and system (/proc/PID/stat, in the system's clock ticks of 1/100 s).</summary>
+    static double ProcessCpuSeconds(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+    }
+
+    static T Open<T>(Store store, Func<System.Data.Common.DbConnection, T> use)
+    {
+        using var c = store.OpenAsync().GetAwaiter().GetResult();
+        return use(c);
+    }
+
+    static string Of(double[] xs) => $"median {Compare.Median(xs):F0}, range {xs.Min():F0} to {xs.Max():F0}";
+
+    static async Task Scaling(string server, string database, List<string> texts, int runs)
+    {
+        const int Queued = 96;
+        var settings = Unlimited(new() { ["Store:Kind"] = "Postgres", ["Store:ConnectionString"] = database });
+        await using (var front = await ServerProcess.StartAsync(server, "front", new Dictionary<string, string>(settings) { ["Role"] = "Serve" }))
+        using (var http = Client(front.Address))
+        {
+            var tokens = await SignInAsync(http, 8, "scaler");
+            for (int i = 0; i < Queued; i++)
+            {
+                var code = await SubmitAsync(http, tokens[i % tokens.Count], SubmissionDesk.Gzip(Encoding.UTF8.GetBytes(Restarted(texts[i % texts.Count], 1_000_000 + i))));
+                if (code != HttpStatusCode.Accepted) throw new InvalidOperationException($"the front server answered {code} to a submission");
+            }
+        }
+        using var store = new Store(new ServerSettings { Store = new StoreSettings { Kind = StoreKind.Postgres, ConnectionString = database } });
+
+        // One thread here, no store: what one core does with the same runs.
+        var replays = texts.Select(t =>
+        {
+            if (!ReplayFile.TryRead(new MemoryStream(Encoding.UTF8.GetBytes(t)), "run", out var r, out var error)) throw new InvalidOperationException(error);
+            return r;
+        }).ToList();
+        RunCheck.Play(replays[0], RunLimits.Default);
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Queued; i++) RunCheck.Play(replays[i % replays.Count], RunLimits.Default);
+        double alone = Queued / sw.Elapsed.TotalSeconds;
+
+        var counts = new[] { 1, 2, 4 };
+        var rates = counts.ToDictionary(k => k, _ => new double[runs]);
+        for (int round = 0; round < runs; round++)
+            foreach (var k in counts)
+            {
+                Open(store, c => c.Execute("DELETE FROM entries; DELETE FROM achievements; UPDATE submissions SET state = 'queued', reason = NULL, reported = NULL, lease_owner = NULL, lease_until = NULL, attempts = 0, finished_at = NULL"));
+                var verifiers = await Task.WhenAll(Enumerable.Range(0, k).Select(i => ServerProcess.StartAsync(server, $"verifier {i + 1}", new Dictionary<string, string>(settings) { ["Role"] = "Verify", ["Verify:Workers"] = "1" })));
+                var deadline = Stopwatch.StartNew();
+                while (Open(store, c => c.ExecuteScalar<long>("SELECT count(*) FROM submissions WHERE finished_at IS NULL")) > 0)
+                {
+                    if (deadline.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException($"{k} verifiers had not decided every run in 10 minutes");
+                    await Task.Delay(50);
+                }
+                foreach (var v in verifiers) await v.DisposeAsync();
+                var (first, last, accepted) = Open(store, c => c.QuerySingle<(long, long, long)>(
+                    "SELECT min(finished_at), max(finished_at), count(*) FILTER (WHERE state = 'accepted') FROM submissions"));
+                if (accepted != Queued) throw new InvalidOperationException($"{k} verifiers accepted {accepted} of the game's own {Queued} runs");
+                rates[k][round] = (Queued - 1) / ((last - first) / 1000.0);
+            }
+        double one = Compare.Median(rates[1]);
+        foreach (var k in counts)
+            Console.WriteLine($"verifying on one PostgreSQL, {k} verifier process{(k > 1 ? "es" : "")} of one worker each, {Queued} runs of stage 1: {Of(rates[k])} runs a second; " +
+                              $"{k} times one process {one * k:F1}, ratio {Compare.Median(rates[k]) / (one * k):F2}; one thread here with no store {alone:F1}, ratio {Compare.Median(rates[k]) / alone:F2}");
+    }
+}
