@@ -307,6 +307,18 @@ public sealed class PhysicsWorld
             if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++].C = c; }
         for (int i = n; i < sweepCount; i++) sweep[i].C = null!;
         sweepCount = n;
+        // A crowd that has cleared gives back the room it took: the working arrays shrink to twice
+        // what is live once that is under a quarter of their length.
+        if (sweep.Length > 1024 && n * 4 < sweep.Length)
+        {
+            Array.Resize(ref sweep, Math.Max(512, n * 2));
+            boxes = new SweepBox[sweep.Length];
+            boxCount = 0;
+            Array.Clear(runs);
+            // The crowd's spare partner lists go too, but for a few of each size.
+            foreach (var spare in spareLists)
+                while (spare.Count > SparesKept) spare.Pop();
+        }
 
         ResolveSolids();
         FindPairs();
@@ -509,6 +521,7 @@ public sealed class PhysicsWorld
     // from a list that grew to the next one that must: after the first crowded moments of a scene,
     // contacts come and go without allocating. Few colliders ever touch more than eight.
     const int PartnerList = 8;
+    const int SparesKept = 64;
     readonly Stack<ColliderSlot[]>[] spareLists = SpareLists(16);
 
     // Plain loops: a generic call over a value type here is compiled at start even in a build compiled ahead.
