@@ -49,7 +49,7 @@ static class StageBench
     {
         if (frames == 3000) frames = 18000;
         CrowdBench.ResetSingletons();
-        var bot = new Dashguard.Game.AutoPlayer(0);
+        var bot = new TimedInput(new Dashguard.Game.AutoPlayer(0));
         var host = new HeadlessHost(seed: seed, input: bot);
         Dashguard.Game.GameScenes.RegisterAll(host.Engine);
         host.Engine.Prefs.SetInt("isFirst", 1);
@@ -57,6 +57,7 @@ static class StageBench
         var keeper = new RunKeeper(host.Engine, 0);
         for (int i = 0; i < 600; i++) { host.Tick(); keeper.AfterFrame(); }
         var start = Memory.Now();
+        var botMinute = new double[3600];
         var demons = new List<Dashguard.Game.oniMove>(2048);
         var minute = new double[3600];
         int peak = 0;
@@ -64,17 +65,20 @@ static class StageBench
         double seconds = 0;
         for (int i = 0; i < frames; i++)
         {
+            bot.Ms = 0;
             long t0 = Stopwatch.GetTimestamp();
             host.Tick();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             seconds += ms / 1000;
             minute[i % minute.Length] = ms;
+            botMinute[i % minute.Length] = bot.Ms;
             keeper.AfterFrame();
             if ((i + 1) % minute.Length != 0) continue;
             host.Engine.FindObjectsOfType(demons);
             peak = Math.Max(peak, demons.Count);
             Array.Sort(minute);
-            Console.WriteLine($"minute {(i + 1) / minute.Length}: {demons.Count} demons, {minute[minute.Length / 2]:F2} ms a frame (median, worst {minute[^1]:F2}), {Memory.Now()}");
+            Array.Sort(botMinute);
+            Console.WriteLine($"minute {(i + 1) / minute.Length}: {demons.Count} demons, {minute[minute.Length / 2]:F2} ms a frame (median, worst {minute[^1]:F2}; the bot's choosing {botMinute[botMinute.Length / 2]:F2} of it), {Memory.Now()}");
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         var s = Dashguard.Game.ScoreMgr.instance!;
@@ -99,6 +103,19 @@ static class StageBench
         host.Engine.FindObjectsOfType(demons);
         Console.WriteLine($"start (after ten seconds): {start}");
         Console.WriteLine($"the crowd of {cleared} cleared, thirty seconds on ({demons.Count} demons, {host.Engine.LiveObjectCount} live objects): {Memory.Now()}");
+    }
+
+    /// <summary>The bot, timed: a player's own input costs the frame nothing, the bot's weighing of a crowd does.</summary>
+    sealed class TimedInput(IInputSource inner) : IInputSource
+    {
+        public double Ms;
+        public InputFrame Sample(Engine engine)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var frame = inner.Sample(engine);
+            Ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            return frame;
+        }
     }
 
     /// <summary>The managed heap after a full collection and the process's resident memory.</summary>
