@@ -47,6 +47,23 @@ static class BenchModes
             return;
         }
 
+        if (args.Contains("--frame-trace-child"))
+        {
+            // One side of --first-play-trace: the stage in this process's window, its frames printed.
+            string Arg(string name) => args.First(a => a.StartsWith(name))[name.Length..].Trim('"');
+            FirstPlayTrace.Child(Arg("--scene="), frames, Arg("--data-dir="));
+            return;
+        }
+
+        if (args.Contains("--first-play-trace"))
+        {
+            // Every frame of the first minute of each stage's first play: --first-play-trace [--scenes=Main2] [--runs=3] [--frames=3600]
+            var scenes = args.FirstOrDefault(a => a.StartsWith("--scenes=")) is { } list ? list[9..].Split(',') : MemoryScenes;
+            int runs = args.FirstOrDefault(a => a.StartsWith("--runs=")) is { } r ? int.Parse(r[7..]) : 3;
+            FirstPlayTrace.Run(scenes, frames == 3000 ? 3600 : frames, runs);
+            return;
+        }
+
         if (args.FirstOrDefault(a => a.StartsWith("--bare-assets=")) is { } bareAssets)
         {
             // The plain program's atlas and texts, for --bare-shot and the child modes run by hand.

@@ -38,6 +38,9 @@ public abstract class Collider : Component
     // The higher-id colliders this one touches, this step and last step (the world keeps them).
     internal ColliderSlot[] partners = Array.Empty<ColliderSlot>(), previousPartners = Array.Empty<ColliderSlot>();
     internal int partnerCount, previousPartnerCount;
+    // Where the last partner was found in last step's list: the sweep's order changes little from
+    // step to step, so the next one is nearly always just after it, even around a girl with hundreds.
+    int previousLookup;
 
     /// <summary>This step's partners become last step's, to look the new ones up in.</summary>
     internal void TurnPartners()
@@ -45,13 +48,18 @@ public abstract class Collider : Component
         (previousPartners, partners) = (partners, previousPartners);
         previousPartnerCount = partnerCount;
         partnerCount = 0;
+        previousLookup = 0;
     }
 
     /// <summary>Whether the collider was a partner last step; if so it is taken off that list (it did not come apart).</summary>
     internal bool TakePreviousPartner(Collider other)
     {
-        for (int i = 0; i < previousPartnerCount; i++)
-            if (previousPartners[i].C == other) { previousPartners[i].C = null!; return true; }
+        var list = previousPartners;
+        int n = previousPartnerCount, start = previousLookup < n ? previousLookup : 0;
+        for (int i = start; i < n; i++)
+            if (list[i].C == other) { list[i].C = null!; previousLookup = i + 1; return true; }
+        for (int i = 0; i < start; i++)
+            if (list[i].C == other) { list[i].C = null!; previousLookup = i + 1; return true; }
         return false;
     }
 

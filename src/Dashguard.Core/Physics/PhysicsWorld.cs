@@ -140,10 +140,40 @@ public sealed class PhysicsWorld
 
     SweepBox[] boxes = new SweepBox[512];
     int boxCount;
-    // The edges again, one array each, padded past the count with boxes that meet nothing: the scan
-    // for partners compares eight of them at once.
-    float[] minXs = new float[512 + Lanes], minYs = new float[512 + Lanes], maxYs = new float[512 + Lanes];
     const int Lanes = 8;
+
+    /// <summary>
+    /// The boxes of one layer in sweep order: their places in the sweep and their edges, one array
+    /// each, padded past the count with boxes that meet nothing, so the scan compares eight at once.
+    /// A box looks for partners only in the runs of the layers its own meets: in a crowd of demons
+    /// that do not meet each other, a demon's scan reads the few others, not the crowd around it.
+    /// </summary>
+    sealed class LayerRun
+    {
+        public int[] At = new int[64 + Lanes];
+        public float[] MinX = new float[64 + Lanes], MinY = new float[64 + Lanes], MaxY = new float[64 + Lanes];
+        public int Count, Next;
+
+        public void Add(int at, in SweepBox b)
+        {
+            if (Count + Lanes >= At.Length)
+            {
+                int size = At.Length * 2;
+                Array.Resize(ref At, size); Array.Resize(ref MinX, size); Array.Resize(ref MinY, size); Array.Resize(ref MaxY, size);
+            }
+            At[Count] = at; MinX[Count] = b.MinX; MinY[Count] = b.MinY; MaxY[Count] = b.MaxY;
+            Count++;
+        }
+
+        public void Pad()
+        {
+            for (int i = Count; i < Count + Lanes; i++) { MinX[i] = float.PositiveInfinity; MinY[i] = float.PositiveInfinity; MaxY[i] = float.NegativeInfinity; }
+        }
+    }
+
+    readonly LayerRun?[] runs = new LayerRun?[LayerCount];
+    // A box's partners found in the runs it reads, put back in sweep order when two runs gave some.
+    int[] found = new int[64];
     // Eight lanes at once where the processor has them, one box at a time elsewhere (same pairs, same order).
     internal bool wideScan = WideScanAvailable;
     // Apart from the constructor: code that asks about the processor's vectors is compiled at start,
@@ -277,6 +307,18 @@ public sealed class PhysicsWorld
             if (c.liveStamp == stamp && c.sweepStamp != stamp) { c.sweepStamp = stamp; sweep[n++].C = c; }
         for (int i = n; i < sweepCount; i++) sweep[i].C = null!;
         sweepCount = n;
+        // A crowd that has cleared gives back the room it took: the working arrays shrink to twice
+        // what is live once that is under a quarter of their length.
+        if (sweep.Length > 1024 && n * 4 < sweep.Length)
+        {
+            Array.Resize(ref sweep, Math.Max(512, n * 2));
+            boxes = new SweepBox[sweep.Length];
+            boxCount = 0;
+            Array.Clear(runs);
+            // The crowd's spare partner lists go too, but for a few of each size.
+            foreach (var spare in spareLists)
+                while (spare.Count > SparesKept) spare.Pop();
+        }
 
         ResolveSolids();
         FindPairs();
@@ -350,13 +392,6 @@ public sealed class PhysicsWorld
         int staleCount = pairCount;
         pairCount = 0;
 
-        if (minXs.Length < sweepCount + Lanes)
-        {
-            minXs = new float[box.Length + Lanes]; minYs = new float[box.Length + Lanes]; maxYs = new float[box.Length + Lanes];
-        }
-        for (int i = 0; i < sweepCount; i++) { minXs[i] = box[i].MinX; minYs[i] = box[i].MinY; maxYs[i] = box[i].MaxY; }
-        for (int i = sweepCount; i < sweepCount + Lanes; i++) { minXs[i] = float.PositiveInfinity; minYs[i] = float.PositiveInfinity; maxYs[i] = float.NegativeInfinity; }
-
         if (wideScan) ScanWide(); else ScanNarrow();
         for (int i = pairCount; i < staleCount; i++) pairs[i] = default;
         // What is left of last step's partners came apart.
@@ -390,33 +425,58 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Every box against the boxes after it in sweep order whose left edge is not past its right edge:
-    /// eight at a time, comparing left edges and both y edges at once; only boxes that overlap go on.
+    /// Every box against the boxes after it in sweep order, on the layers its own meets, whose left
+    /// edge is not past its right edge: eight at a time, comparing left edges and both y edges at
+    /// once; only boxes that overlap go on, in sweep order, as the one-box scan finds them.
     /// </summary>
     void ScanWide()
     {
-        ref float minX = ref MemoryMarshal.GetArrayDataReference(minXs);
-        ref float minY = ref MemoryMarshal.GetArrayDataReference(minYs);
-        ref float maxY = ref MemoryMarshal.GetArrayDataReference(maxYs);
         var box = boxes;
+        uint present = 0;
+        foreach (var r in runs) if (r != null) { r.Count = 0; r.Next = 0; }
         for (int i = 0; i < sweepCount; i++)
         {
+            (runs[box[i].Layer] ??= new LayerRun()).Add(i, box[i]);
+            present |= box[i].LayerBit;
+        }
+        for (uint bits = present; bits != 0; bits &= bits - 1) runs[BitOperations.TrailingZeroCount(bits)]!.Pad();
+
+        for (int i = 0; i < sweepCount; i++)
+        {
+            // The run of this box's layer passes it: every run's next box now comes after it in the sweep.
+            runs[box[i].Layer]!.Next++;
             var right = Vector256.Create(box[i].MaxX);
             var top = Vector256.Create(box[i].MaxY);
             var bottom = Vector256.Create(box[i].MinY);
-            for (int j = i + 1; ; j += Lanes)
+            int count = 0, sources = 0;
+            for (uint layers = layerMasks[box[i].Layer] & present; layers != 0; layers &= layers - 1)
             {
-                var inX = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, (nuint)j), right);
-                var meet = inX & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, (nuint)j), top)
-                               & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY, (nuint)j), bottom);
-                for (uint bits = meet.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
-                    Consider(i, j + BitOperations.TrailingZeroCount(bits));
-                // Left edges rise along the sweep: once one is past, all after it are.
-                if (inX.ExtractMostSignificantBits() != 0xFF) break;
+                var run = runs[BitOperations.TrailingZeroCount(layers)]!;
+                ref float minX = ref MemoryMarshal.GetArrayDataReference(run.MinX);
+                ref float minY = ref MemoryMarshal.GetArrayDataReference(run.MinY);
+                ref float maxY = ref MemoryMarshal.GetArrayDataReference(run.MaxY);
+                int before = count;
+                for (int j = run.Next; ; j += Lanes)
+                {
+                    var inX = Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, (nuint)j), right);
+                    var meet = inX & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, (nuint)j), top)
+                                   & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY, (nuint)j), bottom);
+                    for (uint bits = meet.ExtractMostSignificantBits(); bits != 0; bits &= bits - 1)
+                    {
+                        if (count == found.Length) Array.Resize(ref found, count * 2);
+                        found[count++] = run.At[j + BitOperations.TrailingZeroCount(bits)];
+                    }
+                    // Left edges rise along the run: once one is past, all after it are.
+                    if (inX.ExtractMostSignificantBits() != 0xFF) break;
+                }
+                if (count > before) sources++;
             }
+            if (sources > 1) found.AsSpan(0, count).Sort();
+            for (int k = 0; k < count; k++) Consider(i, found[k]);
         }
     }
 
+    /// <summary>Every box against every box after it in sweep order whose left edge is not past its right edge, one at a time.</summary>
     void ScanNarrow()
     {
         var box = boxes;
@@ -425,8 +485,8 @@ public sealed class PhysicsWorld
             float maxX = box[i].MaxX, minY = box[i].MinY, maxY = box[i].MaxY;
             for (int j = i + 1; j < sweepCount; j++)
             {
-                if (minXs[j] > maxX) break;
-                if (minYs[j] > maxY || minY > maxYs[j]) continue;
+                if (box[j].MinX > maxX) break;
+                if (box[j].MinY > maxY || minY > box[j].MaxY) continue;
                 Consider(i, j);
             }
         }
@@ -461,6 +521,7 @@ public sealed class PhysicsWorld
     // from a list that grew to the next one that must: after the first crowded moments of a scene,
     // contacts come and go without allocating. Few colliders ever touch more than eight.
     const int PartnerList = 8;
+    const int SparesKept = 64;
     readonly Stack<ColliderSlot[]>[] spareLists = SpareLists(16);
 
     // Plain loops: a generic call over a value type here is compiled at start even in a build compiled ahead.

@@ -29,10 +29,26 @@ public sealed class Engine
     int objectHoles;
     // Objects of pooled templates put aside, oldest first, and how many physics steps have run:
     // an object comes back only after a step has let go of its last life's contacts.
-    readonly Dictionary<Template, Queue<GameObject>> pools = new();
+    readonly Dictionary<Template, Pool> pools = new();
+    // The same pools in a list, walked by the trim without allocating.
+    readonly List<Pool> poolList = new();
     int physicsSteps;
     /// <summary>At most this many objects of one template are kept aside: a dash through a crowd of a hundred strikes dozens at once.</summary>
     const int PoolLimit = 256;
+    /// <summary>
+    /// Every so many physics steps (ten seconds), each template lets go of the objects it kept aside
+    /// that were not asked for since the last time: after a crowd has cleared, its demons' trees do
+    /// not stay in memory for the rest of the scene, and a pool keeps what the play of the last ten
+    /// seconds needed.
+    /// </summary>
+    const int PoolTrimSteps = 600;
+
+    /// <summary>A template's objects put aside, and the fewest it held since the last trim (those were never needed).</summary>
+    sealed class Pool
+    {
+        public readonly Queue<GameObject> Spare = new(16);
+        public int Fewest;
+    }
     // The lists an object tree is woken from; registering may register more from an Awake.
     readonly Stack<List<GameObject>> spareAdded = new();
 
@@ -128,6 +144,7 @@ public sealed class Engine
         {
             Physics.Step(Time.Delta);
             physicsSteps++;
+            if (physicsSteps % PoolTrimSteps == 0) TrimPools();
             Physics.DispatchTriggers();
         }
         UI.Process();
@@ -284,9 +301,10 @@ public sealed class Engine
             return new GameObject(template.Name + " (empty)");
         }
         if (!template.Pooled) return template.Build();
-        if (pools.TryGetValue(template, out var spare) && spare.Count > 0 && spare.Peek().pool!.parkedAtStep < physicsSteps)
+        if (pools.TryGetValue(template, out var pool) && pool.Spare.Count > 0 && pool.Spare.Peek().pool!.parkedAtStep < physicsSteps)
         {
-            var again = spare.Dequeue();
+            var again = pool.Spare.Dequeue();
+            if (pool.Spare.Count < pool.Fewest) pool.Fewest = pool.Spare.Count;
             again.pool!.Restore();
             return again;
         }
@@ -296,7 +314,19 @@ public sealed class Engine
     }
 
     /// <summary>Objects of this template now put aside for reuse (tests and benches).</summary>
-    public int PooledCount(Template template) => pools.TryGetValue(template, out var q) ? q.Count : 0;
+    public int PooledCount(Template template) => pools.TryGetValue(template, out var p) ? p.Spare.Count : 0;
+
+    void TrimPools()
+    {
+        foreach (var pool in poolList)
+        {
+            // The oldest go first: they are the ones the next instantiations would have taken. One
+            // is kept: the trim comes mid-step, after an instantiation may have taken the fewest
+            // down, and the one this step parks cannot serve the next (it waits a physics step).
+            for (int i = 1; i < pool.Fewest; i++) pool.Spare.Dequeue();
+            pool.Fewest = pool.Spare.Count;
+        }
+    }
 
     /// <summary>Makes a detached object tree live at once (its behaviours wake now).</summary>
     public GameObject Register(GameObject root)
@@ -481,10 +511,14 @@ public sealed class Engine
         if (go.IsDestroyed) return;
         if (go.pool is { } record && !go.persistent && record.Intact(go))
         {
-            var spare = pools.TryGetValue(record.Template, out var q) ? q : pools[record.Template] = new Queue<GameObject>(16);
-            if (spare.Count < PoolLimit)
+            if (!pools.TryGetValue(record.Template, out var pool))
             {
-                Park(go, record, spare);
+                pools[record.Template] = pool = new Pool();
+                poolList.Add(pool);
+            }
+            if (pool.Spare.Count < PoolLimit)
+            {
+                Park(go, record, pool.Spare);
                 return;
             }
         }
@@ -555,6 +589,7 @@ public sealed class Engine
         FlushDestroys();
         // What was put aside belongs to the old scene's templates.
         pools.Clear();
+        poolList.Clear();
         Tweens.Clear();
     }
 

@@ -123,6 +123,7 @@ public sealed partial class Runner
             // No art made yet: the start's own collection waits only for its workers.
             long artMadeAt = -ArtQuietFrames - 1;
             bool over = false;
+            long shownAt = Stopwatch.GetTimestamp();
             while (!over && !platform.ShouldClose && !engine.Scenes.QuitRequested)
             {
                 platform.Input.Poll();
@@ -135,7 +136,14 @@ public sealed partial class Runner
                     if ((options.Frames != null && steps >= options.Frames) || engine.Input.Frame.CloseRequested || ReplayOver || engine.Scenes.QuitRequested) { over = true; break; }
                 }
                 engine.Render();
+                long drawnAt = Stopwatch.GetTimestamp();
                 platform.Present();
+                if (FrameShown != null)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    FrameShown(Stopwatch.GetElapsedTime(shownAt, drawnAt).TotalMilliseconds, Stopwatch.GetElapsedTime(shownAt, now).TotalMilliseconds);
+                    shownAt = now;
+                }
                 if (art.MadeCount != artMade)
                 {
                     // Art first drawn in this play was made, not read ready (a first play of the

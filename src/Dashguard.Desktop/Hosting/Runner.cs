@@ -24,6 +24,12 @@ public sealed partial class Runner
     public IInputSource? InputOverride;
     /// <summary>The clock the window's frames are timed by instead of the wall's (tests: a slow or a fast display).</summary>
     public IClock? WallClockOverride;
+    /// <summary>
+    /// Told after every frame the window shows (the bench's frame trace): the milliseconds from the
+    /// last frame's present to this one's (its steps, drawing calls and whatever the loop did after
+    /// the last present, such as a collection), and the same with this frame's present.
+    /// </summary>
+    public Action<double, double>? FrameShown;
 
     public Runner(RunOptions options, TextWriter? stdout = null, TextWriter? stderr = null)
     {

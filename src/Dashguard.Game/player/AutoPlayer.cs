@@ -32,7 +32,7 @@ public sealed partial class AutoPlayer : IInputSource
     // refilled before each use, and left full they would keep a stage that was left behind alive.
     void Forget()
     {
-        hazards.Clear(); cols.Clear(); bossCols.Clear(); cocoons.Clear(); strands.Clear();
+        hazards.Clear(); cols.Clear(); bossCols.Clear(); cocoons.Clear(); strands.Clear(); seenHazards.Clear(); seenCocoons.Clear();
         heads.Clear(); biters.Clear(); shots.Clear(); beams.Clear(); hands.Clear();
         aimedAt = null;
     }
@@ -102,6 +102,7 @@ public sealed partial class AutoPlayer : IInputSource
         engine.FindObjectsOfType(cols);
         engine.FindObjectsOfType(bossCols);
         engine.FindObjectsOfType(cocoons);
+        SeeCocoons();
         aimedAt = null;
         var here = new Vector2(player.Transform.Position.X, player.Transform.Position.Y);
         // A web strand the character is about to touch without a dash: cut through it.
@@ -212,7 +213,7 @@ public sealed partial class AutoPlayer : IInputSource
                 if ((p.X - h.X) * front < 0.5f || MathF.Abs(p.Y - h.Y) > 1.6f) continue;
                 aim = h + new Vector2(front * 0.35f, -0.15f);
             }
-            if (Crosses(p, aim, hazards) || PassesCocoon(p, aim)) continue;
+            if (Crosses(p, aim) || PassesCocoon(p, aim)) continue;
             float d = Vector2.Distance(aim, p);
             float score = d - (col.oni.isStop ? 12f : 0f);
             // A spider over the girl drips on her: it goes first.
@@ -243,7 +244,7 @@ public sealed partial class AutoPlayer : IInputSource
             var h3 = bc.Transform.Position;
             var aim = new Vector2(h3.X, h3.Y + 0.3f);
             // In a hurry a row of shots is taken through rather than waited out: a heart for the fight.
-            if ((hurry ? Crosses(p, aim, hazards, skipShots: true) : Crosses(p, aim, hazards)) || PassesCocoon(p, aim)) continue;
+            if ((hurry ? Crosses(p, aim, skipShots: true) : Crosses(p, aim)) || PassesCocoon(p, aim)) continue;
             heads.Add(bc);
         }
         if (heads.Count == 0) return null;
@@ -419,7 +420,7 @@ public sealed partial class AutoPlayer : IInputSource
             foreach (var other in cols) if (other.oni == col.oni && other.isHead) { h3 = other.Transform.Position; break; }
             var aim = new Vector2(h3.X, h3.Y + 0.15f);
             bool inField = min == null || max == null || (aim.X > min.Value.X && aim.X < max.Value.X);
-            if (col.oni.silkScript != null || !inField || Crosses(p, aim, hazards) || PassesCocoon(p, aim)) { cornered = true; nearest = d; strike = null; from = new Vector2(c3.X, c3.Y); continue; }
+            if (col.oni.silkScript != null || !inField || Crosses(p, aim) || PassesCocoon(p, aim)) { cornered = true; nearest = d; strike = null; from = new Vector2(c3.X, c3.Y); continue; }
             nearest = d;
             strike = aim;
             cornered = false;
@@ -440,7 +441,7 @@ public sealed partial class AutoPlayer : IInputSource
             if (bc.GameObject.CompareTag("damage")) { cornered = true; strike = null; from = new Vector2(b3.X, b3.Y); break; }
             if (!bc.isHead || strike != null || !SafeToStrike(bc.boss)) continue;
             var aim = new Vector2(b3.X, b3.Y + 0.3f);
-            if (!Crosses(p, aim, hazards) && !PassesCocoon(p, aim)) { strike = aim; cornered = false; }
+            if (!Crosses(p, aim) && !PassesCocoon(p, aim)) { strike = aim; cornered = false; }
         }
         // Selwa's ring of fire comes with no warning: strike her and run, never linger in its reach.
         foreach (var bc in bossCols)
@@ -485,6 +486,37 @@ public sealed partial class AutoPlayer : IInputSource
         engine.FindAllWithTag("damage", hazards);
         // Web strands are cut, and a hazard whose collider is off (a sweep at rest) hurts no one.
         hazards.RemoveAll(static h => h.GetComponent<WebCol>() != null || h.GetComponent<Collider>() is { Enabled: false });
+        // What a line is weighed against, read once a frame: a crowd's every head is weighed
+        // against every hazard. A boss's hit area asks its boss's glide each time, as that
+        // tracking follows the calls.
+        seenHazards.Clear();
+        foreach (var hz in hazards)
+        {
+            var c3 = hz.Transform.Position;
+            var boss = hz.GetComponent<crewMove>() == null && hz.GetComponent<ulmorAttack>() == null && hz.GetComponent<BossCol>() is { boss: { } b } ? b : null;
+            seenHazards.Add(new SeenHazard(new Vector2(c3.X, c3.Y), boss == null ? VelocityOf(hz) : Vector2.Zero, Reach(hz, 1.3f),
+                hz.GetComponent<ulmorAttack>() != null, boss));
+        }
+    }
+
+    /// <summary>A hazard as a line is weighed against it: where it is, how it moves (or the boss whose glide moves it), how far it reaches, whether it is one of Ulmor's shots.</summary>
+    readonly record struct SeenHazard(Vector2 At, Vector2 Velocity, float Reach, bool Shot, bossScript? Boss);
+    readonly List<SeenHazard> seenHazards = new();
+
+    /// <summary>A cocoon still there: where it is, and its holder and the holder's head height if it has one.</summary>
+    readonly record struct SeenCocoon(Vector2 At, oniMove? Holder, Vector2 Head);
+    readonly List<SeenCocoon> seenCocoons = new();
+
+    void SeeCocoons()
+    {
+        seenCocoons.Clear();
+        foreach (var c in cocoons)
+        {
+            if (c.GameObject.IsDestroying) continue;
+            var c3 = c.Transform.Position;
+            var h3 = c.oni?.Transform.Position ?? default;
+            seenCocoons.Add(new SeenCocoon(new Vector2(c3.X, c3.Y), c.oni, new Vector2(h3.X, h3.Y + 0.2f)));
+        }
     }
 
     /// <summary>The holder the dash being weighed is meant for: only it may be struck on the way.</summary>
@@ -496,14 +528,11 @@ public sealed partial class AutoPlayer : IInputSource
     /// </summary>
     bool PassesCocoon(Vector2 from, Vector2 to)
     {
-        foreach (var c in cocoons)
+        foreach (var c in seenCocoons)
         {
-            if (c.GameObject.IsDestroying) continue;
-            var c3 = c.Transform.Position;
-            if (SegmentDistance(from, to, new Vector2(c3.X, c3.Y)) < 1.1f) return true;
-            if (c.oni == null || c.oni == aimedAt) continue;
-            var h3 = c.oni.Transform.Position;
-            if (SegmentDistance(from, to, new Vector2(h3.X, h3.Y + 0.2f)) < 1.4f) return true;
+            if (SegmentDistance(from, to, c.At) < 1.1f) return true;
+            if (c.Holder == null || c.Holder == aimedAt) continue;
+            if (SegmentDistance(from, to, c.Head) < 1.4f) return true;
         }
         return false;
     }
@@ -563,18 +592,16 @@ public sealed partial class AutoPlayer : IInputSource
     }
 
     /// <summary>Whether a dash along the line would meet a hazard, where each will be while the dash flies.</summary>
-    bool Crosses(Vector2 from, Vector2 to, List<GameObject> hazards, bool skipShots = false)
+    bool Crosses(Vector2 from, Vector2 to, bool skipShots = false)
     {
-        foreach (var hz in hazards)
+        foreach (var hz in seenHazards)
         {
-            if (skipShots && hz.GetComponent<ulmorAttack>() != null) continue;
-            var c3 = hz.Transform.Position;
-            var v = VelocityOf(hz);
-            float reach = Reach(hz, 1.3f);
+            if (skipShots && hz.Shot) continue;
+            var v = hz.Boss != null ? BossVelocity(hz.Boss) : hz.Velocity;
             for (float t = 0; t <= 0.31f; t += 0.15f)
             {
-                var c = new Vector2(c3.X, c3.Y) + v * t;
-                if (SegmentDistance(from, to, c) < reach) return true;
+                var c = hz.At + v * t;
+                if (SegmentDistance(from, to, c) < hz.Reach) return true;
             }
         }
         return false;

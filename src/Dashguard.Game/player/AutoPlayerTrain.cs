@@ -44,7 +44,7 @@ public sealed partial class AutoPlayer
             if (mana < 2f) return null;
             var h3 = bc.Transform.Position;
             var aim = new Vector2(h3.X, h3.Y + 0.3f);
-            if (Crosses(p, aim, hazards)) aim = new Vector2(h3.X - 0.4f, h3.Y + 1.2f);
+            if (Crosses(p, aim)) aim = new Vector2(h3.X - 0.4f, h3.Y + 1.2f);
             return aim;
         }
 
@@ -59,7 +59,7 @@ public sealed partial class AutoPlayer
             if (h.X < p.X - 2f || h.X > p.X + 8f || h.Y > 8f) continue;
             // A rider beside a gap is left alone: the strike would land the character on the hand.
             if (NearHand(engine, h.X) || PassesHand(engine, p, h)) continue;
-            if (Crosses(p, h, hazards)) continue;
+            if (Crosses(p, h)) continue;
             float dd = Vector2.Distance(h, p);
             if (dd < bestD) { bestD = dd; best = h; }
         }
@@ -72,7 +72,7 @@ public sealed partial class AutoPlayer
             // Over a gap the hand's reach is cleared with height to spare.
             bool gap = HandBetween(engine, p.X - 1.5f, p.X + dx + 2.5f);
             var to = new Vector2(p.X + dx, Roof + (gap ? 4.6f : 2.2f));
-            if (NearHand(engine, to.X) || PassesHand(engine, p, to) || Crosses(p, to, hazards)) continue;
+            if (NearHand(engine, to.X) || PassesHand(engine, p, to) || Crosses(p, to)) continue;
             return to;
         }
         return new Vector2(p.X + 5f, Roof + 5.5f);

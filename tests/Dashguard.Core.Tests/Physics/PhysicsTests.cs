@@ -233,6 +233,39 @@ public class PhysicsTests
         Assert.Equal(0, host.Engine.Physics.ContactCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Contacts_carry_on_unbroken_when_the_step_gives_back_the_room_a_crowd_took(bool wide)
+    {
+        // A crowd of demon-like triggers that do not meet each other, far off; a mover enters a
+        // post, the crowd goes in one step (the step's arrays shrink), and the mover goes on through.
+        var journal = new List<string>();
+        var crowd = new List<GameObject>();
+        var host = Fixture.WithScene(s =>
+        {
+            s.Engine.Physics.wideScan = wide;
+            s.Engine.Physics.SetLayersMeet(3, 3, false);
+            for (int i = 0; i < 3000; i++)
+            {
+                var go = Fixture.At("c" + i, 100 + i % 60, i / 60, new CircleCollider { Radius = 0.6f, IsTrigger = true, Layer = 3 });
+                s.Add(go);
+                crowd.Add(go);
+            }
+            s.Add(Mover("player", -3, 0, BodyType.Kinematic, new Vector2(3, 0), new CircleCollider { Radius = 0.5f, IsTrigger = true }, journal));
+            s.Add(Mover("post", 0, 0, BodyType.Static, Vector2.Zero, new BoxCollider { Size = new Vector2(1, 1), IsTrigger = true }, journal));
+        });
+        host.Run(50);
+        Assert.Contains("player.Enter:post", journal);
+        foreach (var go in crowd) host.Engine.Destroy(go);
+        host.Run(90);
+        var player = journal.Where(j => j.StartsWith("player.") && j.Contains(':')).ToList();
+        Assert.Single(player, j => j == "player.Enter:post");
+        Assert.Single(player, j => j == "player.Exit:post");
+        Assert.Equal("player.Exit:post", player.Last());
+        Assert.Equal(0, host.Engine.Physics.ContactCount);
+    }
+
     [Fact]
     public void The_eight_lane_scan_finds_the_contacts_of_the_one_box_scan_in_the_same_order()
     {

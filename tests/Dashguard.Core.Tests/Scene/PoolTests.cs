@@ -135,6 +135,30 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_pool_lets_go_of_what_ten_seconds_of_play_did_not_ask_for_and_keeps_what_it_did()
+    {
+        var (host, template, _) = Setup();
+        var e = host.Engine;
+        // A crowd of forty ends at once; afterwards one object a frame is made and dropped.
+        var crowd = Enumerable.Range(0, 40).Select(_ => e.Instantiate(template)).ToList();
+        host.Tick();
+        foreach (var go in crowd) e.Destroy(go);
+        host.Tick();
+        Assert.Equal(40, e.PooledCount(template));
+        GameObject? one = null;
+        for (int f = 0; f < 1300; f++)
+        {
+            if (one != null) e.Destroy(one);
+            one = e.Instantiate(template);
+            host.Tick();
+        }
+        // The steady play keeps one or two aside; the crowd's others are gone, and what was kept
+        // is still taken: the steady objects were all the crowd's, none built anew.
+        Assert.InRange(e.PooledCount(template), 1, 2);
+        Assert.Contains(one!, crowd);
+    }
+
+    [Fact]
     public void A_handle_of_an_ended_routine_stops_nothing_when_its_record_runs_another()
     {
         var journal = new List<string>();
