@@ -58,9 +58,7 @@ static class BenchModes
         if (args.Contains("--first-play-trace"))
         {
             // Every frame of the first minute of each stage's first play: --first-play-trace [--scenes=Main2] [--runs=3] [--frames=3600]
-            var scenes = args.FirstOrDefault(a => a.StartsWith("--scenes=")) is { } list ? list[9..].Split(',') : MemoryScenes;
-            int runs = args.FirstOrDefault(a => a.StartsWith("--runs=")) is { } r ? int.Parse(r[7..]) : 3;
-            FirstPlayTrace.Run(scenes, frames == 3000 ? 3600 : frames, runs);
+            FirstPlayTrace.Run(scenes ?? MemoryScenes, frames == 3000 ? 3600 : frames, args.Any(a => a.StartsWith("--runs=")) ? runs : 3);
             return;
         }
 

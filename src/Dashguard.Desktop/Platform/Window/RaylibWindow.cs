@@ -29,13 +29,17 @@ public sealed class RaylibWindow : IDisposable
         options ??= new WindowOptions();
         if (opened) throw new InvalidOperationException("The game window is already open; raylib has one window per process.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Listen();
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(options.Width, 160), Math.Max(options.Height, 90), options.Title);
         if (!Raylib.IsWindowReady())
+        {
+            string said = RaylibLog.TakeLast();
             throw new InvalidOperationException("no window could be opened (is there a display? DISPLAY=" +
-                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")" + (said.Length > 0 ? ": " + said : ""));
+        }
         opened = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
