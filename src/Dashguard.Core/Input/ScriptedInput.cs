@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Dashguard.Core;
 
 /// <summary>Input a test or bot sets by hand; each value is used for one frame and then cleared.</summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, ITextSource
 {
+    string typed = "";
+
     InputFrame next;
     Vector2 pointer;
     bool held;
@@ -26,6 +28,15 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 PadStick;
     public void PressPad(PadButton b) { next.PadDown |= InputFrame.Bit(b); PadConnected = true; }
     public void Queue(InputFrame frame) => next = frame;
+    /// <summary>Characters typed before the next frame, as the keyboard would give them.</summary>
+    public void Type(string text) => typed += text;
+
+    public string TakeTyped()
+    {
+        var t = typed;
+        typed = "";
+        return t;
+    }
 
     public InputFrame Sample(Engine engine)
     {

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
@@ -154,6 +155,9 @@ public sealed class RaylibWindow : IDisposable
                 keyCount = 0;
                 for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
                     if (keyCount < MaxKeysPerFrame) keys[keyCount++] = k;
+                // Typed characters share the keys' frame: raylib empties both queues as the frame is shown.
+                for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                    if (typed.Length < MaxTypedPerFrame && Rune.IsValid(c)) typed.Append(char.ConvertFromUtf32(c));
                 bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
                 pendingToggles += CountFullscreenToggles(keys.AsSpan(0, keyCount), altHeld);
             }
@@ -186,6 +190,20 @@ public sealed class RaylibWindow : IDisposable
     {
         _ = PressedKeys;
         keyCount = 0;
+        typed.Clear();
+    }
+
+    readonly System.Text.StringBuilder typed = new();
+    const int MaxTypedPerFrame = 256;
+
+    /// <summary>The characters typed since the last call (read with the keys, once a frame).</summary>
+    public string TakeTyped()
+    {
+        _ = PressedKeys;
+        if (typed.Length == 0) return "";
+        var t = typed.ToString();
+        typed.Clear();
+        return t;
     }
 
     /// <summary>Shows the render target letterboxed, swaps, waits for the frame's time and reads new input events.</summary>
