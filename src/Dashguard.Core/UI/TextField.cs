@@ -31,6 +31,7 @@ public sealed class TextField : Behaviour
 
     string value = "";
     double focusedAt;
+    int focusedFrame = -1;
 
     public string Value
     {
@@ -47,11 +48,13 @@ public sealed class TextField : Behaviour
         if (!HasOwner) return;
         Engine.UI.FocusedField = this;
         focusedAt = Time.RealNow;
+        focusedFrame = Time.Frame;
     }
 
     protected internal override void Update()
     {
-        if (Focused)
+        // The frame the keyboard arrives its keys are the last field's (the Tab or Enter that passed it on).
+        if (Focused && focusedFrame != Time.Frame)
         {
             var typed = Input.Typed;
             if (typed.Length > 0) Add(typed);
