@@ -85,6 +85,8 @@ public sealed class ScorePanel : Behaviour
             if (killedOniv >= 100) awards[1](services);
             if (killedOniv >= 200) awards[2](services);
         }
+        // Nothing of the run changes from here: it is kept (and sent, when it counts) now.
+        Runs.RunArchive.RunOver(Engine);
         yield return Wait.Realtime(0.3f);
 
         if (isTrain)

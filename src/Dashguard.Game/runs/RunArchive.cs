@@ -46,12 +46,32 @@ public sealed class RunArchive : IInputSource, IDisposable
     public void Attach(Engine e)
     {
         engine = e;
+        runOver += OnRunOver;
         e.Scenes.SceneEnding += OnSceneEnding;
         e.Scenes.SceneStarting += OnSceneStarting;
     }
 
     // The run's result is read as its scene is left, while the stage still stands.
-    void OnSceneEnding(string scene) => End();
+    void OnSceneEnding(string scene)
+    {
+        overDue = false;
+        End();
+    }
+
+    // A stage whose result is settled (its panel has stored the records) ends its run at the next
+    // step, before that step's input: the same place between steps a scene change ends it, so the
+    // recording and its result are the ones a replay reaches. The result panel can then say at once
+    // what became of the run.
+    bool overDue;
+    [ThreadStatic] static Action<Engine>? runOver;
+
+    /// <summary>The stage run on in <paramref name="engine"/> is over: its result will not change.</summary>
+    public static void RunOver(Engine engine) => runOver?.Invoke(engine);
+
+    void OnRunOver(Engine e)
+    {
+        if (e == engine && run != null) overDue = true;
+    }
 
     /// <summary>The folder the runs are kept in.</summary>
     public string Folder => folder;
@@ -77,6 +97,11 @@ public sealed class RunArchive : IInputSource, IDisposable
 
     public InputFrame Sample(Engine e)
     {
+        if (overDue)
+        {
+            overDue = false;
+            End();
+        }
         var f = Inner.Sample(e);
         if (run != null)
         {
@@ -151,6 +176,7 @@ public sealed class RunArchive : IInputSource, IDisposable
     {
         // The game stops inside a run: its stage is still there to read.
         End();
+        runOver -= OnRunOver;
         if (engine != null)
         {
             engine.Scenes.SceneEnding -= OnSceneEnding;
