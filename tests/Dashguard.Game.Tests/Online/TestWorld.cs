@@ -64,10 +64,18 @@ public sealed class TestWorld : IWorldServer
     public Task<CallResult<bool>> SignOut(Identity who, CancellationToken cancel) => Answer("signout " + who.Name, cancel, () => CallResult<bool>.Of(true));
 
     public Task<CallResult<RunStatus>> Send(Identity who, byte[] recording, bool daily, CancellationToken cancel) =>
-        Answer("send", cancel, () => CallResult<RunStatus>.Of(new RunStatus("run-1", RunState.Queued, null, null)));
+        Answer(daily ? "send daily" : "send", cancel, () =>
+        {
+            Received.Add(recording);
+            return CallResult<RunStatus>.Of(new RunStatus("run-" + Received.Count, RunState.Queued, null, null));
+        });
+
+    /// <summary>What the server's check of a sent run ends on: verified at a rank, or refused with its reason.</summary>
+    public RunStatus Verdict = new("run-1", RunState.Accepted, 12, null);
+    public readonly List<byte[]> Received = [];
 
     public Task<CallResult<RunStatus>> StatusOf(Identity who, string runId, CancellationToken cancel) =>
-        Answer("status " + runId, cancel, () => CallResult<RunStatus>.Of(new RunStatus(runId, RunState.Accepted, 1, null)));
+        Answer("status " + runId, cancel, () => CallResult<RunStatus>.Of(Verdict with { Id = runId }));
 
     public Task<CallResult<BoardPage>> Top(string board, int count, string? cursor, CancellationToken cancel) => Answer($"top {board} {cursor}", cancel, () =>
     {
@@ -123,13 +131,21 @@ public sealed class WorldHost : IDisposable
     public readonly TestWorld World;
     public readonly OnlineSession Session;
 
-    public WorldHost(TestWorld? world = null, int language = TextManager.English, Action<PreferenceStore>? prefs = null, Func<DateTime>? utcNow = null)
+    /// <summary>Keeps the stage runs as the game does (and so hands them to the session), with a bot's input when given.</summary>
+    public readonly Dashguard.Game.Runs.RunArchive? Archive;
+
+    public WorldHost(TestWorld? world = null, int language = TextManager.English, Action<PreferenceStore>? prefs = null, Func<DateTime>? utcNow = null,
+        bool keepRuns = false, IInputSource? bot = null)
     {
         Singletons.ResetAll();
         Launch.Current = new Launch();
         World = world ?? new TestWorld();
-        Host = new HeadlessHost();
+        if (keepRuns) Archive = new Dashguard.Game.Runs.RunArchive(new ScriptedInput(), Data.Path, new Log());
+        Host = new HeadlessHost(input: Archive ?? bot);
+        // Taps and typing still come through the host's own script when no bot plays.
+        if (Archive != null) Archive.Inner = bot ?? Host.Input;
         var e = Host.Engine;
+        Archive?.Attach(e);
         e.Prefs.SetInt("isFirst", 1);
         e.Prefs.SetInt("langKey", language);
         prefs?.Invoke(e.Prefs);
@@ -185,6 +201,7 @@ public sealed class WorldHost : IDisposable
 
     public void Dispose()
     {
+        Archive?.Dispose();
         Session.Dispose();
         Data.Dispose();
     }
