@@ -66,5 +66,6 @@ public static class WorldTexts
         var ascii = new char[0x7f - 0x20];
         for (int i = 0; i < ascii.Length; i++) ascii[i] = (char)(0x20 + i);
         yield return new string(ascii);
+        yield return "◀▶";
     }
 }

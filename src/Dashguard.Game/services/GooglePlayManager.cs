@@ -114,6 +114,23 @@ public sealed class GooglePlayManager : Behaviour
 
     public void OnShowLeaderBoard() => client?.ShowLeaderboards();
 
+    /// <summary>
+    /// Asked to watch a board entry's run: whoever shows runs (the run viewer) listens here. The
+    /// boards offer to watch only while someone listens, so no button leads nowhere.
+    /// </summary>
+    public event Action<RunToWatch>? WatchRun;
+
+    /// <summary>Whether a run viewer listens for <see cref="WatchRun"/>.</summary>
+    public bool CanWatch => WatchRun != null;
+
+    /// <summary>Watch this entry's run: its link, and whose it is.</summary>
+    public void Watch(RunToWatch run)
+    {
+        SoundManager.instance?.select();
+        if (WatchRun is { } watch) Engine.Guard("watch a run", () => watch(run));
+        else Log.Warn($"online: no viewer to watch {run.Name}'s run on {run.Board}");
+    }
+
     public void OnShowAchievement() => client?.ShowAchievements();
 
     public void AddScore1(int score) => Score("S1", score);

@@ -50,14 +50,14 @@ public static class ServicesOverlay
         return go.AddComponent(new Image { Sprite = sprite, Color = color, RaycastTarget = false });
     }
 
-    internal static GameObject TextButton(Transform parent, string name, string text, Vector2 position, Vector2 size, Action onClick)
+    internal static GameObject TextButton(Transform parent, string name, string text, Vector2 position, Vector2 size, Action onClick, float fontSize = 32)
     {
         var go = new GameObject(name, parent);
         go.AddComponent(new RectTransform { Size = size });
         go.Transform.LocalPosition = new Vector3(position, 0);
         go.AddComponent(new Image { Sprite = Sprite.Shape("roundrect"), Color = new Color(0.25f, 0.25f, 0.34f, 1) });
         go.AddComponent(new Button { OnClick = onClick });
-        Label(go.Transform, "Label", text, Vector2.Zero, size, 32, TextAlign.Center, Ink, bold: true);
+        Label(go.Transform, "Label", text, Vector2.Zero, size, fontSize, TextAlign.Center, Ink, bold: true);
         return go;
     }
 }
