@@ -32,6 +32,8 @@ public sealed class LoadScene : Behaviour
         if (comfort != null) { comfort.Close(); return; }
         var signIn = SignInPanel.Current(Engine);
         if (signIn != null) { signIn.Close(); return; }
+        var daily = DailyPanel.Current(Engine);
+        if (daily != null) { daily.Close(); return; }
         // An open leaderboard or achievement screen takes the back key for itself.
         if (ServicesOverlay.IsOpen(Engine)) return;
         string scene = Scenes.ActiveScene;

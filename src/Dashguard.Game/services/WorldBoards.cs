@@ -49,8 +49,14 @@ public sealed class WorldBoards : Behaviour
         foreach (var slot in ServicesSettings.BoardSlots) boards.Add((slot, slot, false));
         foreach (var stage in StageTable.Stages)
             boards.Add(($"daily-{day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}-{stage.Number}", stage.IsRace ? "S3" : "S" + stage.Number, true));
+        if (startOn is >= 0 and var i && i < boards.Count) board = i;
         Ask();
     }
+
+    int? startOn;
+
+    /// <summary>Opens on this board (by its place in <see cref="boards"/>) rather than the first.</summary>
+    public void StartOn(int index) => startOn = index;
 
     /// <summary>The next (+1) or previous (-1) board, from its first page.</summary>
     public void Board(int step)
