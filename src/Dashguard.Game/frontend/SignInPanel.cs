@@ -143,10 +143,10 @@ public sealed class SignInPanel : Behaviour
         root.AddComponent(panel);
         var t = root.Transform;
 
-        ServicesOverlay.Label(t, "addressLabel", WorldTexts.Address.Now, new Vector2(0, 262), new Vector2(1000, 44), 30, TextAlign.Left, ServicesOverlay.Dim);
-        panel.address = Field(t, "address", new Vector2(0, 206), WorldTexts.AddressNone.Now, 52);
-        ServicesOverlay.Label(t, "nameLabel", WorldTexts.Name.Now, new Vector2(0, 122), new Vector2(1000, 44), 30, TextAlign.Left, ServicesOverlay.Dim);
-        panel.playerName = Field(t, "name", new Vector2(0, 66), WorldTexts.NameHint.Now, 24);
+        ServicesOverlay.Label(t, "addressLabel", WorldTexts.Address.Now, new Vector2(0, 276), new Vector2(1000, 44), 30, TextAlign.Left, ServicesOverlay.Dim);
+        panel.address = Field(t, "address", new Vector2(0, 210), WorldTexts.AddressNone.Now, 52);
+        ServicesOverlay.Label(t, "nameLabel", WorldTexts.Name.Now, new Vector2(0, 136), new Vector2(1000, 44), 30, TextAlign.Left, ServicesOverlay.Dim);
+        panel.playerName = Field(t, "name", new Vector2(0, 70), WorldTexts.NameHint.Now, 24);
         panel.address.Next = panel.playerName;
         panel.playerName.Next = panel.address;
         panel.address.OnSubmit = _ => panel.playerName.Focus();

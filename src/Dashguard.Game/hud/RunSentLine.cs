@@ -8,15 +8,17 @@ namespace Dashguard.Game;
 /// The result panel's line of what became of the run on the server: sending, the server checking,
 /// verified with the world rank, offline (sent later) or refused with the server's reason. It
 /// speaks only of a run this stage handed to the server (one that set a record, or the day's
-/// challenge), and stays empty with no server set. It lives outside the panel, so it counts from
+/// challenge), and stays empty with no server set. It lives beside the panel, so it counts from
 /// the stage's start while the panel is still hidden.
 /// </summary>
 public sealed class RunSentLine : Behaviour
 {
     public Text? line;
+    /// <summary>The result panel: the line shows with it.</summary>
+    public GameObject? panel;
 
     /// <summary>The most characters of the server's reason shown: the line keeps to its place on the panel.</summary>
-    public const int ReasonLength = 44;
+    public const int ReasonLength = 60;
 
     static readonly Color Sent = Color.Hex("#fff6e8"), Good = Color.Hex("#ffd36e"), Quiet = Color.Hex("#b8b0cc"), Bad = Color.Hex("#ff9a8a");
 
@@ -30,7 +32,7 @@ public sealed class RunSentLine : Behaviour
     {
         if (line == null) return;
         var online = Session;
-        if (online == null || online.RunsKept <= keptBefore || online.LastRun is not { } last)
+        if (online == null || online.RunsKept <= keptBefore || online.LastRun is not { } last || panel is { ActiveSelf: false })
         {
             line.Value = "";
             return;

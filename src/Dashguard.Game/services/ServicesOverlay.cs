@@ -12,7 +12,7 @@ public static class ServicesOverlay
     /// <summary>Above every scene's canvases, below the scene-change curtain.</summary>
     public const int SortingOrder = 900;
 
-    public static readonly Color PanelColor = new(0.05f, 0.05f, 0.09f, 0.94f);
+    public static readonly Color PanelColor = new(0.05f, 0.05f, 0.09f, 0.985f);
     public static readonly Color RowColor = new(1, 1, 1, 0.06f);
     public static readonly Color Ink = Color.White;
     public static readonly Color Dim = new(0.52f, 0.52f, 0.58f, 1);

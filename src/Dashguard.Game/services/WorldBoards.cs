@@ -265,6 +265,7 @@ public sealed class WorldBoards : Behaviour
     static Transform Column(Transform parent, string name, Vector2 at)
     {
         var go = new GameObject(name, parent);
+        go.AddComponent(new RectTransform { Size = Vector2.Zero });
         go.Transform.LocalPosition = new Vector3(at, 0);
         return go.Transform;
     }

@@ -42,6 +42,7 @@ public class RunSentLineTests
             var panel = w.Engine.FindIncludingInactive("ScorePanel")!;
             var line = w.Engine.FindIncludingInactive("runSent")!.GetComponent<Text>()!;
             Assert.True(w.Until(() => panel.ActiveSelf), "the result panel never showed");
+            w.Host.Tick();
             if (server is "verified" or "refused")
             {
                 // The run is on its way while the panel counts up; then the server checks it.
