@@ -10,7 +10,7 @@ public class RunSentLineTests
     {
         // how the server takes the run, the line the panel ends on in English, and in Japanese
         { "verified", "Verified: world rank 12", "確認済み: 世界12位" },
-        { "refused", "Refused: the claimed score is not the replay's (1200…", "拒否: the claimed score is not the replay's (1200…" },
+        { "refused", "Refused: the claimed score is not the replay's (1200 against 900) at…", "拒否: the claimed score is not the replay's (1200 against 900) at…" },
         { "down", "Offline: it will be sent later", "オフライン: 後で送信します" },
         { "no record", "", "" },
         { "no server", "", "" },
