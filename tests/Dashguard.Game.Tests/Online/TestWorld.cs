@@ -126,7 +126,7 @@ public sealed class TestWorld : IWorldServer
 /// </summary>
 public sealed class WorldHost : IDisposable
 {
-    public readonly TempFolder Data = new();
+    public readonly TempFolder Data;
     public readonly HeadlessHost Host;
     public readonly TestWorld World;
     public readonly OnlineSession Session;
@@ -134,14 +134,20 @@ public sealed class WorldHost : IDisposable
     /// <summary>Keeps the stage runs as the game does (and so hands them to the session), with a bot's input when given.</summary>
     public readonly Dashguard.Game.Runs.RunArchive? Archive;
 
+    readonly bool ownData;
+
+    /// <param name="data">The data folder to play from (kept afterwards); a fresh one, removed afterwards, when null.</param>
+    /// <param name="real">Reach servers over HTTP as the game does (the test world is not used).</param>
     public WorldHost(TestWorld? world = null, int language = TextManager.English, Action<PreferenceStore>? prefs = null, Func<DateTime>? utcNow = null,
-        bool keepRuns = false, IInputSource? bot = null)
+        bool keepRuns = false, IInputSource? bot = null, TempFolder? data = null, bool real = false, ulong seed = 1)
     {
         Singletons.ResetAll();
         Launch.Current = new Launch();
         World = world ?? new TestWorld();
+        ownData = data == null;
+        Data = data ?? new TempFolder();
         if (keepRuns) Archive = new Dashguard.Game.Runs.RunArchive(new ScriptedInput(), Data.Path, new Log());
-        Host = new HeadlessHost(input: Archive ?? bot);
+        Host = new HeadlessHost(seed, input: Archive ?? bot);
         // Taps and typing still come through the host's own script when no bot plays.
         if (Archive != null) Archive.Inner = bot ?? Host.Input;
         var e = Host.Engine;
@@ -149,7 +155,7 @@ public sealed class WorldHost : IDisposable
         e.Prefs.SetInt("isFirst", 1);
         e.Prefs.SetInt("langKey", language);
         prefs?.Invoke(e.Prefs);
-        Session = new OnlineSession(Data.Path, e.Log, _ => World, utcNow);
+        Session = new OnlineSession(Data.Path, e.Log, real ? null : _ => World, utcNow);
         GameScenes.RegisterAll(e);
         // The game's own scenes, with the manager made first so the one each scene adds gives way to it.
         foreach (var name in e.Scenes.Names.ToList())
@@ -203,6 +209,6 @@ public sealed class WorldHost : IDisposable
     {
         Archive?.Dispose();
         Session.Dispose();
-        Data.Dispose();
+        if (ownData) Data.Dispose();
     }
 }
