@@ -102,17 +102,12 @@ public sealed class DailyPanel : Behaviour
         Set(source, (fromServer ? WorldTexts.DailyServer : WorldTexts.DailyOffline).Now);
         if (source != null) source.Color = fromServer ? ServicesOverlay.Ink : ServicesOverlay.Gold;
         locked?.GameObject.SetActive(!open);
-        if (play != null) { play.Interactable = open && day != null; Dim(play); }
+        if (play != null) { play.Interactable = open && day != null; ServicesOverlay.ShowPressable(play); }
         board?.GameObject.SetActive(fromServer && online?.State == SignInState.SignedIn);
     }
 
     static void Set(Text? t, string value) { if (t != null) t.Value = value; }
 
-    static void Dim(Button b)
-    {
-        var face = b.GameObject.GetComponent<Image>();
-        if (face != null) face.Color = face.Color.WithAlpha(b.Interactable ? 1f : 0.4f);
-    }
 
     public static GameObject Create()
     {

@@ -96,13 +96,9 @@ public sealed class SignInPanel : Behaviour
         bool localIn = Local?.IsSignedIn ?? false;
         if (signIn != null) signIn.Interactable = !busy;
         if (signOut != null) signOut.Interactable = !busy && (onlineIn || localIn);
-        Dim(signIn);
-        Dim(signOut);
-        if (spinner != null)
-        {
-            spinner.GameObject.SetActive(busy);
-            if (busy) spinner.Transform.LocalRotation = Euler.Z(-(float)(Time.RealNow * 360 % 360));
-        }
+        ServicesOverlay.ShowPressable(signIn);
+        ServicesOverlay.ShowPressable(signOut);
+        ServicesOverlay.Spin(spinner, busy, Time.RealNow);
         if (status == null) return;
         var (text, color) = Status(online, onlineIn, localIn);
         status.Value = text;
@@ -129,11 +125,6 @@ public sealed class SignInPanel : Behaviour
         return localIn ? (WorldTexts.SignedInHere.Now, ServicesOverlay.Gold) : (WorldTexts.SignedOut.Now, ServicesOverlay.Dim);
     }
 
-    static void Dim(Button? b)
-    {
-        var face = b?.GameObject.GetComponent<Image>();
-        if (face != null) face.Color = face.Color.WithAlpha(b!.Interactable ? 1f : 0.4f);
-    }
 
     /// <summary>The panel over the whole screen.</summary>
     public static GameObject Create()

@@ -60,4 +60,19 @@ public static class ServicesOverlay
         Label(go.Transform, "Label", text, Vector2.Zero, size, fontSize, TextAlign.Center, Ink, bold: true);
         return go;
     }
+
+    /// <summary>A button's face shows whether it can be pressed.</summary>
+    internal static void ShowPressable(Button? b, float off = 0.4f)
+    {
+        var face = b?.GameObject.GetComponent<Image>();
+        if (face != null) face.Color = face.Color.WithAlpha(b!.Interactable ? 1f : off);
+    }
+
+    /// <summary>The hourglass that turns while the server is asked, hidden otherwise.</summary>
+    internal static void Spin(Image? spinner, bool busy, double realNow)
+    {
+        if (spinner == null) return;
+        spinner.GameObject.SetActive(busy);
+        if (busy) spinner.Transform.LocalRotation = Euler.Z(-(float)(realNow * 360 % 360));
+    }
 }

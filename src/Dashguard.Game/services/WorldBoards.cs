@@ -165,24 +165,15 @@ public sealed class WorldBoards : Behaviour
     protected override void Update()
     {
         bool loading = Loading;
-        if (spinner != null)
-        {
-            spinner.GameObject.SetActive(loading);
-            if (loading) spinner.Transform.LocalRotation = Euler.Z(-(float)(Time.RealNow * 360 % 360));
-        }
+        ServicesOverlay.Spin(spinner, loading, Time.RealNow);
         if (loading) Show(status, WorldTexts.Loading.Now);
         else if (status != null && status.Value == WorldTexts.Loading.Now) status.Value = "";
         if (previous != null) previous.Interactable = !loading && page > 0;
         if (next != null) next.Interactable = !loading && nextCursor != null;
-        Dim(previous);
-        Dim(next);
+        ServicesOverlay.ShowPressable(previous, 0.35f);
+        ServicesOverlay.ShowPressable(next, 0.35f);
     }
 
-    static void Dim(Button? b)
-    {
-        var face = b?.GameObject.GetComponent<Image>();
-        if (face != null) face.Color = face.Color.WithAlpha(b!.Interactable ? 1f : 0.35f);
-    }
 
     static void Show(Text? t, string value) { if (t != null) t.Value = value; }
 
