@@ -64,8 +64,13 @@ public static class ServicesOverlay
     /// <summary>A button's face shows whether it can be pressed.</summary>
     internal static void ShowPressable(Button? b, float off = 0.4f)
     {
-        var face = b?.GameObject.GetComponent<Image>();
-        if (face != null) face.Color = face.Color.WithAlpha(b!.Interactable ? 1f : off);
+        if (b == null) return;
+        float alpha = b.Interactable ? 1f : off;
+        var face = b.GameObject.GetComponent<Image>();
+        if (face != null) face.Color = face.Color.WithAlpha(alpha);
+        // The caption fades with its face, so an unpressable button reads as one.
+        var label = b.Transform.Find("Label")?.GameObject.GetComponent<Text>();
+        if (label != null) label.Color = label.Color.WithAlpha(b.Interactable ? 1f : Math.Max(off, 0.45f));
     }
 
     /// <summary>The hourglass that turns while the server is asked, hidden otherwise.</summary>
