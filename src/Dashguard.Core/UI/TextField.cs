@@ -27,7 +27,8 @@ public sealed class TextField : Behaviour
     public TextField? Next;
 
     const char Caret = '|';
-    const double BlinkSeconds = 0.5;
+    const double BlinkSeconds = 0.5, RepeatAfter = 0.5, RepeatEvery = 0.05;
+    double backspaceHeld;
 
     string value = "";
     double focusedAt;
@@ -58,7 +59,15 @@ public sealed class TextField : Behaviour
         {
             var typed = Input.Typed;
             if (typed.Length > 0) Add(typed);
-            if (Input.KeyDown(Key.Backspace)) value = DropLast(value);
+            if (Input.KeyDown(Key.Backspace)) { value = DropLast(value); backspaceHeld = 0; }
+            else if (Input.KeyHeld(Key.Backspace))
+            {
+                // Held down, Backspace goes on taking characters after a moment, as a text box does.
+                double was = backspaceHeld;
+                backspaceHeld += Time.UnscaledDelta;
+                if (backspaceHeld >= RepeatAfter && Math.Floor((backspaceHeld - RepeatAfter) / RepeatEvery) > Math.Floor((was - RepeatAfter) / RepeatEvery))
+                    value = DropLast(value);
+            }
             if (Input.KeyDown(Key.Enter)) OnSubmit?.Invoke(value);
             else if (Input.KeyDown(Key.Tab) && Next != null) Next.Focus();
         }

@@ -60,6 +60,29 @@ public class TextFieldTests
         Assert.StartsWith(expected, first.Display!.Value);
     }
 
+    [Theory]
+    // frames Backspace is held after its press, and what is left of "abcdefghij"
+    [InlineData(0, "abcdefghi")]
+    [InlineData(20, "abcdefghi")]   // a third of a second: no repeat yet
+    [InlineData(40, "abcde")]       // two thirds: the press, then one every 1/20 s from half a second
+    [InlineData(200, "")]
+    public void Backspace_held_down_goes_on_after_a_moment(int heldFrames, string expected)
+    {
+        var (host, first, _, _) = Fields();
+        host.Tap(new Vector2(800, 600));
+        host.Input.Type("abcdefghij");
+        host.Tick();
+        ulong bit = InputFrame.Bit(Key.Backspace);
+        host.Input.Queue(new InputFrame { Pointer = new Vector2(800, 600), KeysDown = bit, KeysHeld = bit });
+        host.Tick();
+        for (int i = 0; i < heldFrames; i++)
+        {
+            host.Input.Queue(new InputFrame { Pointer = new Vector2(800, 600), KeysHeld = bit });
+            host.Tick();
+        }
+        Assert.Equal(expected, first.Value);
+    }
+
     [Fact]
     public void The_keyboard_goes_where_it_is_given_and_nowhere_without_a_press()
     {
