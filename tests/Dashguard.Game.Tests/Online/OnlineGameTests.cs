@@ -130,4 +130,40 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         Assert.Null(Launch.Current.Character);
         Assert.False(w.Session.PlayingDaily);
     }
+
+    [Fact]
+    public void A_run_of_the_day_s_challenge_is_verified_onto_the_day_s_board()
+    {
+        using var data = new TempFolder();
+        SignIn(server, data, "dana");
+        using (var w = new WorldHost(data: data, real: true, keepRuns: true))
+        {
+            w.Load(StageSelectScene.Name);
+            Assert.True(w.Until(() => w.Session.DailyFromServer, 20));
+            var (scene, seed, character) = DailyPanel.Of(0)!.Value;
+            // The challenge is started as the panel's Play starts it, and from then on the bot plays.
+            w.Engine.FindObjectOfType<ScrollScript>()!.PlayDaily(0, scene, seed, character);
+            w.Archive!.Inner = new AutoPlayer(character);
+            Assert.True(w.Until(() => w.Engine.FindIncludingInactive("ScorePanel") is { ActiveSelf: true }, 90), "the day's run did not reach its result");
+            var line = w.Engine.FindIncludingInactive("runSent")!.GetComponent<Text>()!;
+            Assert.True(w.Until(() => line.Value.StartsWith("Verified", StringComparison.Ordinal), 120), $"the line says \"{line.Value}\"");
+            Assert.Equal(0, w.Host.ExceptionCount);
+        }
+        using (var w = new WorldHost(data: data, real: true))
+        {
+            w.Load(SettingScene.Name);
+            w.Host.Tap(w.Centre("leaderboards"));
+            w.Host.Tick();
+            var boards = w.Engine.FindObjectOfType<WorldBoards>()!;
+            Assert.True(w.Until(() => !boards.Loading, 20));
+            boards.Board(ServicesSettings.BoardSlots.Count); // the day's board of stage 1
+            Assert.True(w.Until(() => !boards.Loading, 20));
+            w.Host.Tick();
+            Assert.StartsWith("daily-", boards.BoardId);
+            Assert.StartsWith("Daily challenge: Stage 1", w.TextOf("LeaderboardScreen/boardName").Value);
+            var top = w.Engine.Find("top")!.Transform;
+            Assert.Contains(Enumerable.Range(0, top.ChildCount).Select(i => top.GetChild(i)), r => !r.GameObject.IsDestroying && r.Find("name")!.GameObject.GetComponent<Text>()!.Value == "dana");
+            Assert.Equal("Your rank: 1 of 1 (top 100%)", w.TextOf("LeaderboardScreen/standing").Value);
+        }
+    }
 }
