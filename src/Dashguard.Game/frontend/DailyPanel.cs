@@ -23,6 +23,8 @@ public sealed class DailyPanel : Behaviour
 
     static OnlineSession? Session => GooglePlayManager.instance?.online;
 
+    int shownHero = -1;
+
     public static DailyPanel? Current(Engine engine)
     {
         var p = engine.FindObjectOfType<DailyPanel>();
@@ -94,7 +96,7 @@ public sealed class DailyPanel : Behaviour
             var hero = Cast.Heroes[Math.Clamp(d.Character, 0, Cast.Heroes.Length - 1)];
             Set(stageLine, WorldTexts.Fill(WorldTexts.DailyWith, hero.Name, s.Number));
             Set(heroName, hero.Name);
-            if (portrait != null) { portrait.Sprite = Sprite.Emoji(hero.Emoji); portrait.Color = hero.Tint; }
+            if (portrait != null && shownHero != d.Character) { portrait.Sprite = Sprite.Emoji(hero.Emoji); portrait.Color = hero.Tint; shownHero = d.Character; }
         }
         var left = (online?.Daily?.EndsUtc ?? DateTime.UtcNow.Date.AddDays(1)) - DateTime.UtcNow;
         Set(timeLeft, WorldTexts.Fill(WorldTexts.DailyLeft, WorldTexts.HoursMinutes(left)));

@@ -148,8 +148,8 @@ public sealed class WorldBoards : Behaviour
 
     void Failed(CallFailure? failure)
     {
-        // Busy or a refusal of one board still leaves the server there; anything else is no server.
-        if (failure is CallFailure.Busy or CallFailure.Refused) { Show(status, OnlineTexts.Of(failure.Value).Now); return; }
+        // Busy, a refusal of one board or a sign-in the server no longer knows still leave the server there; anything else is no server.
+        if (failure is CallFailure.Busy or CallFailure.Refused or CallFailure.SignedOut) { Show(status, OnlineTexts.Of(failure.Value).Now); return; }
         FailOver();
     }
 

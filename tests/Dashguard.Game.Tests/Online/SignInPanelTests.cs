@@ -95,6 +95,25 @@ public class SignInPanelTests
     }
 
     [Fact]
+    public void A_server_that_never_answers_is_given_up_on_and_the_game_goes_on_meanwhile()
+    {
+        var world = new TestWorld { Silent = true };
+        using var w = Settings(world);
+        Type(w, "world.test:5080");
+        w.Host.Input.Press(Key.Tab);
+        w.Host.Tick();
+        Type(w, "ann");
+        w.Host.Tap(w.Centre("signIn"));
+        var started = DateTime.UtcNow;
+        int frames = w.Engine.Time.Frame;
+        Assert.True(w.Until(() => Status(w) == "The server cannot be reached", OnlineSession.CallTimeout.TotalSeconds + 5));
+        // Frames went on all the while; the answer came with the session's time limit.
+        Assert.True(w.Engine.Time.Frame - frames > 100);
+        Assert.InRange(DateTime.UtcNow - started, OnlineSession.CallTimeout - TimeSpan.FromSeconds(1), OnlineSession.CallTimeout + TimeSpan.FromSeconds(5));
+        Assert.True(w.Engine.Find("signIn")!.GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
     public void Escape_closes_the_panel_and_only_the_panel()
     {
         using var w = Settings();
