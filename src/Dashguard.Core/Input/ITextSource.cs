@@ -7,6 +7,9 @@ namespace Dashguard.Core;
 /// </summary>
 public interface ITextSource
 {
-    /// <summary>The characters typed since the last call, in order; empty when none.</summary>
+    /// <summary>
+    /// The characters typed since the last call, in order, with Backspace, Tab and Enter among them
+    /// where they were pressed ("\b", "\t", "\n"); empty when none.
+    /// </summary>
     string TakeTyped();
 }

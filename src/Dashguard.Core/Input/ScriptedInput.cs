@@ -20,7 +20,14 @@ public sealed class ScriptedInput : IInputSource, ITextSource
 
     public void Release() { next.MouseUp = true; held = false; }
     public void MoveTo(Vector2 logicalPixel) => pointer = logicalPixel;
-    public void Press(Key key) { next.KeysDown |= InputFrame.Bit(key); }
+    public void Press(Key key)
+    {
+        next.KeysDown |= InputFrame.Bit(key);
+        // The keys a text field hears come among the typed characters, as the window's do.
+        if (key == Key.Backspace) typed += "\b";
+        else if (key == Key.Tab) typed += "\t";
+        else if (key == Key.Enter) typed += "\n";
+    }
     /// <summary>Whether the window counts as left; it stays so until changed.</summary>
     public bool Unfocused;
     /// <summary>A gamepad plugged in, and its left stick; both stay until changed.</summary>

@@ -6,7 +6,8 @@ namespace Dashguard.Core;
 /// <summary>
 /// A line of typed text. A press on it (or its button, for keys) gives it the keyboard; typed
 /// characters are added at the end, Backspace takes the last one away (a whole character, never
-/// half a pair), Enter hands the value on, Tab passes the keyboard to the next field. Control
+/// half a pair), Enter hands the value on, Tab passes the keyboard to the next field, all in the
+/// order they were typed (the text source puts the three keys among the characters). Other control
 /// characters are never taken, and the value never grows past <see cref="MaxLength"/> characters.
 /// The shown text is the value with a blinking caret while it has the keyboard, else the
 /// placeholder when empty.
@@ -32,7 +33,6 @@ public sealed class TextField : Behaviour
 
     string value = "";
     double focusedAt;
-    int focusedFrame = -1;
 
     public string Value
     {
@@ -49,18 +49,17 @@ public sealed class TextField : Behaviour
         if (!HasOwner) return;
         Engine.UI.FocusedField = this;
         focusedAt = Time.RealNow;
-        focusedFrame = Time.Frame;
     }
 
     protected internal override void Update()
     {
-        // The frame the keyboard arrives its keys are the last field's (the Tab or Enter that passed it on).
-        if (Focused && focusedFrame != Time.Frame)
+        // The frame's typing is taken once, by the field that has the keyboard as the frame's
+        // fields update; a field it passes the keyboard on to is handed the rest there and then.
+        if (Focused && Engine.UI.TakeTyped(Time.Frame))
         {
             var typed = Input.Typed;
-            if (typed.Length > 0) Add(typed);
-            if (Input.KeyDown(Key.Backspace)) { value = DropLast(value); backspaceHeld = 0; }
-            else if (Input.KeyHeld(Key.Backspace))
+            bool erased = typed.Length > 0 && Receive(typed);
+            if (!erased && Input.KeyHeld(Key.Backspace))
             {
                 // Held down, Backspace goes on taking characters after a moment, as a text box does.
                 double was = backspaceHeld;
@@ -68,10 +67,51 @@ public sealed class TextField : Behaviour
                 if (backspaceHeld >= RepeatAfter && Math.Floor((backspaceHeld - RepeatAfter) / RepeatEvery) > Math.Floor((was - RepeatAfter) / RepeatEvery))
                     value = DropLast(value);
             }
-            if (Input.KeyDown(Key.Enter)) OnSubmit?.Invoke(value);
-            else if (Input.KeyDown(Key.Tab) && Next != null) Next.Focus();
+            else backspaceHeld = 0;
         }
         Show();
+    }
+
+    /// <summary>
+    /// Takes typed text in the order it was typed: characters are added, "\b" takes the last one
+    /// away, "\t" passes the keyboard (and what follows) to the next field, "\n" or "\r" hands the
+    /// value on (and what follows to whichever field has the keyboard then). True when a Backspace was among it.
+    /// </summary>
+    bool Receive(string typed)
+    {
+        bool erased = false;
+        var b = new StringBuilder(value);
+        var e = StringInfo.GetTextElementEnumerator(typed);
+        while (e.MoveNext())
+        {
+            var element = (string)e.Current;
+            switch (element)
+            {
+                case "\b":
+                    value = DropLast(Clip(b.ToString()));
+                    b.Clear().Append(value);
+                    erased = true;
+                    continue;
+                case "\t":
+                case "\n":
+                case "\r":
+                case "\r\n":
+                    value = Clip(b.ToString());
+                    string rest = typed[(e.ElementIndex + element.Length)..];
+                    if (element == "\t") { if (Next == null) continue; Next.Focus(); }
+                    else OnSubmit?.Invoke(value);
+                    if (Engine.UI.FocusedField is { } next && next != this)
+                    {
+                        if (rest.Length > 0) next.Receive(rest);
+                        return erased;
+                    }
+                    b.Clear().Append(value);
+                    continue;
+            }
+            if (Printable(element)) b.Append(element);
+        }
+        value = Clip(b.ToString());
+        return erased;
     }
 
     protected internal override void OnDisable() => LetGo();
@@ -81,19 +121,6 @@ public sealed class TextField : Behaviour
     void LetGo()
     {
         if (HasOwner && Engine.UI.FocusedField == this) Engine.UI.FocusedField = null;
-    }
-
-    void Add(string typed)
-    {
-        var b = new StringBuilder(value);
-        var e = StringInfo.GetTextElementEnumerator(typed);
-        while (e.MoveNext())
-        {
-            var element = (string)e.Current;
-            if (!Printable(element)) continue;
-            b.Append(element);
-        }
-        value = Clip(b.ToString());
     }
 
     /// <summary>False for control characters, broken halves of a pair and the like: nothing a player means to type.</summary>

@@ -23,6 +23,15 @@ public sealed class UiSystem
     public float DragThreshold = 10f;
 
     TextField? focusedField;
+    int typedTaken = -1;
+
+    /// <summary>True for the first field to ask in a frame: the frame's typing is taken once.</summary>
+    internal bool TakeTyped(int frame)
+    {
+        if (typedTaken == frame) return false;
+        typedTaken = frame;
+        return true;
+    }
 
     /// <summary>The text field that has the keyboard, if any: a press on one gives it the keyboard, a press anywhere else takes it away.</summary>
     public TextField? FocusedField

@@ -40,11 +40,12 @@ public class TextFieldTests
     [InlineData(new[] { "abc" }, "abc")]
     [InlineData(new[] { "ab", "\b", "c" }, "ac")]
     [InlineData(new[] { "\b", "\b" }, "")]
-    [InlineData(new[] { "a\u0007b\tc\u200Bd" }, "abcd")]              // control and invisible characters are not taken
+    [InlineData(new[] { "a\u0007b\u001bc\u200Bd" }, "abcd")]              // control and invisible characters are not taken
     [InlineData(new[] { "한글", "\b" }, "한")]
     [InlineData(new[] { "x\U0001F47By", "\b", "\b" }, "x")]           // Backspace takes a whole pair, never half
     [InlineData(new[] { "e\u0301", "\b" }, "")]                       // and a letter with its accent
     [InlineData(new[] { "0123456789", "abcdefghij" }, "0123456789abcdef")] // never past the limit
+    [InlineData(new[] { "ab\bc\bd" }, "ad")]                          // in the order typed within one frame
     public void Typing_adds_at_the_end_and_backspace_takes_a_whole_character(string[] frames, string expected)
     {
         var (host, first, _, _) = Fields();
@@ -74,6 +75,7 @@ public class TextFieldTests
         host.Tick();
         ulong bit = InputFrame.Bit(Key.Backspace);
         host.Input.Queue(new InputFrame { Pointer = new Vector2(800, 600), KeysDown = bit, KeysHeld = bit });
+        host.Input.Type("\b");
         host.Tick();
         for (int i = 0; i < heldFrames; i++)
         {
@@ -100,10 +102,10 @@ public class TextFieldTests
         host.Tick();
         Assert.Equal(new[] { "ann" }, submitted);
 
-        // Tab hands the keyboard on.
-        host.Input.Press(Key.Tab);
+        // Tab hands the keyboard on, with what was typed after it in the same frame.
+        host.Input.Type("\tb");
         host.Tick();
-        host.Input.Type("bo");
+        host.Input.Type("o");
         host.Tick();
         Assert.True(second.Focused);
         Assert.Equal(("ann", "bo"), (first.Value, second.Value));
