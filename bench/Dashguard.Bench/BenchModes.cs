@@ -75,6 +75,8 @@ static class BenchModes
             ("--memory-tour", () => MemoryTour.Run(memoryScenes ?? TourScenes, frames == 3000 ? 1800 : frames)),
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
+            ("--online-frames", () => OnlineFrames.Run(frames == 3000 ? 40 : frames / 60)),
+            ("--watch", () => ViewerBench.Run(stage ?? "Main4_H", frames == 3000 ? 7200 : frames)),
         };
         foreach (var (flag, run) in modes)
         {

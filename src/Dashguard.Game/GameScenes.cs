@@ -16,6 +16,8 @@ public static class GameScenes
         engine.Scenes.Register(SettingScene.Name, SettingScene.Build);
         engine.Scenes.Register(TitleScene.Name, TitleScene.Build);
         engine.Scenes.Register(TutorialScene.Name, TutorialScene.Build);
+        engine.Scenes.Register(RunsScene.Name, RunsScene.Build);
+        engine.Scenes.Register(ViewerScene.Name, ViewerScene.Build);
     }
 
     /// <summary>Whether the scene is one of the twelve stage scenes (four stages in three difficulties).</summary>

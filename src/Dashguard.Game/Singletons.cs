@@ -17,21 +17,52 @@ namespace Dashguard.Game;
 /// </summary>
 public static class Singletons
 {
-    static readonly List<Action> resets = [];
+    static readonly List<(Func<object?> Get, Action<object?> Set)> fields = [];
     static readonly Lock gate = new();
 
-    /// <summary>Called once per manager type, from its static constructor, with how to empty its field.</summary>
-    public static void Register(Action reset)
+    /// <summary>Called once per manager type, from its static constructor, with how to read and set its field.</summary>
+    public static void Register<T>(Func<T?> get, Action<T?> set) where T : class
     {
-        lock (gate) resets.Add(reset);
+        lock (gate) fields.Add((get, v => set((T?)v)));
+    }
+
+    static (Func<object?> Get, Action<object?> Set)[] All()
+    {
+        lock (gate) return [.. fields];
     }
 
     /// <summary>Empties every registered manager field.</summary>
     public static void ResetAll()
     {
-        Action[] all;
-        lock (gate) all = [.. resets];
-        foreach (var reset in all) reset();
+        foreach (var (_, set) in All()) set(null);
+    }
+
+    /// <summary>
+    /// The managers of one engine kept aside while another engine's are in the fields: a recorded
+    /// run watched from the front end plays in its own engine, with its own managers, and neither
+    /// engine may meet the other's. Starts empty, as a new engine's are.
+    /// </summary>
+    public sealed class Held
+    {
+        internal readonly List<object?> Values = [];
+    }
+
+    /// <summary>
+    /// Swaps what the fields hold with what <paramref name="held"/> holds; the second call swaps
+    /// them back. A manager first touched between the two (its field registered meanwhile) was
+    /// empty before, and is so again after.
+    /// </summary>
+    public static void Exchange(Held held)
+    {
+        var all = All();
+        var values = held.Values;
+        while (values.Count < all.Length) values.Add(null);
+        for (int i = 0; i < all.Length; i++)
+        {
+            var now = all[i].Get();
+            all[i].Set(values[i]);
+            values[i] = now;
+        }
     }
 
     /// <summary><paramref name="me"/> becomes the manager.</summary>

@@ -44,6 +44,12 @@ public static class Api
 
     static BoardInfo? Board(string id) => BoardInfo.Find(id);
 
+    /// <summary>
+    /// A name from the path: the server decodes every escape in a path but a slash's (%2F), which
+    /// a name may hold (a name holding the text "%2F" itself reads as a slash here).
+    /// </summary>
+    static string RouteName(string name) => name.Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
+
     static DateOnly Today(TimeProvider clock) => DailyChallenge.DayOf(clock.GetUtcNow());
 
     static DailyReply Daily(DailyChallenge d) =>
@@ -98,7 +104,7 @@ public static class Api
 
         api.MapGet("/players/{name}", async (string name, PlayerBook players, BoardQueries boards, Store store) =>
         {
-            if (await players.ByNameAsync(name) is not { } player) return Error(404, "no player has that name");
+            if (await players.ByNameAsync(RouteName(name)) is not { } player) return Error(404, "no player has that name");
             await using var c = await store.OpenAsync();
             var unlocked = (await c.QueryAsync<(string Slot, long At)>(
                 "SELECT slot, unlocked_at FROM achievements WHERE player_id = @Id ORDER BY slot", new { player.Id }))
@@ -120,14 +126,14 @@ public static class Api
         api.MapGet("/boards/{board}/players/{name}", async (string board, string name, BoardQueries boards, PlayerBook players) =>
         {
             if (Board(board) is not { } info) return Error(404, $"no board is called '{board}'");
-            if (await players.ByNameAsync(name) is not { } player) return Error(404, "no player has that name");
+            if (await players.ByNameAsync(RouteName(name)) is not { } player) return Error(404, "no player has that name");
             return await boards.StandingAsync(info, player.Id) is { } s ? Results.Ok(s) : Error(404, $"{player.Name} has no entry on {info.Id}");
         }).WithSummary("A player's rank and percentile on a board");
 
         api.MapGet("/boards/{board}/players/{name}/around", async (string board, string name, int? k, BoardQueries boards, PlayerBook players) =>
         {
             if (Board(board) is not { } info) return Error(404, $"no board is called '{board}'");
-            if (await players.ByNameAsync(name) is not { } player) return Error(404, "no player has that name");
+            if (await players.ByNameAsync(RouteName(name)) is not { } player) return Error(404, "no player has that name");
             var around = await boards.AroundAsync(info, player.Id, k ?? 5);
             return around.Count > 0 ? Results.Ok(around) : Error(404, $"{player.Name} has no entry on {info.Id}");
         }).WithSummary("The k entries either side of a player's entry");
@@ -142,7 +148,7 @@ public static class Api
             return Results.Ok(Daily(state.Daily(d)));
         }).WithSummary("A past day's challenge (its boards stay readable)");
 
-        api.MapPost("/submissions", async (HttpContext http, PlayerBook players, SubmissionDesk desk, TimeProvider clock, bool? daily, ILogger<SubmissionDesk> log) =>
+        api.MapPost("/submissions", async (HttpContext http, PlayerBook players, SubmissionDesk desk, BoardQueries boards, TimeProvider clock, bool? daily, ILogger<SubmissionDesk> log) =>
         {
             var (player, refusal) = await CallerAsync(http, players);
             if (refusal != null) return refusal;
@@ -162,7 +168,8 @@ public static class Api
             var run = desk.Read(body, isDaily, today);
             var (id, created) = await desk.QueueAsync(player!, run, isDaily, today);
             log.LogInformation("{What} {Submission} from {Player}: {Scene}, {Frames} frames", created ? "queued" : "already had", id, player!.Id, run.Replay.Scene, run.Replay.Frames.Count);
-            var reply = new SubmitReply(id, created ? SubmissionStates.Queued : "known", $"/api/submissions/{id}", !created);
+            var state = created ? SubmissionStates.Queued : (await desk.StatusAsync(id, boards))?.State ?? SubmissionStates.Queued;
+            var reply = new SubmitReply(id, state, $"/api/submissions/{id}", !created);
             return created ? Results.Json(reply, statusCode: 202) : Results.Ok(reply);
         }).RequireRateLimiting(SubmitPolicy)
           .Accepts<byte[]>("application/octet-stream", "application/gzip")

@@ -37,7 +37,8 @@ public static class ServerApp
         return settings;
     }
 
-    public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null)
+    /// <param name="logging">Where else the logs go (a test reads them).</param>
+    public static WebApplication Build(string[] args, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null, ILoggerProvider? logging = null)
     {
         // The content root is the server's own folder, wherever it is started from: appsettings.json is read there.
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -45,6 +46,11 @@ public static class ServerApp
         var settings = ReadSettings(builder.Configuration);
         builder.WebHost.UseUrls(settings.Address);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.Limits.MaxBodyBytes);
+
+        if (logging != null) builder.Logging.AddProvider(logging);
+        // Every line says when, in UTC to the millisecond, whichever formatter writes it.
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.SimpleConsoleFormatterOptions>(o => o.TimestampFormat ??= "yyyy-MM-ddTHH:mm:ss.fffZ ");
+        builder.Services.Configure<Microsoft.Extensions.Logging.Console.JsonConsoleFormatterOptions>(o => o.TimestampFormat ??= "yyyy-MM-ddTHH:mm:ss.fffZ");
 
         var state = new ServerState(settings);
         builder.Services.AddSingleton(state);

@@ -64,6 +64,11 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
                     throw new BadRequestException($"the recording {ReplayFile.TooLong}: it opens up to more than {ReplayFile.MaxBytes >> 20} MiB");
                 plain.Write(buffer, 0, n);
             }
+            // A gzip body ends with its length: a body cut short opens without complaint up to where
+            // it stops, and only the length tells. (A game sends one gzip member; several joined
+            // would end with the last one's length and be refused here.)
+            if (body.Length < 18 || BitConverter.ToUInt32(body, body.Length - 4) != (uint)plain.Length)
+                throw new BadRequestException("the gzip body is broken: it is cut short or its length does not match what it holds");
             return plain.ToArray();
         }
         catch (InvalidDataException ex) { throw new BadRequestException("the gzip body is broken: " + ex.Message); }

@@ -63,11 +63,11 @@ public static class Judge
 
     /// <summary>
     /// What a day's board keeps of a run: the stage's score, or on the race the seconds of a living
-    /// finish (Morvain beaten and the runner still standing); a race lost or left on the way has none.
+    /// finish (Morvain beaten with hearts left); a race lost or left on the way has none.
     /// </summary>
     public static long? DailyValue(int stage, RunClaim result) =>
         BoardInfo.RaceStage(stage)
-            ? (!result.GameOver && result.BossesKilled > 0 ? (long)result.TrainTime : null)
+            ? (result.BossesKilled > 0 && result.Hearts > 0 ? (long)result.TrainTime : null)
             : result.Score;
 
     static Judgement Refuse(string why) => new(why, new Dictionary<string, long>(), []);
@@ -155,6 +155,12 @@ public sealed class Verifier(Store store, ServerState state, QueueSignal signal,
             using var renew = new CancellationTokenSource();
             var keep = KeepLeaseAsync(job.Id, me, renew.Token);
             try { judgement = await Task.Run(() => Judge.Decide(job.Recording, job.Claim, job.DailyDay, state, stop), stop); }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                // The same recording fails the same way every time: it is refused, not tried again.
+                log.LogError(ex, "verifier {Worker}: playing {Submission} again failed", me, job.Id);
+                judgement = new Judgement("playing it again failed: " + ex.Message, new Dictionary<string, long>(), []);
+            }
             finally
             {
                 renew.Cancel();

@@ -55,6 +55,12 @@ public sealed class Engine
     public Presentation Presentation { get; } = new();
     public IRenderer? Renderer { get; set; }
     public IAudioOutput? AudioOutput { get; set; }
+    /// <summary>
+    /// Another engine shown beneath this one's screen canvases, picture and sound, in place of this
+    /// one's world: a recorded run being watched, with this engine's controls drawn over it. Null
+    /// for none.
+    /// </summary>
+    public Engine? Underlay { get; set; }
 
     /// <summary>Exceptions caught in behaviours and routines since the start.</summary>
     public int ExceptionCount { get; private set; }
@@ -154,7 +160,8 @@ public sealed class Engine
     public void Render()
     {
         Renderer?.Draw(this);
-        AudioOutput?.Pump(Audio);
+        // Watching a run, its sounds are heard; this engine's own wait until it is shown again.
+        AudioOutput?.Pump((Underlay ?? this).Audio);
     }
 
     void RunStarts()

@@ -42,7 +42,7 @@ public sealed partial class Runner
     /// <summary>Frames without new art before the scratch of the art made is collected (a boss's pictures come over a few frames).</summary>
     const int ArtQuietFrames = 30;
 
-    int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir)
+    int RunWindowed(string scene, ulong seed, int? character, ReplayFile? replay, PreferenceStore prefs, Log log, string dataDir, bool watching)
     {
         // The sound effects are synthesised on a worker while the window opens and the glyphs are
         // laid out, and the first scene's sound manager takes them when they are ready: the title's
@@ -106,7 +106,8 @@ public sealed partial class Runner
             var wallClock = WallClockOverride ?? platform.Clock;
             var engineOptions = platform.Configure(new EngineOptions { Prefs = prefs, Log = log, Seed = seed });
             engineOptions.Clock = rulesClock;
-            engineOptions.Input = WrapInput(platform.Input, replay, out var recorder);
+            // A watched replay is the viewer's to play; the window's input is the viewer's.
+            engineOptions.Input = WrapInput(platform.Input, watching ? null : replay, out var recorder);
             var engine = new Engine(engineOptions);
             GameScenes.RegisterAll(engine);
             ExtraScenes?.Invoke(engine);

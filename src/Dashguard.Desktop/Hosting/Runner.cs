@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Dashguard.Core;
 using Dashguard.Desktop.Platform;
 using Dashguard.Game;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Desktop.Hosting;
 
@@ -78,19 +79,34 @@ public sealed partial class Runner
             // The character decides the run as the seed does: a replay plays the one it was recorded with.
             if (character != null && character != replay.Character)
                 return Fail(replay.Character is { } k ? $"the replay was recorded with character {k}, not {character}" : $"the replay was recorded without --character; drop --character {character}");
+            // In a window the viewer says itself, in the player's language, why a replay does not
+            // play; the line is said here too, for whoever started it from a script.
+            string? refused = null;
             if (replay.Frames.Count == 0)
-                return Fail($"the replay '{options.Replay}' holds no frames{(replay.Cut ? " (it was cut short inside its header)" : "")}; there is nothing to play");
+                refused = $"the replay '{options.Replay}' holds no frames{(replay.Cut ? " (it was cut short inside its header)" : "")}; there is nothing to play";
             // Its input played by other rules would be another game: refused, never shown as the run it was not.
-            if (replay.Rules is int rules && rules != RulesVersion.Current)
-                return Fail($"the replay was recorded with the game's rules of version {rules}{(replay.MadeBy != null ? $" (build {replay.MadeBy})" : "")}; " +
-                            $"this game plays version {RulesVersion.Current}, by which its input would play a different game");
+            else if (replay.Rules is int rules && rules != RulesVersion.Current)
+                refused = $"the replay was recorded with the game's rules of version {rules}{(replay.MadeBy != null ? $" (build {replay.MadeBy})" : "")}; " +
+                          $"this game plays version {RulesVersion.Current}, by which its input would play a different game";
+            if (refused != null && options.Headless) return Fail(refused);
+            if (refused != null) stderr.WriteLine("dashguard: " + refused);
             scene = replay.Scene;
             seed = replay.Seed;
             character = replay.Character;
         }
+        // In a window a replay is watched: the viewer plays it in an engine of its own, under its
+        // controls, and the window's engine is the viewer's, on the watcher's own data.
+        bool watching = replay != null && !options.Headless;
+        if (watching)
+        {
+            Watch.Next = Watch.Of(replay!, name: Path.GetFileName(options.Replay), returnScene: null);
+            scene = ViewerScene.Name;
+            seed = options.Seed;
+            character = null;
+        }
 
         // A scene named on the command line is where the run starts, first start or not; a replay starts as its recording did.
-        bool sceneNamed = replay != null ? replay.SceneNamed : options.Scene != null;
+        bool sceneNamed = watching || (replay != null ? replay.SceneNamed : options.Scene != null);
         var probe = new Engine();
         GameScenes.RegisterAll(probe);
         ExtraScenes?.Invoke(probe);
@@ -145,7 +161,14 @@ public sealed partial class Runner
         TellSaveTroubleOnce(log, stderr);
         log.Info($"start: scene {scene}, seed {seed}, {(options.Headless ? "headless" : "windowed")}, data in {Path.GetFullPath(dataDir)}");
         PreferenceStore prefs;
-        if (replay?.StartingData is { } startingData)
+        if (watching)
+        {
+            // The viewer speaks the watcher's language, on a copy in memory; the run it plays starts
+            // from its own recorded data (or, for a recording made before that was kept, from this copy).
+            prefs = PreferenceStore.CopyOf(dataDir, log);
+            log.Info("replay: watched in the viewer, on a copy of the data folder's preferences in memory; nothing is saved");
+        }
+        else if (replay?.StartingData is { } startingData)
         {
             // A replay starts from the data its recording started from and saves nothing, so it plays
             // the same run on any folder, as often as it is played.
@@ -182,7 +205,7 @@ public sealed partial class Runner
 
         return options.Headless
             ? RunHeadless(scene, seed, character, replay, prefs, log)
-            : RunWindowed(scene, seed, character, replay, prefs, log, dataDir);
+            : RunWindowed(scene, seed, character, replay, prefs, log, dataDir, watching);
     }
 
     /// <summary>The language the desktop is set to, as the first start's language screen offers it first.</summary>
@@ -297,10 +320,16 @@ public sealed partial class Runner
             log.Error($"record: cannot write {options.Record}: {recorder.Failure}");
             code = ExitFaults;
         }
+        // Watched in the viewer, the run reported is the one watched, as far as it was played.
+        var watched = engine.FindObjectOfType<ReplayViewer>()?.Playing;
+        int exceptions = engine.ExceptionCount + (watched?.Engine.ExceptionCount ?? 0);
         if (options.Report != null)
         {
+            string report = watched != null
+                ? watched.Within(e => RunReport.Build(e, watched.Played, e.Time.RealNow, wall))
+                : RunReport.Build(engine, frames, simulated, wall);
             // Written as the saves are: the whole report under its name, or nothing.
-            try { DurableFile.WriteWhole(options.Report, System.Text.Encoding.UTF8.GetBytes(RunReport.Build(engine, frames, simulated, wall))); }
+            try { DurableFile.WriteWhole(options.Report, System.Text.Encoding.UTF8.GetBytes(report)); }
             catch (Exception ex)
             {
                 stderr.WriteLine($"dashguard: cannot write the report '{options.Report}': {ex.Message}");
@@ -310,10 +339,10 @@ public sealed partial class Runner
         }
         // Every object ends with the run, so a later run in the same process starts clean.
         engine.EndAll();
-        if (engine.ExceptionCount > 0)
+        if (exceptions > 0)
         {
             string where = options.Log != null || options.Replay == null ? "see the log" : "play it again with --log FILE to see them";
-            stderr.WriteLine($"dashguard: {engine.ExceptionCount} exception(s) were caught during the run; {where}");
+            stderr.WriteLine($"dashguard: {exceptions} exception(s) were caught during the run; {where}");
             code = ExitFaults;
         }
         return code;

@@ -1,6 +1,7 @@
 using Dashguard.Core;
 using Dashguard.Game;
 using Dashguard.Game.Content;
+using Dashguard.Game.Runs;
 
 namespace Dashguard.Desktop.Hosting;
 
@@ -84,8 +85,15 @@ public static class TextCatalog
         // each stage's character select before its texts are read.
         var launch = Launch.Current;
         Launch.Current = new Launch();
+        // The viewer built for its texts must not take the run a replay asked it to show.
+        var watch = Watch.Next;
+        Watch.Next = null;
         try { Collect(texts, extraScenes); }
-        finally { Launch.Current = launch; }
+        finally
+        {
+            Launch.Current = launch;
+            Watch.Next = watch;
+        }
         return texts;
     }
 

@@ -21,7 +21,7 @@ public sealed class RaylibInput : IInputSource, ITextSource
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3),
-        (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Four, Key.D4), (KeyboardKey.Kp4, Key.D4), (KeyboardKey.P, Key.P),
     };
 
     static readonly (GamepadButton From, PadButton To)[] PadMap =

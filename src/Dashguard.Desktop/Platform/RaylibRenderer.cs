@@ -116,10 +116,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Draw(Engine engine)
     {
         if (disposed) return;
-        if (engine.Scenes.ActiveScene != artScene)
+        // A watched run beneath the engine's own controls: its world and screens first, then this engine's screens.
+        var under = engine.Underlay;
+        string scene = under == null ? engine.Scenes.ActiveScene : engine.Scenes.ActiveScene + "/" + under.Scenes.ActiveScene;
+        if (scene != artScene)
         {
             // The art of the scene before goes: a stage not being played holds none of its pictures.
-            artScene = engine.Scenes.ActiveScene;
+            artScene = scene;
             ReleaseArt();
         }
         text.UploadReadyOutlines();
@@ -127,36 +130,45 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginTextureMode(window.Target);
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var cam = engine.MainCamera;
+        var world = under ?? engine;
+        var cam = world.MainCamera;
         var bg = Rgba.From(cam?.Background ?? CoreColor.Black);
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
         batch.Begin(window.Target.Texture.Width, window.Target.Texture.Height);
 
-        var drawables = engine.Drawables;
-        if (cam != null)
-        {
-            var worldToTarget = Affine2.LogicalToTarget.After(Affine2.FromMatrix(cam.ViewMatrix));
-            var items = drawables.WorldOrder();
-            for (int i = 0; i < items.Length; i++)
-            {
-                switch (items[i])
-                {
-                    case SpriteRenderer sr: DrawSprite(sr, worldToTarget); break;
-                    case Trail t: DrawTrail(t, worldToTarget); break;
-                    case ParticleEmitter p: DrawParticles(p, worldToTarget); break;
-                    case Canvas cv: DrawCanvas(drawables, cv, worldToTarget); break;
-                }
-            }
-        }
-        var screens = drawables.ScreenOrder();
-        var logical = Affine2.LogicalToTarget;
-        for (int i = 0; i < screens.Count; i++) DrawCanvas(drawables, screens[i], logical);
+        DrawWorld(world.Drawables, cam);
+        if (under != null) DrawScreens(under.Drawables);
+        DrawScreens(engine.Drawables);
 
         batch.Flush();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         drawing = false;
         Frames++;
+    }
+
+    void DrawWorld(Drawables drawables, Camera? cam)
+    {
+        if (cam == null) return;
+        var worldToTarget = Affine2.LogicalToTarget.After(Affine2.FromMatrix(cam.ViewMatrix));
+        var items = drawables.WorldOrder();
+        for (int i = 0; i < items.Length; i++)
+        {
+            switch (items[i])
+            {
+                case SpriteRenderer sr: DrawSprite(sr, worldToTarget); break;
+                case Trail t: DrawTrail(t, worldToTarget); break;
+                case ParticleEmitter p: DrawParticles(p, worldToTarget); break;
+                case Canvas cv: DrawCanvas(drawables, cv, worldToTarget); break;
+            }
+        }
+    }
+
+    void DrawScreens(Drawables drawables)
+    {
+        var screens = drawables.ScreenOrder();
+        var logical = Affine2.LogicalToTarget;
+        for (int i = 0; i < screens.Count; i++) DrawCanvas(drawables, screens[i], logical);
     }
 
     // ------------------------------------------------------------------ world

@@ -45,7 +45,7 @@ public sealed class SoundManager : Behaviour
     public AudioClip? stage4OnSound;
 
     [ThreadStatic] public static SoundManager? instance;
-    static SoundManager() => Singletons.Register(() => instance = null);
+    static SoundManager() => Singletons.Register(() => instance, v => instance = v);
 
     AudioSource? audio;
 

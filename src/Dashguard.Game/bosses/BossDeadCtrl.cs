@@ -6,7 +6,7 @@ namespace Dashguard.Game;
 public sealed class BossDeadCtrl : Behaviour
 {
     [ThreadStatic] public static BossDeadCtrl? instance;
-    static BossDeadCtrl() => Singletons.Register(() => instance = null);
+    static BossDeadCtrl() => Singletons.Register(() => instance, v => instance = v);
     /// <summary>The first body has died once and called in the second; both fight harder from then on.</summary>
     public bool isSelwaFirstDead;
     /// <summary>The first body is reviving.</summary>

@@ -29,7 +29,7 @@ public sealed class CameraManager : Behaviour
     public float halfWidth, halfHeight;
     public Camera? theCamera;
     [ThreadStatic] public static CameraManager? instance;
-    static CameraManager() => Singletons.Register(() => instance = null);
+    static CameraManager() => Singletons.Register(() => instance, v => instance = v);
     /// <summary>A marker moved to a point of interest and followed for a while.</summary>
     public GameObject? posGO;
     public bool canFollow = true;

@@ -19,6 +19,7 @@ public static class GameTexts
         foreach (var s in TutorialTexts.All()) yield return s;
         foreach (var s in FrontTexts.All()) yield return s;
         foreach (var s in ComfortTexts.All()) yield return s;
+        foreach (var s in WatchTexts.All()) yield return s;
         foreach (var s in GirlLines.Korean) yield return s;
         foreach (var s in GirlLines.English) yield return s;
         foreach (var s in GirlLines.Japanese) yield return s;

@@ -13,7 +13,7 @@ public sealed class girl : Behaviour
     public string hitTextEng = Content.HudTexts.Cry.Eng;
     public string hitTextJap = Content.HudTexts.Cry.Jap;
     [ThreadStatic] public static girl? instance;
-    static girl() => Singletons.Register(() => instance = null);
+    static girl() => Singletons.Register(() => instance, v => instance = v);
     /// <summary>The health bar; its value is her health.</summary>
     public Slider? hp;
     public Animator? anim;

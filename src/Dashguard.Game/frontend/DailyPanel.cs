@@ -71,7 +71,7 @@ public sealed class DailyPanel : Behaviour
         var scroll = Engine.FindObjectOfType<ScrollScript>();
         if (scroll == null) return;
         if (HasOwner && GameObject.IsLive) Destroy(GameObject);
-        scroll.PlayDaily(stage, day.Scene, day.Seed, day.Character);
+        scroll.PlayDaily(stage);
     }
 
     public void Board()

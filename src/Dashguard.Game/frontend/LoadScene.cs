@@ -127,14 +127,30 @@ public sealed class LoadScene : Behaviour
         confirmPanel = null;
     }
 
-    public void cafe() => OpenLink(Settings.CafeUrl, "community page");
+    /// <summary>
+    /// Where the community link goes: the page of the server the game uses (the root of its
+    /// address, where it shows its boards), else the build's own page; null for nowhere. The one
+    /// place the link's address is decided: the sign-in sets the server.
+    /// </summary>
+    public string? CommunityAddress =>
+        GooglePlayManager.instance?.online?.Server?.Address is { } server ? new Uri(server, "/").AbsoluteUri : Settings.CafeUrl;
 
-    public void OtherGame() => OpenLink(Settings.OtherGameUrl, "developer page");
+    /// <summary>Where the more-games link goes; null for nowhere.</summary>
+    public string? OtherGameAddress => Settings.OtherGameUrl;
+
+    public void cafe() => OpenLink(CommunityAddress, "community page");
+
+    public void OtherGame() => OpenLink(OtherGameAddress, "developer page");
 
     ServicesSettings Settings => settings ??= GooglePlayManager.instance?.settings ?? ServicesSettings.Load(Log);
 
-    void OpenLink(string url, string what)
+    void OpenLink(string? url, string what)
     {
+        if (url == null)
+        {
+            Log.Info($"the {what} link has no address; nothing is opened");
+            return;
+        }
         if (!TryWebAddress(url, out string address))
         {
             Log.Warn($"the {what} link \"{url}\" is not a web address; it is not opened");

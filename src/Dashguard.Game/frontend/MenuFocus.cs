@@ -33,7 +33,7 @@ public sealed class MenuFocus : Behaviour
     static readonly Color RingColor = Color.Hex("#ffe27a");
 
     /// <summary>The controls a player most likely wants, most wanted first.</summary>
-    public static readonly string[] Preferred = { "restart", "start", "btn", "portrait0", "right", "kor", "close", "Close" };
+    public static readonly string[] Preferred = { "restart", "start", "btn", "portrait0", "right", "kor", "close", "Close", "watch" };
 
     readonly List<(GameObject Go, Vector2 Centre, Aabb Rect)> candidates = new(64);
     readonly List<Canvas> canvases = new(16);

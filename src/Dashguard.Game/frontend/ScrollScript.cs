@@ -179,38 +179,24 @@ public sealed class ScrollScript : Behaviour
     public void SceneChange() => StartCoroutine(Enter(targetIndex));
 
     /// <summary>
-    /// Plays the day's challenge: the stage on normal with the day's seed and guardian. The run is
-    /// marked as the day's for as long as its scene stands; the guardian chosen before comes back
-    /// with the next scene (a restart included, which plays an ordinary run).
+    /// Plays the day's challenge of a stage: its normal scene with the day's seed and guardian (the
+    /// game-services manager marks the run as the day's and gives the guardian chosen before back
+    /// when the stage is left, a restart included, which plays an ordinary run).
     /// </summary>
-    public void PlayDaily(int stage, string scene, ulong seed, int character)
+    public void PlayDaily(int stage)
     {
         if (!IsOpen(stage)) { SoundManager.instance?.Locked(); return; }
-        StartCoroutine(EnterDaily(stage, scene, seed, character));
+        StartCoroutine(EnterDaily(stage));
     }
 
-    IEnumerator<Wait> EnterDaily(int stage, string scene, ulong seed, int character)
+    IEnumerator<Wait> EnterDaily(int stage)
     {
         var sound = SoundManager.instance;
         if (sound != null) Stages[stage].StartSound(sound);
         FadePanel.instance?.Fade();
         yield return Wait.Seconds(1f);
-        var launch = Launch.Current;
-        var online = GooglePlayManager.instance?.online;
-        int? before = launch.Character;
-        var scenes = Scenes;
-        bool started = false;
-        void Next(string name)
-        {
-            if (!started && name == scene) { started = true; return; }
-            launch.Character = before;
-            if (online != null) online.PlayingDaily = false;
-            scenes.SceneStarting -= Next;
-        }
-        launch.Character = character;
-        if (online != null) online.PlayingDaily = true;
-        scenes.SceneStarting += Next;
-        if (!scenes.Load(scene, seed)) Next("");
+        var scene = Stages[stage].Rows[1].Scene;
+        if (GooglePlayManager.instance?.StartDaily(scene) != true) Log.Warn($"the day's challenge names no run of {scene}");
     }
 
     /// <summary>Whether a stage (0 = stage 1) can be started: each after the boss of the one before it has fallen.</summary>

@@ -16,7 +16,7 @@ public sealed class FadePanel : Behaviour
     /// <summary>True: glide to black. False: glide to clear.</summary>
     public bool isFade;
     [ThreadStatic] public static FadePanel? instance;
-    static FadePanel() => Singletons.Register(() => instance = null);
+    static FadePanel() => Singletons.Register(() => instance, v => instance = v);
     /// <summary>Black, with the panel's current alpha.</summary>
     public Color color = Color.Black;
     public Image? img;

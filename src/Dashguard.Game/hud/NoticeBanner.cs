@@ -17,7 +17,7 @@ public sealed class NoticeBanner : Behaviour
     public Text? text;
     public GameObject? panel;
     [ThreadStatic] public static NoticeBanner? instance;
-    static NoticeBanner() => Singletons.Register(() => instance = null);
+    static NoticeBanner() => Singletons.Register(() => instance, v => instance = v);
 
     /// <summary>The notice on screen now, or None.</summary>
     public DataNotice Showing { get; private set; }

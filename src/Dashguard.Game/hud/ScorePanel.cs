@@ -32,6 +32,9 @@ public sealed class ScorePanel : Behaviour
 
     static bool Known => Lang is 0 or 1 or 2;
 
+    /// <summary>The run's score with its bonuses, as its record and its board take it; null until the panel has counted.</summary>
+    public int? Total => counted ? scorev + headScore * headv + maxComboScore * maxcombov : null;
+
     public IEnumerator<Wait> bonus()
     {
         if (counted) yield break;
@@ -42,7 +45,7 @@ public sealed class ScorePanel : Behaviour
         headv = mgr?.headshot ?? 0;
         killedOniv = mgr?.killedOni ?? 0;
         maxcombov = mgr?.maxCombo ?? 0;
-        int total = scorev + headScore * headv + maxComboScore * maxcombov;
+        int total = Total!.Value;
         var place = StageTable.Active(Scenes);
         bool race = place?.Stage.IsRace == true;
         bool playerAlive = Player.instance != null && !Player.instance.GameObject.IsDestroying;
@@ -85,8 +88,8 @@ public sealed class ScorePanel : Behaviour
             if (killedOniv >= 100) awards[1](services);
             if (killedOniv >= 200) awards[2](services);
         }
-        // Nothing of the run changes from here: it is kept (and sent, when it counts) now.
-        Runs.RunArchive.RunOver(Engine);
+        // Everything the run reports is reported: it can be sent as it stands.
+        services?.RunOver();
         yield return Wait.Realtime(0.3f);
 
         if (isTrain)

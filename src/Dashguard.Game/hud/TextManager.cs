@@ -14,7 +14,7 @@ public sealed class TextManager : Behaviour
     public string lanKey = "langKey";
     public int isKor = Korean;
     [ThreadStatic] public static TextManager? instance;
-    static TextManager() => Singletons.Register(() => instance = null);
+    static TextManager() => Singletons.Register(() => instance, v => instance = v);
 
     protected override void Awake()
     {

@@ -105,6 +105,9 @@ public sealed class OnlineSession : IDisposable
         var server = Server != null && Server.Address == uri ? Server : connect(uri);
         // The token of the same name on the same server proves it is this player's own name.
         string? token = Server?.Address == uri && Identity != null && string.Equals(Identity.Name, name.Trim(), StringComparison.OrdinalIgnoreCase) ? Identity.Token : null;
+        if (server != Server) Identity = null;
+        // The address is the player's choice from now on, signed in or not (its page, its day's challenge).
+        Server = server;
         State = SignInState.SigningIn;
         Failure = null;
         FailureReason = null;
@@ -112,7 +115,6 @@ public sealed class OnlineSession : IDisposable
         {
             if (result.Ok)
             {
-                Server = server;
                 Identity = result.Value!;
                 State = SignInState.SignedIn;
                 SaveSignIn();
@@ -166,25 +168,16 @@ public sealed class OnlineSession : IDisposable
     public static DailyChallenge OfflineDaily(DateOnly day)
     {
         var stages = new Dictionary<string, (ulong, int)>(StringComparer.Ordinal);
-        ulong state = (ulong)day.DayNumber * 0x9E3779B97F4A7C15UL;
+        var numbers = new GameRandom((ulong)day.DayNumber);
         foreach (var stage in Scenes.StageTable.Stages)
         {
             // The day's challenge is played on normal, the difficulty whose runs go on the boards.
             var normal = stage.Rows.FirstOrDefault(r => r.ScoreBoard != null) ?? stage.Rows[0];
-            ulong seed = Mix(ref state);
-            stages[normal.Scene] = (seed, (int)(Mix(ref state) % (ulong)Content.Cast.Heroes.Length));
+            ulong seed = numbers.NextULong();
+            stages[normal.Scene] = (seed, numbers.Range(0, Content.Cast.Heroes.Length));
         }
         var start = day.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
         return new DailyChallenge(day, stages, start.AddDays(1));
-    }
-
-    /// <summary>The next number of a splitmix sequence.</summary>
-    static ulong Mix(ref ulong state)
-    {
-        ulong z = state += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
     }
 
     /// <summary>Signs out here and on the server (its token is revoked); the runs waiting stay for the next sign-in.</summary>

@@ -41,7 +41,7 @@ public sealed class Player : Behaviour
     GameObject? worldCanvas;
     Animator? anim;
     [ThreadStatic] public static Player? instance;
-    static Player() => Singletons.Register(() => instance = null);
+    static Player() => Singletons.Register(() => instance, v => instance = v);
     float unRotY, RotY, unRotX, RotX;
     public bool isattack;
     CameraManager? camera;

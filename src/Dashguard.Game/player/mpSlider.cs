@@ -7,7 +7,7 @@ public sealed class mpSlider : Behaviour
 {
     public bool isMana = true;
     [ThreadStatic] public static mpSlider? instance;
-    static mpSlider() => Singletons.Register(() => instance = null);
+    static mpSlider() => Singletons.Register(() => instance, v => instance = v);
     public Slider? mp;
     float duration = 0.4f;
 

@@ -10,7 +10,7 @@ namespace Dashguard.Game;
 public sealed class quenna : Behaviour
 {
     [ThreadStatic] public static quenna? instance;
-    static quenna() => Singletons.Register(() => instance = null);
+    static quenna() => Singletons.Register(() => instance, v => instance = v);
     public bool isRage;
     /// <summary>The character's animations during the rage.</summary>
     public AnimSet? rage;

@@ -18,7 +18,7 @@ public sealed class solmire : Behaviour
     public bool isSolmire;
     public Slider? slider;
     [ThreadStatic] public static solmire? instance;
-    static solmire() => Singletons.Register(() => instance = null);
+    static solmire() => Singletons.Register(() => instance, v => instance = v);
 
     protected override void Start()
     {

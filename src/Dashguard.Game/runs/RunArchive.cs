@@ -15,10 +15,10 @@ namespace Dashguard.Game.Runs;
 /// </summary>
 public sealed class RunArchive : IInputSource, IDisposable
 {
-    public const string FolderName = "runs";
+    public const string FolderName = KeptRuns.FolderName;
     /// <summary>How many of the latest runs are kept beside the best of each scene.</summary>
-    public const int LatestKept = 5;
-    const string Extension = ".replay";
+    public const int LatestKept = KeptRuns.LatestKept;
+    const string Extension = KeptRuns.Extension;
 
     readonly string folder;
     readonly Log log;
@@ -38,7 +38,7 @@ public sealed class RunArchive : IInputSource, IDisposable
     {
         Inner = inner;
         this.log = log;
-        folder = Path.Combine(dataDir, FolderName);
+        folder = KeptRuns.Folder(dataDir);
         clock = utcNow ?? (() => DateTime.UtcNow);
     }
 
@@ -46,32 +46,12 @@ public sealed class RunArchive : IInputSource, IDisposable
     public void Attach(Engine e)
     {
         engine = e;
-        runOver += OnRunOver;
         e.Scenes.SceneEnding += OnSceneEnding;
         e.Scenes.SceneStarting += OnSceneStarting;
     }
 
     // The run's result is read as its scene is left, while the stage still stands.
-    void OnSceneEnding(string scene)
-    {
-        overDue = false;
-        End();
-    }
-
-    // A stage whose result is settled (its panel has stored the records) ends its run at the next
-    // step, before that step's input: the same place between steps a scene change ends it, so the
-    // recording and its result are the ones a replay reaches. The result panel can then say at once
-    // what became of the run.
-    bool overDue;
-    [ThreadStatic] static Action<Engine>? runOver;
-
-    /// <summary>The stage run on in <paramref name="engine"/> is over: its result will not change.</summary>
-    public static void RunOver(Engine engine) => runOver?.Invoke(engine);
-
-    void OnRunOver(Engine e)
-    {
-        if (e == engine && run != null) overDue = true;
-    }
+    void OnSceneEnding(string scene) => End();
 
     /// <summary>The folder the runs are kept in.</summary>
     public string Folder => folder;
@@ -97,11 +77,10 @@ public sealed class RunArchive : IInputSource, IDisposable
 
     public InputFrame Sample(Engine e)
     {
-        if (overDue)
-        {
-            overDue = false;
-            End();
-        }
+        // The result panel told the run's end last frame: the run as it stands after that frame
+        // (every frame so far, and its result) is what the game sends, before this frame adds to it.
+        if (run != null && runFrames > 0 && GooglePlayManager.instance is { } g && g.Engine == e && g.TakeRunOver())
+            g.SendRun(Snapshot(e));
         var f = Inner.Sample(e);
         if (run != null)
         {
@@ -123,8 +102,14 @@ public sealed class RunArchive : IInputSource, IDisposable
         string name = $"{runScene}-{runStarted.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{s.Score.ToString(CultureInfo.InvariantCulture)}{Extension}";
         string text = b.ToString();
         lock (gate) writing = writing.ContinueWith(_ => Keep(name, text), TaskScheduler.Default);
-        // A run that set a record (or was the day's challenge) goes to the server too, when one is set.
-        if (engine != null) GooglePlayManager.instance?.RunKept(engine, new UTF8Encoding(false).GetBytes(text));
+    }
+
+    /// <summary>The run so far as a whole recording: its frames and where it stands now.</summary>
+    byte[] Snapshot(Engine e)
+    {
+        var s = GameReport.Now(e, runFrames) ?? default;
+        var text = new StringBuilder(run!.Length + 128).Append(run).Append("# result ").Append(s.ToLine()).Append('\n').ToString();
+        return new UTF8Encoding(false).GetBytes(text);
     }
 
     void Keep(string name, string text)
@@ -143,29 +128,12 @@ public sealed class RunArchive : IInputSource, IDisposable
         }
     }
 
-    /// <summary>A kept run's scene, start and score, read from its name; null for a file that is not one of ours.</summary>
-    internal static (string Scene, string Stamp, int Score)? Parse(string fileName)
-    {
-        if (!fileName.EndsWith(Extension, StringComparison.Ordinal)) return null;
-        var parts = fileName[..^Extension.Length].Split('-');
-        // scene-yyyyMMdd-HHmmss-fff-score; a scene name has no '-'.
-        if (parts.Length != 5 || !int.TryParse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture, out int score)) return null;
-        return (parts[0], parts[1] + parts[2] + parts[3], score);
-    }
-
     /// <summary>Keeps the best run of each scene (the earliest of equal scores) and the latest few; drops the rest.</summary>
     void Prune()
     {
-        var runs = new List<(string Path, string Scene, string Stamp, int Score)>();
-        foreach (var path in Directory.EnumerateFiles(folder, "*" + Extension))
-            if (Parse(Path.GetFileName(path)) is { } r) runs.Add((path, r.Scene, r.Stamp, r.Score));
-        var keep = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var r in runs.OrderByDescending(r => r.Stamp, StringComparer.Ordinal).Take(LatestKept)) keep.Add(r.Path);
-        foreach (var best in runs.GroupBy(r => r.Scene).Select(g => g.OrderByDescending(r => r.Score).ThenBy(r => r.Stamp, StringComparer.Ordinal).First()))
-            keep.Add(best.Path);
-        foreach (var r in runs)
+        foreach (var r in KeptRuns.List(folder, log))
         {
-            if (keep.Contains(r.Path)) continue;
+            if (r.Best || r.Latest) continue;
             try { File.Delete(r.Path); }
             catch (Exception ex) { log.Warn($"runs: could not drop {Path.GetFileName(r.Path)}: {ex.Message}"); }
         }
@@ -176,7 +144,6 @@ public sealed class RunArchive : IInputSource, IDisposable
     {
         // The game stops inside a run: its stage is still there to read.
         End();
-        runOver -= OnRunOver;
         if (engine != null)
         {
             engine.Scenes.SceneEnding -= OnSceneEnding;

@@ -51,8 +51,8 @@ public static class SettingScene
         IconButton(c, "leaderboards", new Vector2(800, 400), "1f3c6", FrontTexts.Leaderboards, () => Nav()?.ShowLeaderBoard(), Services);
         IconButton(c, "achievements", new Vector2(1140, 400), "2b50", FrontTexts.Achievements, () => Nav()?.ShowAchievement(), Services);
         IconButton(c, "language", new Vector2(460, 290), "1f30f", FrontTexts.LanguageButton, () => Nav()?.Language(), Face);
-        IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face);
-        IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face);
+        Link(IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face), () => Nav()?.CommunityAddress);
+        Link(IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face), () => Nav()?.OtherGameAddress);
         IconButton(c, "setUp", new Vector2(800, 170), "1f5d1", FrontTexts.ResetData, () => Nav()?.SetUp(), Danger);
         IconButton(c, "comfort", new Vector2(1140, 170), "1f506", ComfortTexts.Button, () => ComfortPanel.Open(s.Engine), Face);
         // The ghost of the best race on the train: a tap turns it off or on again; off, the button dims.
@@ -107,18 +107,17 @@ public static class SettingScene
         return slider;
     }
 
+    /// <summary>A link's button, pressable only while its address is a web page.</summary>
+    static void Link(Button b, Func<string?> address)
+    {
+        var parts = new List<Graphic>();
+        b.GameObject.GetComponentsInChildren(parts);
+        b.GameObject.AddComponent(new LinkButton { button = b, address = address, parts = parts.ToArray() });
+    }
+
     static readonly HudTexts.Words GhostWords = new("베스트 고스트", "Best ghost", "ベストゴースト");
 
-    static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true)
-    {
-        var go = Ui.At(c, name, centre, ButtonSize);
-        Ui.Panel(go, face, Sprite.Shape("roundrect"));
-        var b = go.AddComponent(new Button { OnClick = onClick });
-        Picture(go.Transform, "icon", new Vector2(48, ButtonSize.Y / 2), new Vector2(50, 50), Sprite.Emoji(icon));
-        var label = Ui.At(go.Transform, "caption", new Vector2(ButtonSize.X / 2 + 30, ButtonSize.Y / 2), new Vector2(ButtonSize.X - 90, ButtonSize.Y - 10));
+    static Button IconButton(Transform c, string name, Vector2 centre, string icon, HudTexts.Words caption, Action onClick, Color face, bool localised = true) =>
         // Sized so the longest caption (seven full-width kana) stays clear of the icon.
-        if (localised) Ui.Localised(label, caption.Kor, caption.Eng, caption.Jap, 30, Color.White);
-        else Ui.Label(label, caption.Kor, 30, Color.White);
-        return b;
-    }
+        Ui.IconButton(c, name, centre, ButtonSize, icon, caption, onClick, face, localised);
 }

@@ -132,6 +132,12 @@ public static class StageSelectScene
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
             () => s.Engine.FindObjectOfType<LoadScene>()?.Title(), Face);
+        // The kept runs sit beside the record they are about.
+        Ui.IconButton(c, "runs", new Vector2(1330, 226), new Vector2(260, 76), "1f3ac", WatchTexts.RunsButton, () =>
+        {
+            SoundManager.instance?.select();
+            s.Engine.Scenes.Load(RunsScene.Name);
+        }, Face);
 
         // The day's challenge, across from the way back.
         var daily = Ui.At(c, "daily", new Vector2(1400, 836), new Vector2(330, 76));

@@ -1,11 +1,25 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Content;
 
 namespace Dashguard.Game.Scenes;
 
 /// <summary>Small builders for widgets, so scene builders read as layouts.</summary>
 public static class Ui
 {
+    /// <summary>The words, the gold of titles, the soft grey of small print, and the face of a plain button, as the menus use them.</summary>
+    public static readonly Color Ink = Color.Hex("#fff6e8"), Gold = Color.Hex("#ffd36e"), Mist = Color.Hex("#c9bfe0"), Face = Color.Hex("#7a2e3a");
+
+    /// <summary>A menu screen's start: the managers every scene carries, the camera on the menus' night blue, and the screen canvas, returned.</summary>
+    public static GameObject MenuScreen(SceneContext s, string canvas = "Canvas", int sortingOrder = 0)
+    {
+        Persistent.Add(s);
+        var cam = s.Add("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
+        return s.Add(Canvas.CreateScreen(canvas, sortingOrder));
+    }
+
     public static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = new GameObject(name, parent);
@@ -46,6 +60,20 @@ public static class Ui
         var b = go.AddComponent(new Button { OnClick = onClick });
         var caption = Rect(go.Transform, "caption", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Localised(caption, kor, eng, jap, size.Y * 0.45f, Color.White).RaycastTarget = false;
+        return b;
+    }
+
+    /// <summary>A button with a rounded face, an emoji at its left and a caption beside it (the settings' buttons).</summary>
+    public static Button IconButton(Transform parent, string name, Vector2 centre, Vector2 size, string icon, HudTexts.Words caption, Action onClick, Color face,
+        bool localised = true, float fontSize = 30)
+    {
+        var go = At(parent, name, centre, size);
+        Panel(go, face, Sprite.Shape("roundrect"));
+        var b = go.AddComponent(new Button { OnClick = onClick });
+        Panel(At(go.Transform, "icon", new Vector2(48, size.Y / 2), new Vector2(50, 50)), Color.White, Sprite.Emoji(icon)).RaycastTarget = false;
+        var label = At(go.Transform, "caption", new Vector2(size.X / 2 + 30, size.Y / 2), new Vector2(size.X - 90, size.Y - 10));
+        if (localised) Localised(label, caption.Kor, caption.Eng, caption.Jap, fontSize, Color.White);
+        else Label(label, caption.Kor, fontSize, Color.White);
         return b;
     }
 

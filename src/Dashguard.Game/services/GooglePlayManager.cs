@@ -18,7 +18,7 @@ public sealed class GooglePlayManager : Behaviour
     public int isFirst;
     public string isFirstKey = "isFirst";
     [ThreadStatic] public static GooglePlayManager? instance;
-    static GooglePlayManager() => Singletons.Register(() => instance = null);
+    static GooglePlayManager() => Singletons.Register(() => instance, v => instance = v);
 
     /// <summary>The provider; the local profile client unless the scene builder gives another.</summary>
     public IGameServicesClient? client;
@@ -57,6 +57,7 @@ public sealed class GooglePlayManager : Behaviour
             online.SignIn(server, player);
         else if (Launch.Current.Server is { } only && Launch.Current.Player == null) online.UseServer(only);
         Scenes.SceneStarting += OnSceneStarting;
+        Scenes.SceneEnding += OnSceneEnding;
 
         var prefs = Engine.Prefs;
         canStage1 = prefs.GetInt(canStage1Key, 0);
@@ -73,13 +74,54 @@ public sealed class GooglePlayManager : Behaviour
         }
     }
 
-    void OnSceneStarting(string scene) => RunSetRecord = false;
-
-    /// <summary>A stage run of this game was kept: one that set a record, or was the day's challenge, is sent to the server.</summary>
-    public void RunKept(Engine engine, byte[] recording)
+    void OnSceneStarting(string scene)
     {
-        if (engine != Engine || online == null) return;
-        if (RunSetRecord || online.PlayingDaily) online.RunKept(recording);
+        RunSetRecord = false;
+        runOver = false;
+    }
+
+    // The day's challenge is one run: leaving its stage ends it, and the character chosen before it comes back.
+    void OnSceneEnding(string scene)
+    {
+        if (online == null || !GameScenes.IsStage(scene) || !online.PlayingDaily) return;
+        online.PlayingDaily = false;
+        Launch.Current.Character = characterBeforeDaily;
+    }
+
+    int? characterBeforeDaily;
+
+    /// <summary>
+    /// Starts the day's challenge of a stage scene: the day's seed and character (the character
+    /// select picks it by itself); false when the day names no challenge for the scene.
+    /// </summary>
+    public bool StartDaily(string scene)
+    {
+        if (online?.Daily is not { } daily || !daily.Stages.TryGetValue(scene, out var day)) return false;
+        characterBeforeDaily = Launch.Current.Character;
+        Launch.Current.Character = day.Character;
+        online.PlayingDaily = true;
+        return Scenes.Load(scene, day.Seed);
+    }
+
+    bool runOver;
+
+    /// <summary>The result panel has reported the run's records and awards: the run is over and may be sent.</summary>
+    public void RunOver() => runOver = true;
+
+    /// <summary>Whether the run's end was told since last asked (the run archive asks once a frame).</summary>
+    public bool TakeRunOver()
+    {
+        bool was = runOver;
+        runOver = false;
+        return was;
+    }
+
+    /// <summary>A stage run that has ended, whole: one that set a record, or was the day's challenge, is sent to the server.</summary>
+    public void SendRun(byte[] recording)
+    {
+        if (online == null) return;
+        // The date's own challenge (no server's to be had) is played for the local record only.
+        if (RunSetRecord || (online.PlayingDaily && online.DailyFromServer)) online.RunKept(recording);
     }
 
     protected override void OnDestroy()
@@ -87,6 +129,7 @@ public sealed class GooglePlayManager : Behaviour
         if (instance == this)
         {
             Scenes.SceneStarting -= OnSceneStarting;
+            Scenes.SceneEnding -= OnSceneEnding;
             online?.Dispose();
         }
         Singletons.Clear(ref instance, this);

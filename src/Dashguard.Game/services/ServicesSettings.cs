@@ -44,13 +44,15 @@ public sealed class ServicesSettings
         ["A9"] = "dashguard.achievement.stage2_kills_200",
     };
 
-    const string DefaultCafe = "https://dashguard.example/community";
-    const string DefaultOtherGame = "https://dashguard.example/games";
+    // No page is set for either link until a build has one: a link without an address is shown
+    // disabled rather than opening a page that is not there.
+    const string? DefaultCafe = null;
+    const string? DefaultOtherGame = null;
 
     readonly Dictionary<string, string> boards;
     readonly Dictionary<string, string> achievements;
 
-    ServicesSettings(Dictionary<string, string> boards, Dictionary<string, string> achievements, string cafe, string otherGame, string origin)
+    ServicesSettings(Dictionary<string, string> boards, Dictionary<string, string> achievements, string? cafe, string? otherGame, string origin)
     {
         this.boards = boards;
         this.achievements = achievements;
@@ -59,10 +61,10 @@ public sealed class ServicesSettings
         Origin = origin;
     }
 
-    /// <summary>The game's community page.</summary>
-    public string CafeUrl { get; }
-    /// <summary>The maker's page in the app store.</summary>
-    public string OtherGameUrl { get; }
+    /// <summary>The game's community page; null when the build has none.</summary>
+    public string? CafeUrl { get; }
+    /// <summary>The maker's page of other games; null when the build has none.</summary>
+    public string? OtherGameUrl { get; }
     /// <summary>The file the settings came from, or "built-in".</summary>
     public string Origin { get; }
 
@@ -117,7 +119,7 @@ public sealed class ServicesSettings
     {
         var boards = new Dictionary<string, string>(DefaultBoards, StringComparer.Ordinal);
         var achievements = new Dictionary<string, string>(DefaultAchievements, StringComparer.Ordinal);
-        string cafe = DefaultCafe, otherGame = DefaultOtherGame;
+        string? cafe = DefaultCafe, otherGame = DefaultOtherGame;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -127,8 +129,8 @@ public sealed class ServicesSettings
             ReadSection(root, "achievements", AchievementSlots, achievements, log, origin);
             if (root.TryGetProperty("links", out var links) && links.ValueKind == JsonValueKind.Object)
             {
-                cafe = ReadString(links, "cafe", log, origin) ?? DefaultCafe;
-                otherGame = ReadString(links, "OtherGame", log, origin) ?? DefaultOtherGame;
+                cafe = ReadLink(links, "cafe", log, origin);
+                otherGame = ReadLink(links, "OtherGame", log, origin);
             }
             else log.Warn($"{origin} has no \"links\" object; using the built-in links");
         }
@@ -165,6 +167,10 @@ public sealed class ServicesSettings
         log.Warn($"{origin}: \"{key}\" is missing or not a plain text value; using its built-in value");
         return null;
     }
+
+    /// <summary>A link's address; an empty one is a link the build leaves unset, on purpose and without a word.</summary>
+    static string? ReadLink(JsonElement links, string key, Log log, string origin) =>
+        links.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is "" ? null : ReadString(links, key, log, origin);
 
     static bool Contains(IReadOnlyList<string> list, string value)
     {

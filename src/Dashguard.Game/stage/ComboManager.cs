@@ -11,7 +11,7 @@ namespace Dashguard.Game;
 public sealed class ComboManager : Behaviour
 {
     [ThreadStatic] public static ComboManager? instance;
-    static ComboManager() => Singletons.Register(() => instance = null);
+    static ComboManager() => Singletons.Register(() => instance, v => instance = v);
     public int comboCount;
     public bool canCombo;
     public float comboDelay;

@@ -33,7 +33,7 @@ public sealed class GameManager : Behaviour
     public Template? txt;
     public bool isPause;
     [ThreadStatic] public static GameManager? instance;
-    static GameManager() => Singletons.Register(() => instance = null);
+    static GameManager() => Singletons.Register(() => instance, v => instance = v);
 
     bool once;
     GameObject? pausePanel;

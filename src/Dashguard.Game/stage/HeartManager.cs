@@ -11,7 +11,7 @@ namespace Dashguard.Game;
 public sealed class HeartManager : Behaviour
 {
     [ThreadStatic] public static HeartManager? instance;
-    static HeartManager() => Singletons.Register(() => instance = null);
+    static HeartManager() => Singletons.Register(() => instance, v => instance = v);
     public int heartCount;
     /// <summary>The heart icons in order; the last visible one is at heartCount - 1.</summary>
     public List<GameObject> hearts = new();

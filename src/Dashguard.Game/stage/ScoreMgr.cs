@@ -14,7 +14,7 @@ public sealed class ScoreMgr : Behaviour
     /// <summary>The screen canvas that parents the pop-up.</summary>
     public GameObject? Canvas;
     [ThreadStatic] public static ScoreMgr? instance;
-    static ScoreMgr() => Singletons.Register(() => instance = null);
+    static ScoreMgr() => Singletons.Register(() => instance, v => instance = v);
 
     protected override void Start()
     {

@@ -30,6 +30,10 @@ public class CommandLineTests : IDisposable
     [InlineData("--character is given twice", "--character", "1", "--character", "1")]
     [InlineData("--data-dir is given twice", "--data-dir", "a", "--data-dir", "b")]
     [InlineData("--replay is given twice", "--replay", "a", "--replay", "b")]
+    [InlineData("--server needs a server address (http:// or https://), got 'file:///etc/passwd'", "--server", "file:///etc/passwd")]
+    [InlineData("--server needs a server address (http:// or https://), got 'http://user:pw@host'", "--server", "http://user:pw@host")]
+    [InlineData("--player needs --server: the name is signed in on a server", "--player", "Alice")]
+    [InlineData("--server and --replay cannot be used together: a replay sends nothing", "--server", "http://127.0.0.1:1", "--replay", "r")]
     [InlineData("--report is given twice", "--report", "a", "--report", "b")]
     [InlineData("--log is given twice", "--log", "a", "--log", "b")]
     public void Bad_arguments_are_named_in_one_line(string message, params string[] args)

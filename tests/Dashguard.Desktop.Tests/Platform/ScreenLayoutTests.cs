@@ -4,6 +4,8 @@ using Dashguard.Desktop.Assets;
 using Dashguard.Desktop.Platform;
 using Dashguard.Desktop.Tests.Assets;
 using Dashguard.Game;
+using Dashguard.Game.Runs;
+using Dashguard.Game.Scenes;
 
 namespace Dashguard.Desktop.Tests.Platform;
 
@@ -50,6 +52,9 @@ public class ScreenLayoutTests
         ["World board"] = h => World(h),
         ["Day's challenge"] = h => Daily(h),
         ["Result line"] = h => ResultLine(h),
+        ["Runs (none)"] = h => Open(h, "Runs"),
+        ["Runs (listed)"] = h => Listed(h),
+        ["Viewer"] = h => Viewing(h),
     };
 
     /// <summary>The game's session, talking to a server of the test's own from a data folder of its own; null until a case asks for one.</summary>
@@ -168,6 +173,62 @@ public class ScreenLayoutTests
             Launch.Current = new Launch();
             yield return "Result panel, " + what;
         }
+    }
+
+
+    /// <summary>A kept run of stage 1 that stands still: the viewer plays it as any other.</summary>
+    static readonly string StillRun =
+        $"dashguard-replay 1\n# scene Main\n# named 1\n# seed 3\n# rules {RulesVersion.Current}\n" + string.Concat(Enumerable.Repeat("800 450 000 0 0 0 0 0 0 0 0\n", 600));
+
+    /// <summary>Two pages of kept runs, one of each stage and difficulty's name.</summary>
+    static IEnumerable<string> Listed(HeadlessHost h)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dashguard-layout-runs-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        int i = 0;
+        foreach (var row in StageTable.Stages.SelectMany(st => st.Rows))
+            File.WriteAllText(Path.Combine(folder, $"{row.Scene}-20270101-1200{i++:00}-000-{999999 - i}.replay"), StillRun);
+        foreach (var _ in Open(h, RunsScene.Name)) { }
+        var list = h.Engine.FindObjectOfType<RunList>()!;
+        list.folder = folder;
+        list.Reload();
+        h.Run(2);
+        for (int page = 0; page < list.Pages; page++)
+        {
+            if (page > 0) { list.Turn(1); h.Run(2); }
+            yield return $"Runs, page {page + 1}";
+        }
+    }
+
+    /// <summary>The viewer while a run is on its way, while it plays at each speed and paused, to its end, and refusing one.</summary>
+    static IEnumerable<string> Viewing(HeadlessHost h)
+    {
+        // A file's name longer than the bar holds: it is cut to fit.
+        var pending = Watch.Pending("Main4_H-20270103-001122-333-123456.replay", returnScene: "Title");
+        Watch.Next = pending;
+        foreach (var _ in Open(h, ViewerScene.Name)) { }
+        pending.Report(300, 1000);
+        h.Run(2);
+        yield return "Viewer, fetching";
+        pending.Deliver(System.Text.Encoding.UTF8.GetBytes(StillRun), "run");
+        h.Run(2);
+        var viewer = h.Engine.FindObjectOfType<ReplayViewer>()!;
+        Assert.NotNull(viewer.Playing);
+        foreach (int speed in ReplayViewer.Speeds)
+        {
+            viewer.SetSpeed(speed);
+            h.Run(2);
+            yield return $"Viewer, {speed}x";
+        }
+        viewer.TogglePause();
+        h.Run(2);
+        yield return "Viewer, paused";
+        viewer.SetSpeed(4);
+        h.Run(200);
+        yield return "Viewer, finished";
+        Watch.Next = Watch.Of(System.Text.Encoding.UTF8.GetBytes(StillRun.Replace($"# rules {RulesVersion.Current}", "# rules 1")), "run", null, null);
+        foreach (var _ in Open(h, ViewerScene.Name)) { }
+        yield return "Viewer, refused";
     }
 
     static IEnumerable<string> Open(HeadlessHost h, string scene)

@@ -173,4 +173,56 @@ public class SettingTests
         Assert.Equal(1, e.Prefs.GetInt(GhostRun.SettingKey, 1));
         Assert.Equal(lit, face.Color.a);
     }
+
+    sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string address, Log log) { Opened.Add(address); return true; }
+    }
+
+    [Theory]
+    // the build's community and more-games addresses, the server the game uses; whether each
+    // button can be pressed; what a press of each opens
+    [InlineData("", "", null, false, false, new string[0])]
+    [InlineData("not a web address", "file:///etc/passwd", null, false, false, new string[0])]
+    [InlineData("https://cafe.test/dashguard", "", null, true, false, new[] { "https://cafe.test/dashguard" })]
+    [InlineData("", "", "http://127.0.0.1:9/api", true, false, new[] { "http://127.0.0.1:9/" })]
+    [InlineData("https://cafe.test/dashguard", "https://store.test/maker", "https://server.test:8443", true, true, new[] { "https://server.test:8443/", "https://store.test/maker" })]
+    public void A_link_without_a_web_address_is_dimmed_and_opens_nothing_and_community_opens_the_servers_page(
+        string cafe, string other, string? server, bool communityLive, bool otherLive, string[] opened)
+    {
+        string data = Directory.CreateTempSubdirectory("dashguard-links-").FullName;
+        try
+        {
+            var host = Host(SettingScene.Name);
+            var e = host.Engine;
+            var nav = e.FindObjectOfType<LoadScene>()!;
+            var opener = new RecordingOpener();
+            nav.urlOpener = opener;
+            nav.settings = ServicesSettings.Parse(
+                "{ \"links\": { \"cafe\": " + System.Text.Json.JsonSerializer.Serialize(cafe) + ", \"OtherGame\": " + System.Text.Json.JsonSerializer.Serialize(other) + " } }",
+                new Log(), "test");
+            // The server is only named: nothing is asked of it.
+            if (server != null)
+            {
+                var online = new Dashguard.Game.Online.OnlineSession(data, new Log());
+                online.UseServer(server);
+                GooglePlayManager.instance!.online = online;
+            }
+            host.Tick();
+            foreach (var (name, live) in new[] { ("cafe", communityLive), ("otherGame", otherLive) })
+            {
+                var button = e.Find(name)!.GetComponent<Button>()!;
+                Assert.Equal(live, button.Interactable);
+                // Dimmed, the face and its words are seen to be off.
+                Assert.Equal(live, e.Find(name)!.GetComponent<Image>()!.Color.a > 0.9f);
+                host.Tap(Centre(e, name));
+            }
+            Assert.Equal(opened, opener.Opened);
+            Assert.Equal(SettingScene.Name, e.Scenes.ActiveScene);
+            Assert.Equal(0, host.ExceptionCount);
+            host.Close();
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
 }

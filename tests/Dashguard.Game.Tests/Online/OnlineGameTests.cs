@@ -140,9 +140,9 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         {
             w.Load(StageSelectScene.Name);
             Assert.True(w.Until(() => w.Session.DailyFromServer, 20));
-            var (scene, seed, character) = DailyPanel.Of(0)!.Value;
+            var (_, _, character) = DailyPanel.Of(0)!.Value;
             // The challenge is started as the panel's Play starts it, and from then on the bot plays.
-            w.Engine.FindObjectOfType<ScrollScript>()!.PlayDaily(0, scene, seed, character);
+            w.Engine.FindObjectOfType<ScrollScript>()!.PlayDaily(0);
             w.Archive!.Inner = new AutoPlayer(character);
             Assert.True(w.Until(() => w.Engine.FindIncludingInactive("ScorePanel") is { ActiveSelf: true }, 90), "the day's run did not reach its result");
             var line = w.Engine.FindIncludingInactive("runSent")!.GetComponent<Text>()!;

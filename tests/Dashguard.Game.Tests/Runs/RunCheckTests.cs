@@ -73,9 +73,7 @@ public class RunCheckTests(KeptRuns runs) : IClassFixture<KeptRuns>
 
         Assert.Null(verdict.Refusal);
         Assert.Equal(run.Claimed, verdict.Result);
-        // A run ends when its result panel has stored the records, or else when the bot stopped.
-        if (verdict.Result.GameOver) Assert.InRange(verdict.Result.Frames, 1, KeptRuns.ShortFrames);
-        else Assert.Equal(KeptRuns.ShortFrames, verdict.Result.Frames);
+        Assert.Equal(KeptRuns.ShortFrames, verdict.Result.Frames);
         Assert.Empty(verdict.Result.Differences(run.Claimed!.Value));
     }
 

@@ -15,7 +15,7 @@ public class SharedStateTests
     /// <summary>Shared on purpose: each is written under a lock, atomically, or only while the type is made.</summary>
     static readonly Dictionary<string, string> Shared = new(StringComparer.Ordinal)
     {
-        ["Singletons.resets"] = "registrations of the managers' resets, under a lock",
+        ["Singletons.fields"] = "registrations of how each manager's field is read and set, under a lock",
         ["FieldCopier.byType"] = "compiled copiers, under a lock",
         ["GameObject.structureVersion"] = "a change stamp, raised atomically; a change on another thread only costs a rebuild of a cache",
         ["StageTable.byScene"] = "made with the type, only read after",

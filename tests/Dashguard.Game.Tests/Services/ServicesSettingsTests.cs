@@ -24,10 +24,11 @@ public class ServicesSettingsTests
         var builtIn = ServicesSettings.BuiltIn;
         foreach (var slot in ServicesSettings.BoardSlots) Assert.Equal(builtIn.BoardId(slot), shipped.BoardId(slot));
         foreach (var slot in ServicesSettings.AchievementSlots) Assert.Equal(builtIn.AchievementId(slot), shipped.AchievementId(slot));
-        Assert.Equal(builtIn.CafeUrl, shipped.CafeUrl);
-        Assert.Equal(builtIn.OtherGameUrl, shipped.OtherGameUrl);
-        Assert.True(LoadScene.TryWebAddress(shipped.CafeUrl, out _));
-        Assert.True(LoadScene.TryWebAddress(shipped.OtherGameUrl, out _));
+        // The build has no pages for its two links yet: both are left unset, never a made-up address.
+        Assert.Null(shipped.CafeUrl);
+        Assert.Null(shipped.OtherGameUrl);
+        Assert.Null(builtIn.CafeUrl);
+        Assert.Null(builtIn.OtherGameUrl);
     }
 
     [Fact]

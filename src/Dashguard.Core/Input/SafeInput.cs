@@ -1,7 +1,6 @@
 using System.Numerics;
-using Dashguard.Core;
 
-namespace Dashguard.Desktop.Hosting;
+namespace Dashguard.Core;
 
 /// <summary>
 /// The host's guard on input: a pointer or touch at NaN or infinity (a broken device, a damaged

@@ -1,0 +1,572 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json.Nodes;
+using Dapper;
+using Dashguard.Server.Tests.Harness;
+
+namespace Dashguard.Server.Tests;
+
+/// <summary>A server on one store for a test class: the class's own SQLite file or PostgreSQL database.</summary>
+public abstract class ServerFixture : IAsyncLifetime
+{
+    public StoreCase Store { get; private set; } = null!;
+    public RunningServer Server { get; private set; } = null!;
+
+    /// <summary>A store of the fixture's kind, new and empty.</summary>
+    public abstract StoreCase MakeStore();
+
+    /// <summary>Runs a little longer than the bot's runs are refused as too long.</summary>
+    public const int MaxFrames = Recordings.Frames + 5000;
+
+    public async Task InitializeAsync()
+    {
+        Store = MakeStore();
+        Server = await RunningServer.StartAsync(Store, new Dictionary<string, string?> { ["Verify:MaxFrames"] = MaxFrames.ToString() });
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (Server != null) await Server.DisposeAsync();
+        if (Store != null) Directory.Delete(Store.Folder, recursive: true);
+    }
+}
+
+public sealed class SqliteFixture : ServerFixture
+{
+    public override StoreCase MakeStore() => StoreCase.Sqlite();
+}
+
+public sealed class PostgresFixture : ServerFixture
+{
+    public override StoreCase MakeStore() => StoreCase.Postgres("cases");
+}
+
+public sealed class SqliteServerTests(SqliteFixture fixture) : ServerCases(fixture), IClassFixture<SqliteFixture>;
+
+public sealed class PostgresServerTests(PostgresFixture fixture) : ServerCases(fixture), IClassFixture<PostgresFixture>;
+
+/// <summary>
+/// The server's cases, the same on every store: real runs the game played submitted over HTTP,
+/// verified by replaying them, ranked, and fetched again; forged and broken runs refused with
+/// their reasons; the daily boards across midnight; the boards' edges; names; abuse; the admin.
+/// </summary>
+public abstract class ServerCases(ServerFixture fixture)
+{
+    RunningServer Server => fixture.Server;
+
+    static string Unique(string stem) => stem + " " + Guid.NewGuid().ToString("N")[..6];
+
+    [Fact]
+    public async Task EveryStageRunIsVerifiedRankedAndFetchedAgainWhole()
+    {
+        foreach (var (name, scene, _, character) in Recordings.Stages)
+        {
+            var run = Recordings.Get(name);
+            // Markup in a name is text everywhere it shows.
+            var player = Unique("Bot <i>x</i>");
+            var token = await Server.SignInAsync(player);
+            var (status, queued) = await Server.SendAsync(RunningServer.Submit(token, Gzip(run.Bytes), type: "application/gzip"));
+            Assert.True(status == HttpStatusCode.Accepted, $"{scene}: {status} {queued}");
+            var id = queued["id"]!.GetValue<string>();
+            var decided = await Server.DecidedAsync(id);
+            Assert.True(decided["state"]!.GetValue<string>() == "accepted", $"{scene}: {decided}");
+
+            // The boards hold what the game's own provider kept of the same run, no more and no less.
+            var reported = decided["boards"]!.AsArray().Select(b => b!.AsObject()).ToDictionary(b => b["board"]!.GetValue<string>());
+            Assert.Equal(run.Boards.Keys.Order(), reported.Keys.Order());
+            foreach (var (board, value) in run.Boards)
+            {
+                Assert.Equal(value, reported[board]["value"]!.GetValue<long>());
+                Assert.True(reported[board]["best"]!.GetValue<bool>());
+                var (s, standing) = await Server.GetAsync($"/api/boards/{board}/players/{Uri.EscapeDataString(player)}");
+                Assert.Equal(HttpStatusCode.OK, s);
+                Assert.Equal(reported[board]["rank"]!.GetValue<long>(), standing["rank"]!.GetValue<long>());
+                var entry = standing["entry"]!;
+                Assert.Equal(player, entry["name"]!.GetValue<string>());
+                Assert.Equal(value, entry["value"]!.GetValue<long>());
+                Assert.Equal(character, entry["character"]!.GetValue<int>());
+                Assert.Equal($"/api/runs/{id}", entry["run"]!.GetValue<string>());
+            }
+            Assert.Equal(scene == "Main3", run.Boards.ContainsKey("S3"));
+            var (_, profile) = await Server.GetAsync($"/api/players/{Uri.EscapeDataString(player)}");
+            Assert.Equal(run.Achievements, profile["achievements"]!.AsArray().Select(a => a!["slot"]!.GetValue<string>()).Order());
+
+            using (var download = await Server.Http.GetAsync($"/api/runs/{id}"))
+            {
+                Assert.Equal(HttpStatusCode.OK, download.StatusCode);
+                Assert.Equal("application/gzip", download.Content.Headers.ContentType?.MediaType);
+                Assert.Equal(run.Bytes, Gunzip(await download.Content.ReadAsByteArrayAsync()));
+            }
+
+            // The same recording again, plain this time, from someone else: answered from the first.
+            var (again, first) = await Server.SendAsync(RunningServer.Submit(await Server.SignInAsync(Unique("Copy")), run.Bytes));
+            Assert.Equal(HttpStatusCode.OK, again);
+            Assert.Equal(id, first["id"]!.GetValue<string>());
+            Assert.True(first["answeredFromFirst"]!.GetValue<bool>());
+            Assert.Equal("accepted", first["state"]!.GetValue<string>());
+
+            var page = await Server.Http.GetStringAsync("/");
+            Assert.Contains(System.Net.WebUtility.HtmlEncode(player), page);
+            Assert.DoesNotContain("<i>", page);
+            Assert.Contains($"href=\"/api/runs/{id}\"", page);
+        }
+    }
+
+    public static TheoryData<string, string, string> Forgeries => new()
+    {
+        // case, what is done to stage 1's recording, what the refusal says
+        { "a claim one point higher", "score+1", "score: claimed {score+1}, replayed {score}" },
+        { "another rules version", "# rules |# rules 1", "rules of version 1" },
+        { "cut short", "cut", "cut short" },
+        { "more frames than a run can last", "long", "more than a run can last" },
+        { "not a board's scene", "# scene |# scene Main_EZ", "'Main_EZ' is not a scene with a board" },
+        { "a daily run of another seed", "daily:# seed |# seed 12345", "the seed 12345 is not the daily challenge's" },
+        { "a daily run of another character", "daily:# character |# character {other}", "is not the daily challenge's" },
+        { "no claimed result", "# result |", "no claimed result" },
+        { "not a recording", "garbage", "is not a dashguard replay" },
+        { "a broken gzip body", "badgzip", "the gzip body is broken" },
+        { "a gzip body that opens up past any run", "bomb", "is longer than any real run" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public async Task ForgedOrBrokenRunsAreRefusedWithTheirReasonAndNothingReachesABoard(string label, string change, string reason)
+    {
+        var daily = change.StartsWith("daily:", StringComparison.Ordinal);
+        var run = Recordings.Get(daily ? Recordings.DailyName(Recordings.Day1) : "stage1");
+        Server.Clock.Now = new DateTimeOffset(Recordings.Day1.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+        if (daily) change = change["daily:".Length..];
+        int score = int.Parse(run.ResultLine.Split(' ')[2]["score=".Length..]);
+        int character = int.Parse(run.Text.Split('\n').First(l => l.StartsWith("# character ")).Split(' ')[2]);
+        reason = reason.Replace("{score+1}", (score + 1).ToString()).Replace("{score}", score.ToString());
+        byte[] body = change switch
+        {
+            "score+1" => Recordings.WithLine(run, "# result ", run.ResultLine.Replace($"score={score} ", $"score={score + 1} ")),
+            "cut" => run.Bytes[..(run.Bytes.Length / 2)],
+            "long" => Longer(run, ServerFixture.MaxFrames + 1 - Recordings.Frames),
+            "garbage" => Encoding.UTF8.GetBytes("GET / HTTP/1.1\r\n\r\nnot a run at all"),
+            "badgzip" => Gzip(run.Bytes)[..4000],
+            "bomb" => Gzip(Encoding.UTF8.GetBytes("dashguard-replay 1\n# scene Main\n").Concat(Enumerable.Repeat((byte)'\n', 65 << 20)).ToArray()),
+            _ => Recordings.WithLine(run, change.Split('|')[0], change.Split('|')[1].Replace("{other}", ((character + 1) % 7).ToString())),
+        };
+        var player = Unique("Forger");
+        var token = await Server.SignInAsync(player);
+        var (status, reply) = await Server.SendAsync(RunningServer.Submit(token, body, daily));
+        string said;
+        if (status == HttpStatusCode.Accepted)
+        {
+            var decided = await Server.DecidedAsync(reply["id"]!.GetValue<string>());
+            Assert.Equal("rejected", decided["state"]!.GetValue<string>());
+            said = decided["reason"]!.GetValue<string>();
+            var (_, download) = await Server.GetAsync($"/api/runs/{reply["id"]}");
+            Assert.Contains("no accepted run", download["error"]!.GetValue<string>());
+        }
+        else
+        {
+            Assert.True(status == HttpStatusCode.BadRequest, $"{label}: {status} {reply}");
+            said = reply["error"]!.GetValue<string>();
+        }
+        Assert.Contains(reason, said);
+        foreach (var board in new[] { "S1", "C1", $"daily-{Recordings.Day1:yyyy-MM-dd}-1" })
+        {
+            var (s, _) = await Server.GetAsync($"/api/boards/{board}/players/{Uri.EscapeDataString(player)}");
+            Assert.Equal(HttpStatusCode.NotFound, s);
+        }
+        var (_, profile) = await Server.GetAsync($"/api/players/{Uri.EscapeDataString(player)}");
+        Assert.Empty(profile["achievements"]!.AsArray());
+    }
+
+    [Fact]
+    public async Task DailyBoardsRollOverAtUtcMidnightAndPastDaysStayReadable()
+    {
+        var board1 = $"daily-{Recordings.Day1:yyyy-MM-dd}-1";
+        var board2 = $"daily-{Recordings.Day2:yyyy-MM-dd}-1";
+        var run1 = Recordings.Get(Recordings.DailyName(Recordings.Day1));
+        var run2 = Recordings.Get(Recordings.DailyName(Recordings.Day2));
+        var player = Unique("Daily");
+        var token = await Server.SignInAsync(player);
+
+        Server.Clock.Now = new DateTimeOffset(Recordings.Day2.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).AddSeconds(-2);
+        var (_, today) = await Server.GetAsync("/api/daily");
+        Assert.Equal($"{Recordings.Day1:yyyy-MM-dd}", today["day"]!.GetValue<string>());
+        Assert.Equal(run1.Text.Split('\n').First(l => l.StartsWith("# seed ")).Split(' ')[2], today["stages"]![0]!["seed"]!.GetValue<string>());
+        // Day 2's run is not day 1's challenge.
+        var (early, refusal) = await Server.SendAsync(RunningServer.Submit(token, run2.Bytes, daily: true));
+        Assert.Equal(HttpStatusCode.BadRequest, early);
+        Assert.Contains("is not the daily challenge's of " + $"{Recordings.Day1:yyyy-MM-dd}", refusal["error"]!.GetValue<string>());
+        var (s1, q1) = await Server.SendAsync(RunningServer.Submit(token, run1.Bytes, daily: true));
+        Assert.Equal(HttpStatusCode.Accepted, s1);
+
+        // Midnight passes while the run waits: it stays day 1's.
+        Server.Clock.Now = Server.Clock.Now.AddSeconds(4);
+        var decided = await Server.DecidedAsync(q1["id"]!.GetValue<string>());
+        Assert.Equal("accepted", decided["state"]!.GetValue<string>());
+        Assert.Equal(board1, decided["daily"] is null ? board1 : $"daily-{decided["daily"]}-1");
+        var (_, tomorrow) = await Server.GetAsync("/api/daily");
+        Assert.Equal($"{Recordings.Day2:yyyy-MM-dd}", tomorrow["day"]!.GetValue<string>());
+        Assert.NotEqual(today["stages"]!.ToJsonString(), tomorrow["stages"]!.ToJsonString());
+
+        // Day 1's recording under another name (a new build line) is no longer the day's challenge.
+        var (late, lateRefusal) = await Server.SendAsync(RunningServer.Submit(token, Recordings.WithLine(run1, "# build ", "# build later"), daily: true));
+        Assert.Equal(HttpStatusCode.BadRequest, late);
+        Assert.Contains("is not the daily challenge's of " + $"{Recordings.Day2:yyyy-MM-dd}", lateRefusal["error"]!.GetValue<string>());
+        var (s2, q2) = await Server.SendAsync(RunningServer.Submit(token, run2.Bytes, daily: true));
+        Assert.Equal(HttpStatusCode.Accepted, s2);
+        Assert.Equal("accepted", (await Server.DecidedAsync(q2["id"]!.GetValue<string>()))["state"]!.GetValue<string>());
+
+        int score1 = int.Parse(run1.ResultLine.Split(' ')[2]["score=".Length..]);
+        int score2 = int.Parse(run2.ResultLine.Split(' ')[2]["score=".Length..]);
+        var (_, past) = await Server.GetAsync($"/api/boards/{board1}/players/{Uri.EscapeDataString(player)}");
+        Assert.Equal(score1, past["entry"]!["value"]!.GetValue<long>());
+        var (_, now) = await Server.GetAsync($"/api/boards/{board2}/players/{Uri.EscapeDataString(player)}");
+        Assert.Equal(score2, now["entry"]!["value"]!.GetValue<long>());
+        Assert.Equal($"/api/runs/{q2["id"]}", now["entry"]!["run"]!.GetValue<string>());
+        var (_, pastDay) = await Server.GetAsync($"/api/daily/{Recordings.Day1:yyyy-MM-dd}");
+        Assert.Equal(today["stages"]!.ToJsonString(), pastDay["stages"]!.ToJsonString());
+        var (future, _) = await Server.GetAsync($"/api/daily/{Recordings.Day2.AddDays(1):yyyy-MM-dd}");
+        Assert.Equal(HttpStatusCode.NotFound, future);
+        var page = await Server.Http.GetStringAsync("/");
+        Assert.Contains($"daily challenge, {Recordings.Day2:yyyy-MM-dd}", page);
+        Assert.Contains($"id=\"{board2}\"", page);
+    }
+
+    /// <summary>
+    /// Entries written straight into a past day's boards (each case its own day), so the order and
+    /// the ties are known: the rank queries read them through the API.
+    /// </summary>
+    async Task<List<string>> SeedBoardAsync(string board, IReadOnlyList<(long Value, long At)> entries)
+    {
+        var names = new List<string>();
+        await using var c = await Server.Store.OpenAsync();
+        var info = BoardInfo.Find(board)!;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var name = Unique($"Rank{i}");
+            var id = "seeded-" + Guid.NewGuid().ToString("N");
+            await c.ExecuteAsync("INSERT INTO players (id, name, name_key, created_at) VALUES (@id, @name, @key, 0)", new { id, name, key = Names.Fold(name) });
+            await c.ExecuteAsync(
+                "INSERT INTO submissions (id, sha256, player_id, scene, seed, claim, recording, state, created_at) VALUES (@id, @id, @id, 'Main', '0', '', @blob, 'accepted', 0)",
+                new { id, blob = new byte[] { 1 } });
+            await c.ExecuteAsync(
+                "INSERT INTO entries (board, player_id, value, sort_key, achieved_at, submission_id, character_index) VALUES (@board, @id, @value, @key, @at, @id, 2)",
+                new { board, id, value = entries[i].Value, key = info.SortKey(entries[i].Value), at = entries[i].At });
+            names.Add(name);
+        }
+        return names;
+    }
+
+    [Fact]
+    public async Task RankAroundAndPagingAtTheEdges()
+    {
+        // Higher is better; ties go to the earlier run: B (at 5) before C (at 9), and E and F in one moment by id.
+        var board = "daily-2001-01-01-1";
+        var names = await SeedBoardAsync(board, [(100, 10), (300, 9), (300, 5), (50, 1), (200, 3), (200, 3), (10, 99)]);
+        var order = new[] { names[2], names[1], names[4], names[5], names[0], names[3], names[6] };
+        if (string.CompareOrdinal(await IdAsync(names[4]), await IdAsync(names[5])) > 0) (order[2], order[3]) = (order[3], order[2]);
+
+        var seen = new List<(long Rank, string Name)>();
+        string? cursor = null;
+        int pages = 0;
+        do
+        {
+            var (s, page) = await Server.GetAsync($"/api/boards/{board}?limit=3" + (cursor == null ? "" : "&cursor=" + cursor));
+            Assert.Equal(HttpStatusCode.OK, s);
+            Assert.Equal(7, page["total"]!.GetValue<long>());
+            seen.AddRange(page["entries"]!.AsArray().Select(e => (e!["rank"]!.GetValue<long>(), e["name"]!.GetValue<string>())));
+            cursor = page["next"]?.GetValue<string>();
+            pages++;
+        } while (cursor != null);
+        Assert.Equal(3, pages);
+        Assert.Equal(order, seen.Select(e => e.Name));
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => (long)i), seen.Select(e => e.Rank));
+
+        async Task<JsonObject> Standing(string name) => (await Server.GetAsync($"/api/boards/{board}/players/{Uri.EscapeDataString(name)}")).Body;
+        var first = await Standing(order[0]);
+        Assert.Equal(1, first["rank"]!.GetValue<long>());
+        Assert.Equal(100.0, first["percentile"]!.GetValue<double>());
+        var last = await Standing(order[6]);
+        Assert.Equal(7, last["rank"]!.GetValue<long>());
+        Assert.Equal(14.29, last["percentile"]!.GetValue<double>());
+        Assert.Equal(2, (await Standing(order[1]))["rank"]!.GetValue<long>());
+
+        async Task<string[]> Around(string name, int k) =>
+            (await Server.GetAsync($"/api/boards/{board}/players/{Uri.EscapeDataString(name)}/around?k={k}")).Body["list"]!.AsArray().Select(e => e!["name"]!.GetValue<string>()).ToArray();
+        Assert.Equal(order[..3], await Around(order[0], 2));
+        Assert.Equal(order[4..], await Around(order[6], 2));
+        Assert.Equal(order[1..6], await Around(order[3], 2));
+
+        // The race's board: lower is better.
+        var race = "daily-2001-01-02-3";
+        var racers = await SeedBoardAsync(race, [(90, 1), (60, 2), (75, 3)]);
+        var (_, raceTop) = await Server.GetAsync($"/api/boards/{race}");
+        Assert.Equal(new[] { racers[1], racers[2], racers[0] }, raceTop["entries"]!.AsArray().Select(e => e!["name"]!.GetValue<string>()));
+
+        // An empty board: no entries, no next page, nobody on it.
+        var (es, empty) = await Server.GetAsync("/api/boards/daily-2001-01-03-2?limit=5");
+        Assert.Equal(HttpStatusCode.OK, es);
+        Assert.Empty(empty["entries"]!.AsArray());
+        Assert.Null(empty["next"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await Server.GetAsync($"/api/boards/daily-2001-01-03-2/players/{Uri.EscapeDataString(order[0])}")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Server.GetAsync("/api/boards/S9")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.GetAsync($"/api/boards/{board}?cursor=not-a-cursor")).Status);
+    }
+
+    async Task<string> IdAsync(string name)
+    {
+        await using var c = await Server.Store.OpenAsync();
+        return (await c.ExecuteScalarAsync<string>("SELECT id FROM players WHERE name = @name", new { name }))!;
+    }
+
+    public static TheoryData<string, string?> NameCases => new()
+    {
+        // name, the refusal (null: accepted)
+        { "Ann", null },
+        { "Zoë Quill", null },
+        { "名前", null },
+        { "A", "at least 2 characters" },
+        { new string('x', 25), "at most 24 characters" },
+        { "A\tB", "invisible or control character (U+0009)" },
+        { "A\u3000B", "a space other than a plain one (U+3000)" },
+        { "A\u00A0B", "a space other than a plain one" },
+        { " Ann", "may not start or end with a space" },
+        { "Ann ", "may not start or end with a space" },
+        { "An  n", "single spaces only" },
+        { "A\u200Bnn", "invisible or control character (U+200B)" },
+        { "A\u202Enn", "invisible or control character (U+202E)" },
+        { "A\u0007nn", "invisible or control character (U+0007)" },
+        { "A\u2028nn", "invisible or control character (U+2028)" },
+        { "A\u2029nn", "invisible or control character (U+2029)" },
+        { "", "a name is needed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameCases))]
+    public async Task NamesAreCheckedEachRefusalSaysWhy(string name, string? refusal)
+    {
+        // Each accepted name is made unique by a suffix the checks do not mind.
+        var asked = refusal == null ? name + Guid.NewGuid().ToString("N")[..4] : name;
+        var (status, reply) = await Server.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = asked }) });
+        if (refusal == null) Assert.Equal(HttpStatusCode.Created, status);
+        else
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Contains(refusal, reply["error"]!.GetValue<string>());
+        }
+    }
+
+    [Fact]
+    public async Task ANameIsOnePlayersWhateverItsCaseOrFormAndSignOutRevokes()
+    {
+        var stem = Guid.NewGuid().ToString("N")[..6];
+        // "é" as one code point, then as e and a combining accent, in capitals: one name.
+        var (made, first) = await Server.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = $"Ren\u00E9e {stem}" }) });
+        Assert.Equal(HttpStatusCode.Created, made);
+        var token = first["token"]!.GetValue<string>();
+        var (taken, refusal) = await Server.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = $"RENE\u0301E {stem.ToUpperInvariant()}" }) });
+        Assert.Equal(HttpStatusCode.Conflict, taken);
+        Assert.Equal("name taken", refusal["error"]!.GetValue<string>());
+
+        // Another player's token does not open it either; its own does.
+        var other = await Server.SignInAsync(Unique("Other"));
+        var asOther = new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = $"renée {stem}" }) };
+        asOther.Headers.Authorization = new("Bearer", other);
+        Assert.Equal(HttpStatusCode.Conflict, (await Server.SendAsync(asOther)).Status);
+        var asOwner = new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = $"renée {stem}" }) };
+        asOwner.Headers.Authorization = new("Bearer", token);
+        var (again, second) = await Server.SendAsync(asOwner);
+        Assert.Equal(HttpStatusCode.OK, again);
+        Assert.Equal($"Ren\u00E9e {stem}", second["name"]!.GetValue<string>());
+        Assert.NotEqual(token, second["token"]!.GetValue<string>());
+
+        // Only the hash of a token is kept.
+        await using (var c = await Server.Store.OpenAsync())
+            Assert.Equal(0, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM tokens WHERE hash = @token", new { token }));
+
+        var signOut = new HttpRequestMessage(HttpMethod.Delete, "/api/session");
+        signOut.Headers.Authorization = new("Bearer", token);
+        Assert.Equal(HttpStatusCode.NoContent, (await Server.SendAsync(signOut)).Status);
+        var (revoked, why) = await Server.SendAsync(RunningServer.Submit(token, Recordings.Get("stage1").Bytes));
+        Assert.Equal(HttpStatusCode.Unauthorized, revoked);
+        Assert.Contains("unknown or was revoked", why["error"]!.GetValue<string>());
+        var signOutAgain = new HttpRequestMessage(HttpMethod.Delete, "/api/session");
+        signOutAgain.Headers.Authorization = new("Bearer", token);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.SendAsync(signOutAgain)).Status);
+    }
+
+    [Fact]
+    public async Task AbuseGetsItsStatusAndStoresNothing()
+    {
+        var token = await Server.SignInAsync(Unique("Flood"));
+        async Task<long> Submissions()
+        {
+            await using var c = await Server.Store.OpenAsync();
+            return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM submissions");
+        }
+        long before = await Submissions();
+
+        // Over the body limit (16 MiB): 413, whether the length is said up front or not.
+        // The client waits to be told to go on, as a client sending a large body should: a body
+        // refused by its length alone is never sent.
+        var huge = new byte[(16 << 20) + 1];
+        var sized = RunningServer.Submit(token, huge);
+        sized.Headers.ExpectContinue = true;
+        var (tooBig, said) = await Server.SendAsync(sized);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooBig);
+        Assert.Contains("larger than", said["error"]!.GetValue<string>());
+        var chunked = RunningServer.Submit(token, []);
+        chunked.Content = new StreamContent(new MemoryStream(huge));
+        chunked.Headers.TransferEncodingChunked = true;
+        chunked.Headers.ExpectContinue = true;
+        var (tooBigChunked, saidChunked) = await Server.SendAsync(chunked);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooBigChunked);
+        Assert.Contains("larger than", saidChunked["error"]!.GetValue<string>());
+
+        // No token, an unknown one: 401.
+        var anonymous = RunningServer.Submit("x", Recordings.Get("stage1").Bytes);
+        anonymous.Headers.Authorization = null;
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.SendAsync(anonymous)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.SendAsync(RunningServer.Submit(Tokens.New(), Recordings.Get("stage1").Bytes))).Status);
+        Assert.Equal(before, await Submissions());
+
+        // A flood: a second server on the same store with small allowances.
+        var settings = new Dictionary<string, string?> { ["Role"] = "Serve", ["Limits:RequestsPerWindow"] = "5", ["Limits:SubmissionsPerWindow"] = "2", ["Limits:WindowSeconds"] = "3600" };
+        await using var strict = await RunningServer.StartAsync(fixture.Store, settings);
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i < 7; i++) statuses.Add((await strict.GetAsync("/api/boards/S1")).Status);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 2)), statuses);
+        Assert.Equal(HttpStatusCode.OK, (await strict.GetAsync("/health")).Status);
+        // A token has its own allowance, and submitting a smaller one still.
+        var garbage = Encoding.UTF8.GetBytes("not a run");
+        var submits = new List<HttpStatusCode>();
+        for (int i = 0; i < 3; i++) submits.Add((await strict.SendAsync(RunningServer.Submit(token, garbage))).Status);
+        Assert.Equal([HttpStatusCode.BadRequest, HttpStatusCode.BadRequest, HttpStatusCode.TooManyRequests], submits);
+        Assert.Equal(before, await Submissions());
+    }
+
+    [Fact]
+    public async Task HealthAndTheOpenApiDocument()
+    {
+        var (status, health) = await Server.GetAsync("/health");
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("ok", health["status"]!.GetValue<string>());
+        Assert.Equal(fixture.Store.Kind == StoreKind.Postgres, health["store"]!.GetValue<string>().StartsWith("postgres"));
+        var (docStatus, doc) = await Server.GetAsync("/openapi/v1.json");
+        Assert.Equal(HttpStatusCode.OK, docStatus);
+        foreach (var path in new[] { "/api/session", "/api/submissions", "/api/submissions/{id}", "/api/runs/{id}", "/api/boards/{board}", "/api/boards/{board}/players/{name}/around", "/api/daily" })
+            Assert.True(doc["paths"]![path] != null, $"the OpenAPI document has no {path}");
+    }
+
+    [Fact]
+    public async Task TheAdminBansRemovesAndReverifiesIntoTheArchive()
+    {
+        // A store of its own: reverify plays every entry there is.
+        var store = fixture.MakeStore();
+        // The folder goes after the server has stopped (disposed in the reverse order): a running server still writes its SQLite file there.
+        using var cleanup = new FolderCleanup(store.Folder);
+        await using var server = await RunningServer.StartAsync(store);
+        var run = Recordings.Get("stage2");
+        var player = Unique("Admin");
+        var token = await server.SignInAsync(player);
+        // A copy under another build line: another recording of the very same play.
+        var (_, q) = await server.SendAsync(RunningServer.Submit(token, Recordings.WithLine(run, "# build ", "# build admin-case " + player)));
+        var id = q["id"]!.GetValue<string>();
+        Assert.Equal("accepted", (await server.DecidedAsync(id))["state"]!.GetValue<string>());
+        var settings = store.Settings();
+        async Task<(int Code, string Out, string Err)> Admin(params string[] args)
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = await Dashguard.Server.Admin.RunAsync(args, output, error, settings);
+            return (code, output.ToString(), error.ToString());
+        }
+        async Task<bool> OnBoard(string board) => (await server.GetAsync($"/api/boards/{board}/players/{Uri.EscapeDataString(player)}")).Status == HttpStatusCode.OK;
+        async Task<long> Archived(string reason)
+        {
+            await using var c = await server.Store.OpenAsync();
+            return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM entries_archive WHERE submission_id = @id AND reason LIKE @reason", new { id, reason = "%" + reason + "%" });
+        }
+
+        Assert.True(await OnBoard("S2"));
+        var removed = await Admin("remove", "S2", player, "--reason", "a test of removal");
+        Assert.True(removed.Code == 0, removed.Err);
+        Assert.False(await OnBoard("S2"));
+        Assert.Equal(1, await Archived("a test of removal"));
+        Assert.Equal(1, (await Admin("remove", "S2", player, "--reason", "again")).Code);
+
+        // Every entry still plays as it was; then one whose stored claim no longer matches its replay (as after a rules change) is archived.
+        Assert.True(await OnBoard("C2"));
+        var clean = await Admin("reverify");
+        Assert.Equal(0, clean.Code);
+        Assert.Contains(" 0 archived", clean.Out);
+        await using (var c = await server.Store.OpenAsync())
+            await c.ExecuteAsync("UPDATE submissions SET claim = REPLACE(claim, 'kills=', 'kills=1') WHERE id = @id", new { id });
+        var changed = await Admin("reverify");
+        Assert.Equal(0, changed.Code);
+        Assert.Contains("kills: claimed", changed.Out);
+        Assert.False(await OnBoard("C2"));
+        Assert.Equal(1, await Archived("kills: claimed"));
+
+        // A ban: the token stops working, the name cannot be signed in again, and new runs are refused.
+        var banned = await Admin("ban", player, "--reason", "a test of banning");
+        Assert.True(banned.Code == 0, banned.Err);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(RunningServer.Submit(token, run.Bytes))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await server.SendAsync(new HttpRequestMessage(HttpMethod.Post, "/api/session") { Content = JsonContent.Create(new { name = player }) })).Status);
+        Assert.Equal(1, (await Admin("ban", "nobody at all", "--reason", "x")).Code);
+        Assert.Equal(2, (await Admin("ban", player)).Code);
+    }
+
+    [Fact]
+    public async Task ARunWhoseVerifierDiedIsTakenOverAndCountedOnce()
+    {
+        var store = fixture.MakeStore();
+        using var cleanup = new FolderCleanup(store.Folder);
+        var run = Recordings.Get("stage4");
+        string id, player = Unique("Lease");
+        await using (var desk = await RunningServer.StartAsync(store, new Dictionary<string, string?> { ["Role"] = "Serve" }))
+        {
+            var (_, q) = await desk.SendAsync(RunningServer.Submit(await desk.SignInAsync(player), run.Bytes));
+            id = q["id"]!.GetValue<string>();
+            // A verifier took it and died: its lease ran out a second ago.
+            await using var c = await desk.Store.OpenAsync();
+            Assert.Equal(1, await c.ExecuteAsync("UPDATE submissions SET state = 'working', lease_owner = 'dead', lease_until = @past, attempts = 1 WHERE id = @id",
+                new { id, past = DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeMilliseconds() }));
+        }
+        await using var verifier = await RunningServer.StartAsync(store);
+        Assert.Equal("accepted", (await verifier.DecidedAsync(id))["state"]!.GetValue<string>());
+
+        // The dead verifier wakes and finishes the same run: its lease is gone, so nothing is written.
+        await using var conn = await verifier.Store.OpenAsync();
+        var job = await conn.QuerySingleAsync<Job>("SELECT id AS Id, player_id AS PlayerId, created_at AS CreatedAt FROM submissions WHERE id = @id", new { id });
+        var forged = new Judgement(null, new Dictionary<string, long> { ["S4"] = 999_999_999 }, ["A9"]);
+        Assert.False(await Verifier.FinishAsync(verifier.Store, job, "dead", forged, CancellationToken.None));
+        var (_, standing) = await verifier.GetAsync($"/api/boards/S4/players/{Uri.EscapeDataString(player)}");
+        Assert.Equal(run.Boards["S4"], standing["entry"]!["value"]!.GetValue<long>());
+        Assert.Equal(run.Boards.Count, await conn.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM entries WHERE submission_id = @id", new { id }));
+        Assert.Equal(0, await conn.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM achievements WHERE slot = 'A9'"));
+    }
+
+    sealed class FolderCleanup(string folder) : IDisposable
+    {
+        public void Dispose() => Directory.Delete(folder, recursive: true);
+    }
+
+    static byte[] Longer(Recording run, int extra)
+    {
+        var lines = run.Text.Split('\n').ToList();
+        int result = lines.FindIndex(l => l.StartsWith("# result ", StringComparison.Ordinal));
+        lines.InsertRange(result, Enumerable.Repeat(lines[result - 1], extra));
+        return Encoding.UTF8.GetBytes(string.Join('\n', lines));
+    }
+
+    static byte[] Gzip(byte[] plain) => SubmissionDesk.Gzip(plain);
+
+    static byte[] Gunzip(byte[] packed)
+    {
+        using var gz = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        gz.CopyTo(plain);
+        return plain.ToArray();
+    }
+}
