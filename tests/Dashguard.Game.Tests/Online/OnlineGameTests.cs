@@ -67,6 +67,39 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         return (rows, w.TextOf("LeaderboardScreen/standing").Value);
     }
 
+    static string Value(string[] rows, string name) => rows.Single(r => r.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..];
+
+    /// <summary>Watches <paramref name="name"/>'s run from the stage 2 board to its end; the score the viewer ends on.</summary>
+    static string Watched(TempFolder bo, string name)
+    {
+        using var w = new WorldHost(data: bo, real: true);
+        w.Load(SettingScene.Name);
+        w.Host.Tap(w.Centre("leaderboards"));
+        w.Host.Tick();
+        var boards = w.Engine.FindObjectOfType<WorldBoards>()!;
+        Assert.True(w.Until(() => !boards.Loading, 20));
+        w.Host.Tap(w.Centre("nextBoard"));
+        Assert.True(w.Until(() => !boards.Loading, 20));
+        w.Host.Tick();
+        var top = w.Engine.Find("top")!.Transform;
+        var row = Enumerable.Range(0, top.ChildCount).Select(i => top.GetChild(i))
+            .Single(t => !t.GameObject.IsDestroying && t.Find("name")!.GameObject.GetComponent<Text>()!.Value == name);
+        var watch = row.Find("watch")!.Position;
+        w.Host.Tap(new System.Numerics.Vector2(watch.X, watch.Y));
+        Assert.True(w.Until(() => w.Engine.Scenes.ActiveScene == ViewerScene.Name, 10));
+        var viewer = w.Engine.FindObjectOfType<ReplayViewer>()!;
+        Assert.True(w.Until(() => viewer.Playing != null, 30), $"the viewer says \"{viewer.reason?.Value}\" \"{viewer.detail?.Value}\"");
+        viewer.SetSpeed(4);
+        Assert.True(w.Until(() => viewer.Playing!.Finished, 120));
+        w.Host.Run(30);
+        Assert.Equal(name, viewer.who!.Value);
+        Assert.Equal(0, w.Host.ExceptionCount);
+        // "Score: N · ..."
+        var m = System.Text.RegularExpressions.Regex.Match(viewer.standing!.Value, @"(\d+)");
+        Assert.True(m.Success, viewer.standing.Value);
+        return m.Groups[1].Value;
+    }
+
     [Fact]
     public void Two_players_each_see_the_other_s_verified_run_on_the_world_board()
     {
@@ -87,6 +120,10 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         Assert.Contains(annSees, r => r.StartsWith("ann ", StringComparison.Ordinal));
         Assert.Contains(annSees, r => r.StartsWith("bo ", StringComparison.Ordinal));
         Assert.Matches(@"^Your rank: [12] of 2 \(top (50|100)%\)$", annStanding);
+
+        // Each watches the other's run from the board, fetched from the server, to the score on the board.
+        Assert.Equal(Value(annSees, "bo"), Watched(bo: ann, name: "bo"));
+        Assert.Equal(Value(boSees, "ann"), Watched(bo: bo, name: "ann"));
         Assert.NotEqual(annStanding, boStanding);
         // Nothing waits in either outbox: both runs had their verdict.
         foreach (var who in new[] { ann, bo })

@@ -104,8 +104,11 @@ public sealed class TestWorld : IWorldServer
     public Task<CallResult<DailyChallenge>> Daily(DateOnly? day, CancellationToken cancel) => Answer("daily", cancel, () =>
         Today is { } d ? CallResult<DailyChallenge>.Of(d) : CallResult<DailyChallenge>.Failed(CallFailure.Unreachable));
 
+    /// <summary>The recordings the server hands out, by link; any other link is not there.</summary>
+    public readonly Dictionary<string, byte[]> Runs = new(StringComparer.Ordinal);
+
     public Task<CallResult<byte[]>> FetchRun(string link, IProgress<double>? progress, CancellationToken cancel) =>
-        Answer("fetch " + link, cancel, () => CallResult<byte[]>.Failed(CallFailure.Refused, "no such run"));
+        Answer("fetch " + link, cancel, () => Runs.TryGetValue(link, out var run) ? CallResult<byte[]>.Of(run) : CallResult<byte[]>.Failed(CallFailure.NotFound, "no such run"));
 
     /// <summary>A board of <paramref name="count"/> players, named p1.., best first, each with a run to watch.</summary>
     public void Fill(string board, int count, long best = 100_000, long step = 1_000, params (int Rank, string Name)[] named)

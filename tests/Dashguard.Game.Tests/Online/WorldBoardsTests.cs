@@ -97,28 +97,43 @@ public class WorldBoardsTests
     }
 
     [Fact]
-    public void An_entry_s_run_can_be_watched_only_when_a_viewer_listens()
+    public void An_entry_s_run_is_fetched_into_the_viewer_or_handed_to_whoever_listens()
     {
-        var asked = new List<RunToWatch>();
         static TestWorld World()
         {
             var world = new TestWorld();
             world.Fill("S1", 3, named: (2, "ann"));
             return world;
         }
-        using (var w = Boards(World()))
+        static void TapWatch(WorldHost w, int row)
+        {
+            var watch = w.Engine.Find("top")!.Transform.GetChild(row).Find("watch")!;
+            w.Host.Tap(new System.Numerics.Vector2(watch.Position.X, watch.Position.Y));
+        }
+
+        // Nobody else listens: the run is fetched into the game's viewer, which says why when it is not there.
+        var world = World();
+        using (var w = Boards(world))
         {
             Assert.True(w.Until(() => !Screen(w).Loading));
             w.Host.Tick();
-            Assert.Null(w.Engine.Find("watch"));
+            TapWatch(w, 2);
+            Assert.True(w.Until(() => w.Engine.Scenes.ActiveScene == ViewerScene.Name));
+            var viewer = w.Engine.FindObjectOfType<ReplayViewer>()!;
+            Assert.True(w.Until(() => viewer.detail!.Value == "no such run"), $"the viewer says \"{viewer.detail!.Value}\"");
+            Assert.Contains("fetch api/runs/S1-3", world.Calls);
+            Assert.Equal("p3", viewer.who!.Value);
         }
+
+        // A listener is handed the entry instead.
+        var asked = new List<RunToWatch>();
         using (var w = Boards(World(), before: h => GooglePlayManager.instance!.WatchRun += asked.Add))
         {
             Assert.True(w.Until(() => !Screen(w).Loading));
             w.Host.Tick();
-            var second = w.Engine.Find("top")!.Transform.GetChild(1).Find("watch")!;
-            w.Host.Tap(new System.Numerics.Vector2(second.Position.X, second.Position.Y));
+            TapWatch(w, 1);
             Assert.Equal(new RunToWatch("api/runs/S1-2", "ann", 99_000, "S1", 2, 1), Assert.Single(asked));
+            Assert.Equal(SettingScene.Name, w.Engine.Scenes.ActiveScene);
         }
     }
 
