@@ -48,10 +48,9 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         return line.Value;
     }
 
-    /// <summary>The stage 2 board as the leaderboard screen shows it: each row's name and value.</summary>
-    static (string[] Rows, string Standing) Board(TempFolder data)
+    /// <summary>The settings' leaderboards on the stage 2 board, its answers in; the board's rows.</summary>
+    static List<Transform> Stage2Board(WorldHost w)
     {
-        using var w = new WorldHost(data: data, real: true);
         w.Load(SettingScene.Name);
         w.Host.Tap(w.Centre("leaderboards"));
         w.Host.Tick();
@@ -62,28 +61,26 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         Assert.True(w.Until(() => !boards.Loading, 20));
         w.Host.Tick();
         var top = w.Engine.Find("top")!.Transform;
-        var rows = Enumerable.Range(0, top.ChildCount).Select(i => top.GetChild(i)).Where(t => !t.GameObject.IsDestroying)
-            .Select(t => t.Find("name")!.GameObject.GetComponent<Text>()!.Value + " " + t.Find("value")!.GameObject.GetComponent<Text>()!.Value).ToArray();
+        return Enumerable.Range(0, top.ChildCount).Select(i => top.GetChild(i)).Where(t => !t.GameObject.IsDestroying).ToList();
+    }
+
+    static string Cell(Transform row, string part) => row.Find(part)!.GameObject.GetComponent<Text>()!.Value;
+
+    /// <summary>The stage 2 board as the leaderboard screen shows it: each row's name and value, and the player's standing.</summary>
+    static (string[] Rows, string Standing) Board(TempFolder data)
+    {
+        using var w = new WorldHost(data: data, real: true);
+        var rows = Stage2Board(w).Select(t => Cell(t, "name") + " " + Cell(t, "value")).ToArray();
         return (rows, w.TextOf("LeaderboardScreen/standing").Value);
     }
 
     static string Value(string[] rows, string name) => rows.Single(r => r.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..];
 
     /// <summary>Watches <paramref name="name"/>'s run from the stage 2 board to its end; the score the viewer ends on.</summary>
-    static string Watched(TempFolder bo, string name)
+    static string Watched(TempFolder by, string name)
     {
-        using var w = new WorldHost(data: bo, real: true);
-        w.Load(SettingScene.Name);
-        w.Host.Tap(w.Centre("leaderboards"));
-        w.Host.Tick();
-        var boards = w.Engine.FindObjectOfType<WorldBoards>()!;
-        Assert.True(w.Until(() => !boards.Loading, 20));
-        w.Host.Tap(w.Centre("nextBoard"));
-        Assert.True(w.Until(() => !boards.Loading, 20));
-        w.Host.Tick();
-        var top = w.Engine.Find("top")!.Transform;
-        var row = Enumerable.Range(0, top.ChildCount).Select(i => top.GetChild(i))
-            .Single(t => !t.GameObject.IsDestroying && t.Find("name")!.GameObject.GetComponent<Text>()!.Value == name);
+        using var w = new WorldHost(data: by, real: true);
+        var row = Stage2Board(w).Single(t => Cell(t, "name") == name);
         var watch = row.Find("watch")!.Position;
         w.Host.Tap(new System.Numerics.Vector2(watch.X, watch.Y));
         Assert.True(w.Until(() => w.Engine.Scenes.ActiveScene == ViewerScene.Name, 10));
@@ -122,8 +119,8 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         Assert.Matches(@"^Your rank: [12] of 2 \(top (50|100)%\)$", annStanding);
 
         // Each watches the other's run from the board, fetched from the server, to the score on the board.
-        Assert.Equal(Value(annSees, "bo"), Watched(bo: ann, name: "bo"));
-        Assert.Equal(Value(boSees, "ann"), Watched(bo: bo, name: "ann"));
+        Assert.Equal(Value(annSees, "bo"), Watched(by: ann, name: "bo"));
+        Assert.Equal(Value(boSees, "ann"), Watched(by: bo, name: "ann"));
         Assert.NotEqual(annStanding, boStanding);
         // Nothing waits in either outbox: both runs had their verdict.
         foreach (var who in new[] { ann, bo })
