@@ -25,8 +25,8 @@ public sealed class WorldBoards : Behaviour
     public Button? previous, next;
     public LocalGameServicesClient? client;
 
-    /// <summary>The boards in the order the arrows go: the game's seven, then today's challenge of each stage.</summary>
-    public readonly List<(string Id, string Slot, bool Daily)> boards = [];
+    /// <summary>The boards in the order the arrows go: the game's seven (by slot), then the day's challenge of each stage (by its number).</summary>
+    public readonly List<(string Slot, int DailyStage)> boards = [];
     public int board;
     /// <summary>The cursor of each page seen so far on this board; the first page has none.</summary>
     readonly List<string?> cursors = [null];
@@ -40,15 +40,20 @@ public sealed class WorldBoards : Behaviour
     /// <summary>Whether the screen is waiting on the server.</summary>
     public bool Loading => answered < asked;
 
-    public string BoardId => boards[board].Id;
+    /// <summary>
+    /// The server's name of the board in view. A day's board is the server's day (asked for as the
+    /// screen opens), or the date's until it answers.
+    /// </summary>
+    public string BoardId => boards[board] is { DailyStage: > 0 } d
+        ? $"daily-{(Session?.Daily?.Day ?? DateOnly.FromDateTime(DateTime.UtcNow)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}-{d.DailyStage}"
+        : boards[board].Slot;
     public int Page => page;
 
     protected override void Start()
     {
-        var day = Session?.Daily?.Day ?? DateOnly.FromDateTime(DateTime.UtcNow);
-        foreach (var slot in ServicesSettings.BoardSlots) boards.Add((slot, slot, false));
-        foreach (var stage in StageTable.Stages)
-            boards.Add(($"daily-{day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}-{stage.Number}", stage.IsRace ? "S3" : "S" + stage.Number, true));
+        Session?.RequestDaily();
+        foreach (var slot in ServicesSettings.BoardSlots) boards.Add((slot, 0));
+        foreach (var stage in StageTable.Stages) boards.Add((stage.IsRace ? "S3" : "S" + stage.Number, stage.Number));
         if (startOn is >= 0 and var i && i < boards.Count) board = i;
         Ask();
     }
@@ -105,9 +110,9 @@ public sealed class WorldBoards : Behaviour
 
     string Title()
     {
-        var (_, slot, daily) = boards[board];
+        var (slot, daily) = boards[board];
         var name = ServicesTexts.Boards[slot].Now;
-        return daily ? WorldTexts.Fill(WorldTexts.DailyBoard, name) : name;
+        return daily > 0 ? WorldTexts.Fill(WorldTexts.DailyBoard, name) : name;
     }
 
     void Top(CallResult<BoardPage> r)
@@ -187,7 +192,7 @@ public sealed class WorldBoards : Behaviour
     {
         if (parent == null) return;
         Clear(parent);
-        var (_, slot, _) = boards[board];
+        var slot = boards[board].Slot;
         var gpm = GooglePlayManager.instance;
         bool canWatch = gpm?.CanWatch == true;
         for (int i = 0; i < entries.Count && i < most; i++)

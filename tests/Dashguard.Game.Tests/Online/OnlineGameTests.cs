@@ -14,6 +14,9 @@ namespace Dashguard.Game.Tests.Online;
 /// </summary>
 public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
 {
+    /// <summary>Enough frames for the bot's runs here to reach their result (the longest ends near 15 000).</summary>
+    const int StageFrames = 40_000;
+
     /// <summary>Signs in through the settings' sign-in panel, typing as a player would.</summary>
     static void SignIn(RealServer server, TempFolder data, string name)
     {
@@ -40,7 +43,8 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         Launch.Current = new Launch { Character = 3, SceneNamed = true };
         w.Host.Load("Main2");
         var panel = w.Engine.FindIncludingInactive("ScorePanel")!;
-        Assert.True(w.Until(() => panel.ActiveSelf, 60), "the bot's run did not reach its result");
+        // The play itself is the game's rules alone: as many frames as it takes, however busy the machine.
+        Assert.True(w.Host.RunUntil(() => panel.ActiveSelf, StageFrames), "the bot's run did not reach its result");
         var line = w.Engine.FindIncludingInactive("runSent")!.GetComponent<Text>()!;
         Assert.True(w.Until(() => line.Value.StartsWith("Verified", StringComparison.Ordinal) || line.Value.StartsWith("Refused", StringComparison.Ordinal), 120),
             $"the line says \"{line.Value}\"");
@@ -87,7 +91,7 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         var viewer = w.Engine.FindObjectOfType<ReplayViewer>()!;
         Assert.True(w.Until(() => viewer.Playing != null, 30), $"the viewer says \"{viewer.reason?.Value}\" \"{viewer.detail?.Value}\"");
         viewer.SetSpeed(4);
-        Assert.True(w.Until(() => viewer.Playing!.Finished, 120));
+        Assert.True(w.Host.RunUntil(() => viewer.Playing!.Finished, StageFrames));
         w.Host.Run(30);
         Assert.Equal(name, viewer.who!.Value);
         Assert.Equal(0, w.Host.ExceptionCount);
@@ -148,7 +152,8 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
         w.Host.Tick();
         Assert.Equal($"Stage 1 with {Content.Cast.Heroes[character].Name}, normal", w.TextOf("DailyPanel/stageLine").Value);
         Assert.Equal("Everyone plays the same seed and guardian today", w.TextOf("DailyPanel/source").Value);
-        Assert.Matches(@"^\d{1,2}:\d\d left today$", w.TextOf("DailyPanel/timeLeft").Value);
+        // The server's day ended long ago by this machine's clock.
+        Assert.Equal("0:00 left today", w.TextOf("DailyPanel/timeLeft").Value);
 
         Launch.Current.Character = null;
         w.Host.Tap(w.Centre("playDaily"));
@@ -178,7 +183,7 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
             // The challenge is started as the panel's Play starts it, and from then on the bot plays.
             w.Engine.FindObjectOfType<ScrollScript>()!.PlayDaily(0);
             w.Archive!.Inner = new AutoPlayer(character);
-            Assert.True(w.Until(() => w.Engine.FindIncludingInactive("ScorePanel") is { ActiveSelf: true }, 90), "the day's run did not reach its result");
+            Assert.True(w.Host.RunUntil(() => w.Engine.FindIncludingInactive("ScorePanel") is { ActiveSelf: true }, StageFrames), "the day's run did not reach its result");
             var line = w.Engine.FindIncludingInactive("runSent")!.GetComponent<Text>()!;
             Assert.True(w.Until(() => line.Value.StartsWith("Verified", StringComparison.Ordinal), 120), $"the line says \"{line.Value}\"");
             Assert.Equal(0, w.Host.ExceptionCount);
@@ -189,11 +194,11 @@ public class OnlineGameTests(RealServer server) : IClassFixture<RealServer>
             w.Host.Tap(w.Centre("leaderboards"));
             w.Host.Tick();
             var boards = w.Engine.FindObjectOfType<WorldBoards>()!;
-            Assert.True(w.Until(() => !boards.Loading, 20));
+            Assert.True(w.Until(() => !boards.Loading && w.Session.DailyFromServer, 20));
             boards.Board(ServicesSettings.BoardSlots.Count); // the day's board of stage 1
             Assert.True(w.Until(() => !boards.Loading, 20));
             w.Host.Tick();
-            Assert.StartsWith("daily-", boards.BoardId);
+            Assert.Equal($"daily-{RealServer.Noon:yyyy-MM-dd}-1", boards.BoardId);
             Assert.StartsWith("Daily challenge: Stage 1", w.TextOf("LeaderboardScreen/boardName").Value);
             var top = w.Engine.Find("top")!.Transform;
             Assert.Contains(Enumerable.Range(0, top.ChildCount).Select(i => top.GetChild(i)), r => !r.GameObject.IsDestroying && r.Find("name")!.GameObject.GetComponent<Text>()!.Value == "dana");
