@@ -33,6 +33,8 @@ public sealed class WorldBoards : Behaviour
     int page;
     string? nextCursor;
     int asked, answered, generation;
+    // What the board in view has to say once its answers are in (nobody on it, the server busy).
+    ServicesTexts.Line? note;
     bool failedOver;
 
     static OnlineSession? Session => GooglePlayManager.instance?.online;
@@ -99,6 +101,7 @@ public sealed class WorldBoards : Behaviour
         string? cursor = cursors[page];
         asked = 3;
         answered = 0;
+        note = null;
         Clear(topRows);
         Clear(aroundRows);
         if (standing != null) standing.Value = "";
@@ -122,7 +125,7 @@ public sealed class WorldBoards : Behaviour
         var p = r.Value!;
         nextCursor = p.Next;
         Rows(topRows, p.Entries, PageSize, Session?.Identity?.Name, LeftWidth);
-        if (p.Entries.Count == 0 && page == 0) Show(status, WorldTexts.Empty.Now);
+        if (p.Entries.Count == 0 && page == 0) note = WorldTexts.Empty;
     }
 
     void Around(CallResult<IReadOnlyList<BoardEntry>> r, Identity who)
@@ -154,7 +157,7 @@ public sealed class WorldBoards : Behaviour
     void Failed(CallFailure? failure)
     {
         // Busy, a refusal of one board or a sign-in the server no longer knows still leave the server there; anything else is no server.
-        if (failure is CallFailure.Busy or CallFailure.Refused or CallFailure.SignedOut) { Show(status, OnlineTexts.Of(failure.Value).Now); return; }
+        if (failure is CallFailure.Busy or CallFailure.Refused or CallFailure.SignedOut) { note = OnlineTexts.Of(failure.Value); return; }
         FailOver();
     }
 
@@ -171,8 +174,8 @@ public sealed class WorldBoards : Behaviour
     {
         bool loading = Loading;
         ServicesOverlay.Spin(spinner, loading, Time.RealNow);
-        if (loading) Show(status, WorldTexts.Loading.Now);
-        else if (status != null && status.Value == WorldTexts.Loading.Now) status.Value = "";
+        // The answers come in any order: what a finished board has to say waits for the last of them.
+        Show(status, loading ? WorldTexts.Loading.Now : note?.Now ?? "");
         if (previous != null) previous.Interactable = !loading && page > 0;
         if (next != null) next.Interactable = !loading && nextCursor != null;
         ServicesOverlay.ShowPressable(previous, 0.35f);

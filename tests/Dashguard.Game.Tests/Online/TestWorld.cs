@@ -43,11 +43,16 @@ public sealed class TestWorld : IWorldServer
     /// <summary>A player the server knows already, under another data folder.</summary>
     public void Known(string name) { lock (gate) tokens[name] = "token-of-" + name; }
 
+    /// <summary>Calls (by the start of their name) answered a while after the others, to see answers come in another order.</summary>
+    public readonly List<string> Slow = [];
+
     async Task<CallResult<T>> Answer<T>(string call, CancellationToken cancel, Func<CallResult<T>> answer)
     {
         Task? wait;
-        lock (gate) { Calls.Add(call); wait = hold?.Task; }
+        bool slow;
+        lock (gate) { Calls.Add(call); wait = hold?.Task; slow = Slow.Any(s => call.StartsWith(s, StringComparison.Ordinal)); }
         if (wait != null) await wait.WaitAsync(cancel).ConfigureAwait(false);
+        if (slow) await Task.Delay(300, cancel).ConfigureAwait(false);
         if (Silent) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
         if (Down) return CallResult<T>.Failed(CallFailure.Unreachable);
         lock (gate) return answer();

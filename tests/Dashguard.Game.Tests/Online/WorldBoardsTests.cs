@@ -82,7 +82,8 @@ public class WorldBoardsTests
     [Fact]
     public void The_day_s_boards_follow_the_seven_and_an_empty_board_says_so()
     {
-        var world = new TestWorld();
+        // The board's own answer comes before the player's: what it says must outlast the wait for the rest.
+        var world = new TestWorld { Slow = { "around", "standing" } };
         using var w = Boards(world);
         var screen = Screen(w);
         Assert.True(w.Until(() => !screen.Loading));
