@@ -218,5 +218,7 @@ public sealed class WorldHost : IDisposable
         Archive?.Dispose();
         Session.Dispose();
         if (ownData) Data.Dispose();
+        // What the game was asked to do (a character, a named scene) is this thread's: the next test on it starts afresh.
+        Launch.Current = new Launch();
     }
 }
