@@ -24,6 +24,7 @@ public sealed class HeadlessHost
             CheckFinitePositions = checkFinitePositions,
             Clock = Clock,
             Input = input ?? Input,
+            Text = Input,
             Prefs = prefs,
             Log = log,
             Seed = seed,

@@ -37,8 +37,12 @@ public sealed class InputState
     public bool PadHeld(PadButton b) => (frame.PadHeld & InputFrame.Bit(b)) != 0;
     public bool KeyHeld(Key k) => (frame.KeysHeld & InputFrame.Bit(k)) != 0;
 
-    internal void Begin(InputFrame next)
+    /// <summary>What was typed this frame (for the text fields; never part of a recording).</summary>
+    public string Typed { get; private set; } = "";
+
+    internal void Begin(InputFrame next, string typed = "")
     {
+        Typed = typed;
         previous = frame;
         // The gamepad's east button is the back key, and Start pauses as Escape does.
         if ((next.PadDown & (InputFrame.Bit(PadButton.East) | InputFrame.Bit(PadButton.Start))) != 0) next.KeysDown |= InputFrame.Bit(Key.Escape);

@@ -17,6 +17,7 @@ public sealed class Engine
     readonly IClock clock;
     double lastClock;
     readonly IInputSource? inputSource;
+    readonly ITextSource? textSource;
 
     internal readonly List<GameObject> objects = new(1024);
     readonly List<Behaviour> behaviours = new(1024);
@@ -88,6 +89,7 @@ public sealed class Engine
         clock = options.Clock ?? new ManualClock();
         lastClock = clock.Now;
         inputSource = options.Input;
+        textSource = options.Text;
         Renderer = options.Renderer;
         AudioOutput = options.AudioOutput;
         Log = options.Log ?? new Log();
@@ -138,7 +140,7 @@ public sealed class Engine
         lastClock = now;
 
         Scenes.ApplyPending();
-        Input.Begin(inputSource != null ? inputSource.Sample(this) : default);
+        Input.Begin(inputSource != null ? inputSource.Sample(this) : default, textSource?.TakeTyped() ?? "");
         RunStarts();
         if (Time.Delta > 0)
         {

@@ -5,6 +5,8 @@ public sealed class EngineOptions
 {
     public IClock? Clock;
     public IInputSource? Input;
+    /// <summary>Typed characters for the text fields; none when unset.</summary>
+    public ITextSource? Text;
     public IRenderer? Renderer;
     public IAudioOutput? AudioOutput;
     public PreferenceStore? Prefs;

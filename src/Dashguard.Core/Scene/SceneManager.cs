@@ -42,6 +42,9 @@ public sealed class SceneManager
 
     public bool Exists(string name) => builders.ContainsKey(name);
 
+    /// <summary>The builder registered under a name (to wrap it), or null.</summary>
+    public SceneBuilder? BuilderOf(string name) => builders.GetValueOrDefault(name);
+
     /// <summary>Asks for a scene; returns false (and logs) when there is no scene of that name.</summary>
     public bool Load(string name)
     {

@@ -22,6 +22,24 @@ public sealed class UiSystem
 
     public float DragThreshold = 10f;
 
+    TextField? focusedField;
+    int typedTaken = -1;
+
+    /// <summary>True for the first field to ask in a frame: the frame's typing is taken once.</summary>
+    internal bool TakeTyped(int frame)
+    {
+        if (typedTaken == frame) return false;
+        typedTaken = frame;
+        return true;
+    }
+
+    /// <summary>The text field that has the keyboard, if any: a press on one gives it the keyboard, a press anywhere else takes it away.</summary>
+    public TextField? FocusedField
+    {
+        get => focusedField != null && focusedField.IsActiveAndEnabled ? focusedField : null;
+        set => focusedField = value;
+    }
+
     readonly UiScaler scaler;
 
     internal UiSystem(Engine engine) { this.engine = engine; scaler = new UiScaler(engine); }
@@ -80,6 +98,9 @@ public sealed class UiSystem
         {
             Release();
             var hit = Raycast(pos);
+            var field = hit?.GameObject.GetComponentInParent<TextField>();
+            if (field != null) field.Focus();
+            else FocusedField = null;
             if (hit != null)
             {
                 pressedButton = hit.GameObject.GetComponentInParent<Button>();

@@ -26,5 +26,6 @@ public static class GameTexts
         foreach (var s in ServicesTexts.AllStrings()) yield return s;
         foreach (var s in NoticeTexts.All()) yield return s;
         foreach (var s in Online.OnlineTexts.All()) yield return s;
+        foreach (var s in WorldTexts.All()) yield return s;
     }
 }

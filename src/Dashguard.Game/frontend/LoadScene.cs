@@ -30,6 +30,10 @@ public sealed class LoadScene : Behaviour
         // The comfort settings close first, back onto the settings screen.
         var comfort = ComfortPanel.Current(Engine);
         if (comfort != null) { comfort.Close(); return; }
+        var signIn = SignInPanel.Current(Engine);
+        if (signIn != null) { signIn.Close(); return; }
+        var daily = DailyPanel.Current(Engine);
+        if (daily != null) { daily.Close(); return; }
         // An open leaderboard or achievement screen takes the back key for itself.
         if (ServicesOverlay.IsOpen(Engine)) return;
         string scene = Scenes.ActiveScene;
@@ -84,10 +88,11 @@ public sealed class LoadScene : Behaviour
         GooglePlayManager.instance?.OnShowAchievement();
     }
 
+    /// <summary>The settings' sign-in button: the panel with the server's address and the display name.</summary>
     public void LogInOut()
     {
         select();
-        GooglePlayManager.instance?.LogInOrLogOut();
+        SignInPanel.Open(Engine);
     }
 
     /// <summary>Asks whether to erase every saved value; only the question's yes button erases.</summary>

@@ -78,6 +78,14 @@ public sealed class MenuFocus : Behaviour
         if (Input.PointerDelta != Vector2.Zero || Input.MouseDown) shown = false;
         var dir = Direction();
         bool submit = Submit();
+        // A text field with the keyboard keeps Enter, Space and the sideways arrows for its typing;
+        // up or down leave it for the ring.
+        if (Engine.UI.FocusedField != null)
+        {
+            submit = false;
+            if (dir.X != 0) dir = Vector2.Zero;
+            if (dir != Vector2.Zero) Engine.UI.FocusedField = null;
+        }
         // A mouse player never sees the ring: with nothing asked of it, it does not look for controls.
         if (offered && !shown && dir == Vector2.Zero && !submit)
         {

@@ -206,7 +206,8 @@ public sealed class ReplayViewer : Behaviour
     /// record holds it (the race's record is its time: its score stays as it played).
     /// </summary>
     static int? FinalScore(Playback p) =>
-        StageTable.IsRace(p.Scene) ? null : p.Within(e => e.FindObjectOfType<ScorePanel>()?.Total);
+        // A run sent from the server ends as its panel has counted, before the veil has shown the panel: it is found hidden too.
+        StageTable.IsRace(p.Scene) ? null : p.Within(e => e.FindIncludingInactive("ScorePanel")?.GetComponent<ScorePanel>()?.Total);
 
     /// <summary>Frames of play as minutes and seconds.</summary>
     static string Clock(int frames)

@@ -178,6 +178,27 @@ public sealed class ScrollScript : Behaviour
 
     public void SceneChange() => StartCoroutine(Enter(targetIndex));
 
+    /// <summary>
+    /// Plays the day's challenge of a stage: its normal scene with the day's seed and guardian (the
+    /// game-services manager marks the run as the day's and gives the guardian chosen before back
+    /// when the stage is left, a restart included, which plays an ordinary run).
+    /// </summary>
+    public void PlayDaily(int stage)
+    {
+        if (!IsOpen(stage)) { SoundManager.instance?.Locked(); return; }
+        StartCoroutine(EnterDaily(stage));
+    }
+
+    IEnumerator<Wait> EnterDaily(int stage)
+    {
+        var sound = SoundManager.instance;
+        if (sound != null) Stages[stage].StartSound(sound);
+        FadePanel.instance?.Fade();
+        yield return Wait.Seconds(1f);
+        var scene = Stages[stage].Rows[1].Scene;
+        if (GooglePlayManager.instance?.StartDaily(scene) != true) Log.Warn($"the day's challenge names no run of {scene}");
+    }
+
     /// <summary>Whether a stage (0 = stage 1) can be started: each after the boss of the one before it has fallen.</summary>
     public bool IsOpen(int stage)
     {

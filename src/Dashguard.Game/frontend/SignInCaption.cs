@@ -3,7 +3,10 @@ using Dashguard.Game.Content;
 
 namespace Dashguard.Game;
 
-/// <summary>The sign-in button says what a press will do: sign in, or sign out when signed in.</summary>
+/// <summary>
+/// The sign-in button says where the player stands: the name signed in with on a server, "Sign out"
+/// while signed in on this computer alone, "Sign in" otherwise. A press opens the sign-in panel.
+/// </summary>
 public sealed class SignInCaption : Behaviour
 {
     public Text? caption;
@@ -11,7 +14,9 @@ public sealed class SignInCaption : Behaviour
     protected override void Update()
     {
         if (caption == null) return;
-        bool signedIn = GooglePlayManager.instance?.client?.IsSignedIn ?? false;
+        var gpm = GooglePlayManager.instance;
+        if (gpm?.online is { State: Online.SignInState.SignedIn, Identity: { } who }) { caption.Value = who.Name; return; }
+        bool signedIn = gpm?.client?.IsSignedIn ?? false;
         var s = (signedIn ? FrontTexts.SignOut : FrontTexts.SignIn).For(TextManager.instance?.isKor ?? TextManager.Korean);
         if (s != null) caption.Value = s;
     }

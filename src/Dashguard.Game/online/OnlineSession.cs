@@ -54,6 +54,8 @@ public sealed class OnlineSession : IDisposable
     /// <summary>The run of this session sent last, and where it stands.</summary>
     public string? LastRunId { get; private set; }
     public SendStatus? LastRun { get; private set; }
+    /// <summary>Runs handed to <see cref="RunKept"/> so far: a screen that counts them knows when <see cref="LastRun"/> is a new run's.</summary>
+    public int RunsKept { get; private set; }
     /// <summary>The stage run on now is the day's challenge (its seed and character are the day's).</summary>
     public bool PlayingDaily { get; set; }
 
@@ -197,6 +199,7 @@ public sealed class OnlineSession : IDisposable
         if (Outbox == null || Server == null) return;
         string id = Outbox.IdOf(recording);
         LastRunId = id;
+        RunsKept++;
         LastRun = new SendStatus(Identity != null ? SendState.Sending : SendState.Offline, null, null);
         var outbox = Outbox;
         bool daily = PlayingDaily && DailyFromServer;

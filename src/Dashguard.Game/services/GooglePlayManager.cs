@@ -157,6 +157,34 @@ public sealed class GooglePlayManager : Behaviour
 
     public void OnShowLeaderBoard() => client?.ShowLeaderboards();
 
+    /// <summary>
+    /// Asked to watch a board entry's run. Whoever listens here shows it their own way; with no one
+    /// listening the run is fetched from the server into the game's run viewer, which shows how
+    /// much has come and comes back to this scene when left.
+    /// </summary>
+    public event Action<RunToWatch>? WatchRun;
+
+    /// <summary>Whether a board's run can be watched now: someone listens, or there is a server to fetch it from.</summary>
+    public bool CanWatch => WatchRun != null || online?.Server != null;
+
+    /// <summary>The longest a watched run's recording may take to come.</summary>
+    static readonly TimeSpan FetchLimit = TimeSpan.FromMinutes(1);
+
+    /// <summary>Watch this entry's run: its link, and whose it is.</summary>
+    public void Watch(RunToWatch run)
+    {
+        SoundManager.instance?.select();
+        if (WatchRun is { } watch) { Engine.Guard("watch a run", () => watch(run)); return; }
+        if (online?.Server is not { } server)
+        {
+            Log.Warn($"online: no server to fetch {run.Name}'s run on {run.Board} from");
+            return;
+        }
+        var limit = new CancellationTokenSource(FetchLimit);
+        Runs.Watch.Next = Runs.Watch.Fetched(run.Name, Scenes.ActiveScene, progress => server.FetchRun(run.Link, progress, limit.Token));
+        Scenes.Load(Dashguard.Game.Scenes.ViewerScene.Name);
+    }
+
     public void OnShowAchievement() => client?.ShowAchievements();
 
     public void AddScore1(int score) => Score("S1", score);

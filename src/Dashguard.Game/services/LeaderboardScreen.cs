@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dashguard.Core;
+using Dashguard.Game.Content;
 
 namespace Dashguard.Game;
 
@@ -18,13 +19,22 @@ public sealed class LeaderboardScreen : Behaviour
         if (HasOwner && GameObject.IsLive) Destroy(GameObject);
     }
 
-    public static GameObject Create(LocalGameServicesClient client)
+    /// <param name="world">Show the server's boards when signed in to one (else, and when it cannot be reached, this computer's records).</param>
+    /// <param name="unreachable">The server was asked and did not answer: the local records say so.</param>
+    public static GameObject Create(LocalGameServicesClient client, bool world = true, bool unreachable = false)
     {
         var screen = new LeaderboardScreen();
         var root = ServicesOverlay.Frame("LeaderboardScreen", ServicesTexts.LeaderboardsTitle.Now, screen.Close);
         root.AddComponent(screen);
+        if (world && GooglePlayManager.instance?.online is { State: Online.SignInState.SignedIn, Identity: not null, Server: not null })
+        {
+            WorldBoards.Build(root, client);
+            return root;
+        }
         var profile = client.Profile;
-        if (!profile.SignedIn)
+        if (unreachable)
+            ServicesOverlay.Label(root.Transform, "Unreachable", WorldTexts.LocalRecords.Now, new Vector2(0, 328), new Vector2(1400, 40), 26, TextAlign.Center, ServicesOverlay.Gold);
+        else if (!profile.SignedIn)
             ServicesOverlay.Label(root.Transform, "SignedOut", ServicesTexts.SignedOut.Now, new Vector2(0, 328), new Vector2(1400, 40), 24, TextAlign.Center, ServicesOverlay.Dim);
 
         var slots = ServicesSettings.BoardSlots;

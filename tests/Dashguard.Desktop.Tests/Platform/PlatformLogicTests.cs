@@ -24,6 +24,25 @@ public class PlatformLogicTests
     public void F11_and_Alt_Enter_switch_fullscreen(int[] pressed, bool altHeld, int toggles) =>
         Assert.Equal(toggles, RaylibWindow.CountFullscreenToggles(pressed, altHeld));
 
+    const int Tab = (int)KeyboardKey.Tab, Back = (int)KeyboardKey.Backspace, Y = (int)KeyboardKey.Y, Two = (int)KeyboardKey.Two,
+        Shift = (int)KeyboardKey.LeftShift, Kp5 = (int)KeyboardKey.Kp5;
+
+    [Theory]
+    // keys in the order pressed, the characters typed (comma-separated), Alt held, the typing a field hears
+    [InlineData(new[] { Two, Tab, Y }, "2,y", false, "2\ty")]          // the Tab between two letters of one frame stays between them
+    [InlineData(new[] { Shift, A, Back, Y }, "A,y", false, "A\by")]
+    [InlineData(new[] { Kp5, Enter }, "5", false, "5\n")]
+    [InlineData(new[] { A, Enter }, "a", true, "a")]                  // Alt+Enter switches fullscreen and types nothing
+    [InlineData(new[] { LAlt, Enter, Tab }, "", false, "\t")]
+    [InlineData(new[] { Tab }, "한,글", false, "\t한글")]              // composed characters no key stands for follow
+    [InlineData(new[] { A, Y }, "a", false, "a")]                     // a key whose character did not come types nothing
+    public void The_window_puts_backspace_tab_and_enter_among_the_typed_characters(int[] pressed, string chars, bool altHeld, string expected)
+    {
+        var into = new System.Text.StringBuilder();
+        RaylibWindow.Interleave(pressed, chars.Length == 0 ? [] : chars.Split(','), altHeld, into);
+        Assert.Equal(expected, into.ToString());
+    }
+
     [Fact]
     public async Task The_window_code_is_compiled_ahead_only_where_no_build_step_did_it()
     {

@@ -48,10 +48,133 @@ public class ScreenLayoutTests
         ["Achievements"] = h => Over(h, () => h.Engine.FindObjectOfType<LoadScene>()!.ShowAchievement(), "achievements"),
         ["Erase question"] = h => Over(h, () => h.Engine.FindObjectOfType<LoadScene>()!.SetUp(), "erase question"),
         ["Credits"] = h => Open(h, "Credits"),
+        ["Sign-in"] = h => SignIn(h),
+        ["World board"] = h => World(h),
+        ["Day's challenge"] = h => Daily(h),
+        ["Result line"] = h => ResultLine(h),
         ["Runs (none)"] = h => Open(h, "Runs"),
         ["Runs (listed)"] = h => Listed(h),
         ["Viewer"] = h => Viewing(h),
     };
+
+    /// <summary>The game's session, talking to a server of the test's own from a data folder of its own; null until a case asks for one.</summary>
+    [ThreadStatic] static (Dashguard.Game.Tests.Online.TestWorld World, Dashguard.Game.Online.OnlineSession Session, Dashguard.Game.Tests.Services.TempFolder Data)? online;
+
+    /// <summary>Signs in as a player with the longest name a board shows, through the session the game's manager holds.</summary>
+    static Dashguard.Game.Tests.Online.TestWorld SignedIn(HeadlessHost h)
+    {
+        if (online is { } before) { before.Session.Dispose(); before.Data.Dispose(); }
+        var world = new Dashguard.Game.Tests.Online.TestWorld();
+        var data = new Dashguard.Game.Tests.Services.TempFolder();
+        var session = new Dashguard.Game.Online.OnlineSession(data.Path, h.Engine.Log, _ => world);
+        online = (world, session, data);
+        GooglePlayManager.instance!.online = session;
+        session.SignIn(world.Address.ToString(), LongName);
+        Assert.True(Until(h, () => session.State == Dashguard.Game.Online.SignInState.SignedIn));
+        return world;
+    }
+
+    const string LongName = "가나다라마바사아자차카타파하가나다라마바사아자차카";
+
+    static bool Until(HeadlessHost h, Func<bool> condition)
+    {
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            h.Tick();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    static IEnumerable<string> SignIn(HeadlessHost h)
+    {
+        foreach (var _ in Open(h, "Setting")) { }
+        var panel = SignInPanel.Open(h.Engine);
+        h.Run(2);
+        yield return "Sign-in, empty";
+        panel.address!.Value = "http://a-rather-long-server-name.example.org:5080/x";
+        panel.playerName!.Value = LongName;
+        panel.SignIn();
+        h.Run(2);
+        yield return "Sign-in, not an address";
+        SignedIn(h);
+        h.Run(2);
+        yield return "Sign-in, signed in with the longest name";
+    }
+
+    static IEnumerable<string> World(HeadlessHost h)
+    {
+        foreach (var _ in Open(h, "Setting")) { }
+        var world = SignedIn(h);
+        world.Fill("S1", 40, best: 99_999_999, named: (20, LongName));
+        h.Engine.FindObjectOfType<LoadScene>()!.ShowLeaderBoard();
+        var boards = h.Engine.FindObjectOfType<WorldBoards>()!;
+        // The viewer listens, so every entry offers its run.
+        GooglePlayManager.instance!.WatchRun += _ => { };
+        h.Tick();
+        Assert.True(Until(h, () => !boards.Loading));
+        h.Run(2);
+        boards.Board(0);
+        Assert.True(Until(h, () => !boards.Loading));
+        h.Run(2);
+        yield return "World board, the player's page";
+        world.Hold();
+        boards.Turn(1);
+        h.Run(2);
+        yield return "World board, loading";
+        world.Release();
+        Assert.True(Until(h, () => !boards.Loading));
+        boards.Board(ServicesSettings.BoardSlots.Count - 1);
+        Assert.True(Until(h, () => !boards.Loading));
+        h.Run(2);
+        yield return "World board, a day's board nobody is on";
+    }
+
+    static IEnumerable<string> Daily(HeadlessHost h)
+    {
+        foreach (var key in new[] { "canStage1", "canStage2" }) h.Engine.Prefs.SetInt(key, 1);
+        foreach (var _ in Open(h, "Stage")) { }
+        var panel = DailyPanel.Open(h.Engine, 0);
+        h.Run(2);
+        yield return "Day's challenge, offline";
+        panel.Step(-1);
+        h.Run(2);
+        yield return "Day's challenge, a locked stage";
+        SignedIn(h).Today = Dashguard.Game.Online.OnlineSession.OfflineDaily(DateOnly.FromDateTime(DateTime.UtcNow));
+        GooglePlayManager.instance!.online!.RequestDaily();
+        Assert.True(Until(h, () => GooglePlayManager.instance.online.DailyFromServer));
+        panel.Step(1);
+        h.Run(2);
+        yield return "Day's challenge, the server's";
+    }
+
+    static IEnumerable<string> ResultLine(HeadlessHost h)
+    {
+        foreach (var (verdict, what) in new[]
+        {
+            (new Dashguard.Game.Online.RunStatus("", Dashguard.Game.Online.RunState.Accepted, 12_345_678, null), "verified"),
+            (new Dashguard.Game.Online.RunStatus("", Dashguard.Game.Online.RunState.Rejected, null, new string('W', 80)), "refused with a long reason"),
+        })
+        {
+            foreach (var _ in Open(h, "Setting")) { }
+            var world = SignedIn(h);
+            world.Verdict = verdict;
+            Launch.Current = new Launch { Character = 0, SceneNamed = true };
+            h.Load("Main");
+            h.Run(60);
+            GameManager.instance!.OnscoreFunc();
+            // The run as the game keeps it is handed on as the panel shows.
+            GooglePlayManager.instance!.online!.RunKept(System.Text.Encoding.UTF8.GetBytes("a run"));
+            var panel = h.Engine.FindIncludingInactive("ScorePanel")!;
+            Assert.True(Until(h, () => panel.ActiveSelf && GooglePlayManager.instance.online.LastRun?.State is Dashguard.Game.Online.SendState.Verified or Dashguard.Game.Online.SendState.Refused));
+            h.RunSeconds(6); // the panel has counted up
+            Launch.Current = new Launch();
+            yield return "Result panel, " + what;
+        }
+    }
+
 
     /// <summary>A kept run of stage 1 that stands still: the viewer plays it as any other.</summary>
     static readonly string StillRun =
@@ -175,6 +298,7 @@ public class ScreenLayoutTests
             Assert.True(texts >= 3, $"{state}: only {texts} texts to look at; is the screen covered?");
         }
         Assert.True(states > 0);
+        if (online is { } o) { o.Session.Dispose(); o.Data.Dispose(); online = null; }
         Assert.Equal(0, host.ExceptionCount);
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
@@ -260,8 +384,13 @@ public class ScreenLayoutTests
     }
 
     /// <summary>A text under a later, mostly opaque picture that holds it whole (a veil, a panel over the screen) is not seen.</summary>
-    static bool Covered(Drawn d, List<Drawn> images) =>
-        images.Any(i => i.Order > d.Order && i.G.Color.a >= 0.5f && Contains(i.Box, d.Box));
+    static bool Covered(Drawn d, List<Drawn> images)
+    {
+        // Only what is on the screen can show: a text running off its edge is covered by what covers its part on it.
+        var screen = new Aabb(Vector2.Zero, new Vector2(Camera.ScreenWidth, Camera.ScreenHeight));
+        var seen = new Aabb(Vector2.Max(d.Box.Min, screen.Min), Vector2.Min(d.Box.Max, screen.Max));
+        return images.Any(i => i.Order > d.Order && i.G.Color.a >= 0.5f && Contains(i.Box, seen));
+    }
 
     static string Value(Drawn d) => ((Text)d.G).Value.Replace("\n", "\\n");
 

@@ -117,14 +117,19 @@ public class SettingTests
     }
 
     [Fact]
-    public void The_sign_in_button_says_what_a_press_will_do()
+    public void The_sign_in_button_opens_the_sign_in_panel_and_says_where_the_player_stands()
     {
         var host = Host(SettingScene.Name);
         var caption = host.Engine.Find("logInOut")!.Transform.Find("caption")!.GameObject.GetComponent<Text>()!;
-        // The manager signs in as the game opens.
+        // The manager signs in to this computer's profile as the game opens.
         Assert.True(GooglePlayManager.instance!.client!.IsSignedIn);
         Assert.Equal("Sign out", caption.Value);
         host.Tap(Centre(host.Engine, "logInOut"));
+        host.Tick();
+        Assert.NotNull(SignInPanel.Current(host.Engine));
+        // The press opens the panel; it signs nobody out by itself.
+        Assert.True(GooglePlayManager.instance.client.IsSignedIn);
+        host.Tap(Centre(host.Engine, "signOut"));
         host.Tick();
         Assert.False(GooglePlayManager.instance.client.IsSignedIn);
         Assert.Equal("Sign in", caption.Value);

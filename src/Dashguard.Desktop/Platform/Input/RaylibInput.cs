@@ -12,7 +12,7 @@ namespace Dashguard.Desktop.Platform;
 /// within a frame are two presses in two frames. Held keys are polled. F11 and Alt+Enter switch
 /// fullscreen in the window and are still reported to the game.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, ITextSource
 {
     static readonly (KeyboardKey From, Key To)[] Map =
     {
@@ -104,6 +104,8 @@ public sealed class RaylibInput : IInputSource
             if (key != Key.None) queue.KeyPressed(key);
         }
     }
+
+    public string TakeTyped() => window.TakeTyped();
 
     public InputFrame Sample(Engine engine)
     {

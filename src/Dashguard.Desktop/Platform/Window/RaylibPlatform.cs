@@ -101,6 +101,7 @@ public sealed class RaylibPlatform : IDisposable
     public EngineOptions Configure(EngineOptions options)
     {
         options.Input = Input;
+        options.Text = Input;
         options.Renderer = Renderer;
         options.AudioOutput = Audio;
         options.Clock = Clock;

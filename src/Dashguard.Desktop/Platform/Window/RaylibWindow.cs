@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
@@ -158,7 +159,12 @@ public sealed class RaylibWindow : IDisposable
                 keyCount = 0;
                 for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
                     if (keyCount < MaxKeysPerFrame) keys[keyCount++] = k;
+                // Typed characters share the keys' frame: raylib empties both queues as the frame is shown.
+                chars.Clear();
+                for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                    if (chars.Count < MaxTypedPerFrame && Rune.IsValid(c)) chars.Add(char.ConvertFromUtf32(c));
                 bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+                Interleave(keys.AsSpan(0, keyCount), chars, altHeld, typed);
                 pendingToggles += CountFullscreenToggles(keys.AsSpan(0, keyCount), altHeld);
             }
             return keys.AsSpan(0, keyCount);
@@ -190,6 +196,47 @@ public sealed class RaylibWindow : IDisposable
     {
         _ = PressedKeys;
         keyCount = 0;
+        typed.Clear();
+    }
+
+    readonly System.Text.StringBuilder typed = new();
+    readonly List<string> chars = new();
+    const int MaxTypedPerFrame = 256;
+
+    /// <summary>
+    /// The frame's typing in the order it was typed: the characters, with Backspace, Tab and Enter
+    /// put among them ("\b", "\t", "\n") where they were pressed. The two come from separate
+    /// queues; each key that types a character stands for the next character, so a Tab pressed
+    /// between two letters in one frame lands between them. Characters no key stands for (a
+    /// composed one) follow. Alt+Enter switches fullscreen and types nothing.
+    /// </summary>
+    internal static void Interleave(ReadOnlySpan<int> pressed, IReadOnlyList<string> typedChars, bool altHeld, System.Text.StringBuilder into)
+    {
+        int next = 0;
+        bool alt = altHeld;
+        foreach (int k in pressed)
+        {
+            if (k == (int)KeyboardKey.LeftAlt || k == (int)KeyboardKey.RightAlt) alt = true;
+            else if (k == (int)KeyboardKey.Backspace) into.Append('\b');
+            else if (k == (int)KeyboardKey.Tab) into.Append('\t');
+            else if (k == (int)KeyboardKey.Enter || k == (int)KeyboardKey.KpEnter) { if (!alt) into.Append('\n'); }
+            else if (TypesCharacter(k) && next < typedChars.Count) into.Append(typedChars[next++]);
+        }
+        for (; next < typedChars.Count; next++) into.Append(typedChars[next]);
+    }
+
+    /// <summary>The keys that type a character of their own: the printable keys and the keypad's digits and signs.</summary>
+    static bool TypesCharacter(int key) =>
+        key is >= (int)KeyboardKey.Space and <= (int)KeyboardKey.Grave || key is >= (int)KeyboardKey.Kp0 and <= (int)KeyboardKey.KpEqual && key != (int)KeyboardKey.KpEnter;
+
+    /// <summary>The characters typed since the last call (read with the keys, once a frame).</summary>
+    public string TakeTyped()
+    {
+        _ = PressedKeys;
+        if (typed.Length == 0) return "";
+        var t = typed.ToString();
+        typed.Clear();
+        return t;
     }
 
     /// <summary>Shows the render target letterboxed, swaps, waits for the frame's time and reads new input events.</summary>

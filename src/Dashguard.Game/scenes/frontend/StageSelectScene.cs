@@ -139,6 +139,16 @@ public static class StageSelectScene
             s.Engine.Scenes.Load(RunsScene.Name);
         }, Face);
 
+        // The day's challenge, across from the way back.
+        var daily = Ui.At(c, "daily", new Vector2(1400, 836), new Vector2(330, 76));
+        Ui.Panel(daily, Color.White, Sprite.Gradient(Color.Hex("#4a3a8a"), Color.Hex("#2a1f52")));
+        var dailyButton = daily.AddComponent(new DailyButton());
+        daily.AddComponent(new Button { OnClick = dailyButton.Open });
+        Img(daily.Transform, "icon", new Vector2(38, 38), new Vector2(44, 44), Sprite.Emoji("1f4c5")).RaycastTarget = false;
+        var dailyName = Ui.At(daily.Transform, "caption", new Vector2(190, 50), new Vector2(260, 34));
+        Ui.Localised(dailyName, WorldTexts.Daily.Kor, WorldTexts.Daily.Eng, WorldTexts.Daily.Jap, 26, Gold);
+        dailyButton.timeLeft = Ui.Label(Ui.At(daily.Transform, "timeLeft", new Vector2(190, 20), new Vector2(260, 26)), "", 20, Ink);
+
         scroll.bestScoreText = best;
         scroll.context = context;
         scroll.normal = normal;

@@ -91,6 +91,10 @@ public static class StageHud
         Ui.Panel(screenVeil, new Color(0, 0, 0, 0)).RaycastTarget = false;
         var screenFade = screenVeil.AddComponent(new fade { speed = 0.06f });
         var panel = ResultPanel(screenVeilCanvas.Transform, director, race);
+        // What became of the run on the server: under the panel, on the veil, where no control of
+        // the panel grows into it at any interface scale and the server's words have the width.
+        var sent = Ui.Label(Ui.At(screenVeilCanvas.Transform, "runSent", new Vector2(800, 50), new Vector2(1500, 40)), "", 28, Ink);
+        screenVeilCanvas.AddComponent(new RunSentLine { line = sent, panel = panel });
 
         var dream = Ui.At(screenVeilCanvas.Transform, "DreamPanel", new Vector2(800, 450), new Vector2(1600, 900));
         Ui.Panel(dream, new Color(1, 1, 1, 0)).RaycastTarget = false;
