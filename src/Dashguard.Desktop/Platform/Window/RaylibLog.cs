@@ -11,7 +11,7 @@ namespace Dashguard.Desktop.Platform;
 /// </summary>
 static unsafe class RaylibLog
 {
-    const int Kept = 8;
+    const int Kept = 32;
     static readonly Queue<string> last = new();
     static bool listening;
 
