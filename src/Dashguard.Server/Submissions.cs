@@ -52,27 +52,44 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
     /// <summary>A gzip body, opened up to the longest recording there can be.</summary>
     public static byte[] Gunzip(byte[] body)
     {
+        // A gzip body ends with the length of what it holds: the recording is opened straight into
+        // an array of that length when deflate could make that much of the body (up to about 1,032
+        // bytes out of one), and the array grows only for a body whose length lies.
+        uint said = body.Length >= 18 ? BitConverter.ToUInt32(body, body.Length - 4) : 0;
+        var plain = new byte[Math.Max(1, Math.Min(said, Math.Min(ReplayFile.MaxBytes, 1032L * body.Length)))];
+        int length = 0;
         try
         {
             using var gz = new GZipStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
-            using var plain = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = gz.Read(buffer)) > 0)
+            Span<byte> probe = stackalloc byte[1];
+            while (true)
             {
-                if (plain.Length + n > ReplayFile.MaxBytes)
-                    throw new BadRequestException($"the recording {ReplayFile.TooLong}: it opens up to more than {ReplayFile.MaxBytes >> 20} MiB");
-                plain.Write(buffer, 0, n);
+                if (length == plain.Length)
+                {
+                    // Full: one byte more says whether the body holds more than it said.
+                    if (gz.Read(probe) == 0) break;
+                    if (length + 1L > ReplayFile.MaxBytes) throw TooLongBody();
+                    Array.Resize(ref plain, (int)Math.Min(2L * plain.Length, ReplayFile.MaxBytes));
+                    plain[length++] = probe[0];
+                    continue;
+                }
+                int n = gz.Read(plain, length, plain.Length - length);
+                if (n == 0) break;
+                length += n;
             }
-            // A gzip body ends with its length: a body cut short opens without complaint up to where
-            // it stops, and only the length tells. (A game sends one gzip member; several joined
-            // would end with the last one's length and be refused here.)
-            if (body.Length < 18 || BitConverter.ToUInt32(body, body.Length - 4) != (uint)plain.Length)
+            // A body cut short opens without complaint up to where it stops, and only the length
+            // tells. (A game sends one gzip member; several joined would end with the last one's
+            // length and be refused here.)
+            if (body.Length < 18 || said != (uint)length)
                 throw new BadRequestException("the gzip body is broken: it is cut short or its length does not match what it holds");
-            return plain.ToArray();
+            if (length != plain.Length) Array.Resize(ref plain, length);
+            return plain;
         }
         catch (InvalidDataException ex) { throw new BadRequestException("the gzip body is broken: " + ex.Message); }
     }
+
+    static BadRequestException TooLongBody() =>
+        new($"the recording {ReplayFile.TooLong}: it opens up to more than {ReplayFile.MaxBytes >> 20} MiB");
 
     public static byte[] Gzip(byte[] plain)
     {

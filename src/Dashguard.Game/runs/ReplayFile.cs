@@ -95,15 +95,14 @@ public sealed class ReplayFile
         error = null;
         // The first line is read on its own bound: anything that does not start as a replay is
         // refused after a few bytes, whatever its length.
-        var first = reader.Next(Magic.Length + 2);
-        if (first.Status != LineStatus.Whole || first.Text.TrimStart('\uFEFF').TrimEnd('\r') != Magic)
+        if (reader.Next(Magic.Length + 2, out var first) != LineStatus.Whole || !first.TrimStart('\uFEFF').TrimEnd('\r').SequenceEqual(Magic))
         {
             error = $"'{path}' is not a dashguard replay";
             return false;
         }
         for (int number = 2; ; number++)
         {
-            var (status, text) = reader.Next(MaxLineBytes);
+            var status = reader.Next(MaxLineBytes, out var text);
             if (status == LineStatus.End) break;
             if (status == LineStatus.TooLong)
             {
@@ -118,9 +117,9 @@ public sealed class ReplayFile
             if (status == LineStatus.Unterminated) { replay.Cut = true; break; }
             var line = text.TrimEnd('\r');
             if (line.Length == 0) continue;
-            if (line.StartsWith('#'))
+            if (line[0] == '#')
             {
-                var kv = line[1..].Trim().Split(' ', 2);
+                var kv = line[1..].Trim().ToString().Split(' ', 2);
                 if (kv.Length != 2) continue;
                 switch (kv[0])
                 {
@@ -161,19 +160,23 @@ public sealed class ReplayFile
     /// <summary>
     /// Lines of UTF-8 text from a stream, read a block at a time, each line bounded and the whole
     /// stream bounded by <see cref="MaxBytes"/>: memory never holds more than one line and a block.
+    /// A line is handed out as characters in the reader's own buffer, good until the next line is
+    /// read: a frame's line is read where it lies and never becomes a string.
     /// </summary>
     sealed class LineReader(Stream stream)
     {
         readonly byte[] block = new byte[64 * 1024];
         int start, end;
         readonly MemoryStream pending = new();
+        char[] chars = new char[256];
         bool eof;
 
         /// <summary>Bytes read from the stream so far.</summary>
         public long Total { get; private set; }
 
-        public (LineStatus Status, string Text) Next(int maxBytes)
+        public LineStatus Next(int maxBytes, out ReadOnlySpan<char> text)
         {
+            text = default;
             pending.SetLength(0);
             while (true)
             {
@@ -185,23 +188,39 @@ public sealed class ReplayFile
                     Total += n;
                     start = 0;
                     end = n;
-                    if (Total > MaxBytes) return (LineStatus.TooLong, "");
+                    if (Total > MaxBytes) return LineStatus.TooLong;
                 }
                 int nl = Array.IndexOf(block, (byte)'\n', start, end - start);
                 int take = (nl < 0 ? end : nl) - start;
-                if (pending.Length + take > maxBytes) return (LineStatus.TooLong, "");
+                if (pending.Length + take > maxBytes) return LineStatus.TooLong;
+                if (nl >= 0 && pending.Length == 0)
+                {
+                    // The whole line is in the block: it is decoded from there.
+                    text = Decode(block.AsSpan(start, take));
+                    start = nl + 1;
+                    return LineStatus.Whole;
+                }
                 pending.Write(block, start, take);
                 start += take;
                 if (nl >= 0)
                 {
                     start++;
-                    return (LineStatus.Whole, Decode());
+                    text = Decode(pending.GetBuffer().AsSpan(0, (int)pending.Length));
+                    return LineStatus.Whole;
                 }
             }
-            return pending.Length == 0 ? (LineStatus.End, "") : (LineStatus.Unterminated, Decode());
+            if (pending.Length == 0) return LineStatus.End;
+            text = Decode(pending.GetBuffer().AsSpan(0, (int)pending.Length));
+            return LineStatus.Unterminated;
         }
 
-        string Decode() => System.Text.Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length);
+        /// <summary>UTF-8 as characters, as a string of it would hold them (a byte that is not UTF-8 reads as the replacement character).</summary>
+        ReadOnlySpan<char> Decode(ReadOnlySpan<byte> bytes)
+        {
+            // UTF-8 never makes more characters than it has bytes.
+            if (chars.Length < bytes.Length) chars = new char[Math.Max(bytes.Length, chars.Length * 2)];
+            return chars.AsSpan(0, System.Text.Encoding.UTF8.GetChars(bytes, chars));
+        }
     }
 
     /// <summary>Plays the recorded frames back; after the last one the input is empty.</summary>
