@@ -58,15 +58,15 @@ public struct InputFrame : IEquatable<InputFrame>
         }
         if (count is not (10 or 11 or 16) || line[p[2]].Length != 3) return false;
         var ci = CultureInfo.InvariantCulture;
-        if (!float.TryParse(line[p[0]], NumberStyles.Float, ci, out var px) || !float.TryParse(line[p[1]], NumberStyles.Float, ci, out var py)) return false;
+        if (!TryFloat(line[p[0]], out var px) || !TryFloat(line[p[1]], out var py)) return false;
         if (!byte.TryParse(line[p[3]], NumberStyles.None, ci, out var tc)) return false;
-        if (!float.TryParse(line[p[4]], NumberStyles.Float, ci, out var tx) || !float.TryParse(line[p[5]], NumberStyles.Float, ci, out var ty)) return false;
+        if (!TryFloat(line[p[4]], out var tx) || !TryFloat(line[p[5]], out var ty)) return false;
         if (!byte.TryParse(line[p[6]], NumberStyles.None, ci, out var phase) || phase > (byte)TouchPhase.Ended) return false;
         if (!ulong.TryParse(line[p[7]], NumberStyles.HexNumber, ci, out var kd) || !ulong.TryParse(line[p[8]], NumberStyles.HexNumber, ci, out var kh)) return false;
         bool pad = false;
         float sx = 0, sy = 0;
         ushort pd = 0, ph = 0;
-        if (count == 16 && (line[p[11]] is not ("0" or "1") || !float.TryParse(line[p[12]], NumberStyles.Float, ci, out sx) || !float.TryParse(line[p[13]], NumberStyles.Float, ci, out sy) ||
+        if (count == 16 && (line[p[11]] is not ("0" or "1") || !TryFloat(line[p[12]], out sx) || !TryFloat(line[p[13]], out sy) ||
             !ushort.TryParse(line[p[14]], NumberStyles.HexNumber, ci, out pd) || !ushort.TryParse(line[p[15]], NumberStyles.HexNumber, ci, out ph))) return false;
         if (count == 16) pad = line[p[11]] is "1";
         if (!float.IsFinite(sx) || !float.IsFinite(sy)) return false;
@@ -79,6 +79,26 @@ public struct InputFrame : IEquatable<InputFrame>
             PadConnected = pad, PadStick = new(Math.Clamp(sx, -1, 1), Math.Clamp(sy, -1, 1)), PadDown = pd, PadHeld = ph,
         };
         return true;
+    }
+
+    /// <summary>
+    /// A field as a float: most are whole numbers of a few digits (a resting stick, a pointer on a
+    /// whole pixel), read here at once; up to seven digits a float holds them exactly, the value
+    /// the general reading gives. Anything else is read the general way.
+    /// </summary>
+    static bool TryFloat(ReadOnlySpan<char> s, out float value)
+    {
+        if (s.Length is > 0 and <= 7)
+        {
+            int whole = 0, i = 0;
+            for (; i < s.Length && char.IsAsciiDigit(s[i]); i++) whole = whole * 10 + (s[i] - '0');
+            if (i == s.Length)
+            {
+                value = whole;
+                return true;
+            }
+        }
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
     public readonly bool Equals(InputFrame o) => Pointer == o.Pointer && MouseDown == o.MouseDown && MouseHeld == o.MouseHeld &&
