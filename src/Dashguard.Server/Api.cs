@@ -182,7 +182,7 @@ public static class Api
             bool isDaily = daily == true;
             var run = desk.Read(body, isDaily, today);
             var (id, created) = await desk.QueueAsync(player!, run, isDaily, today);
-            log.LogInformation("{What} {Submission} from {Player}: {Scene}, {Frames} frames", created ? "queued" : "already had", id, player!.Id, run.Replay.Scene, run.Replay.Frames.Count);
+            log.LogInformation("{What} {Submission} from {Player}: {Scene}, {Frames} frames", created ? "queued" : "already had", id, player!.Id, run.Replay.Scene, run.Replay.FrameCount);
             var state = created ? SubmissionStates.Queued : (await desk.StatusAsync(id, boards))?.State ?? SubmissionStates.Queued;
             var reply = new SubmitReply(id, state, $"/api/submissions/{id}", !created);
             return created ? Results.Json(reply, statusCode: 202) : Results.Ok(reply);

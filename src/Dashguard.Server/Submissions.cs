@@ -37,7 +37,9 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
     {
         if (body.Length == 0) throw new BadRequestException("the body is empty: send the run's recording");
         byte[] plain = body.AsSpan().StartsWith(GzipMagic) ? Gunzip(body) : body;
-        if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "the recording", out var replay, out var error))
+        // Checked here and played by a verifier later, from what the queue keeps: its frames are
+        // read and counted, not kept.
+        if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "the recording", out var replay, out var error, keepFrames: false))
             throw new BadRequestException(error ?? "the recording does not read");
         if (RunCheck.Refusal(replay, state.Settings.Verify.Limits()) is { } refusal) throw new BadRequestException(refusal);
         if (DailyChallenge.StageOfBoardScene(replay.Scene) is not int stage)

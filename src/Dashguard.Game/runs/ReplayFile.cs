@@ -33,6 +33,11 @@ public sealed class ReplayFile
     /// <summary>The recording ended inside a line (the recording game was stopped); the whole lines before it are played.</summary>
     public bool Cut;
     public List<InputFrame> Frames = new();
+    /// <summary>Frames read but not kept (<see cref="TryRead"/> told to count them only), or -1 when they are kept in <see cref="Frames"/>.</summary>
+    int countedOnly = -1;
+
+    /// <summary>How many frames the recording holds, kept in <see cref="Frames"/> or only counted.</summary>
+    public int FrameCount => countedOnly >= 0 ? countedOnly : Frames.Count;
     /// <summary>What the recording's game said the run ended with (a kept run's <c># result</c> line), when it says.</summary>
     public RunClaim? Claimed;
 
@@ -67,10 +72,13 @@ public sealed class ReplayFile
     /// <summary>
     /// Reads a recording from a stream (a file, a request's body, a download), named in its messages
     /// as <paramref name="name"/>; bounded by <see cref="MaxBytes"/> whatever the stream holds.
+    /// Every frame is read and checked either way; with <paramref name="keepFrames"/> false they
+    /// are only counted (<see cref="FrameCount"/>), for a reader that checks a recording and plays
+    /// none of it.
     /// </summary>
-    public static bool TryRead(Stream stream, string name, out ReplayFile replay, out string? error)
+    public static bool TryRead(Stream stream, string name, out ReplayFile replay, out string? error, bool keepFrames = true)
     {
-        replay = new ReplayFile();
+        replay = new ReplayFile { countedOnly = keepFrames ? -1 : 0 };
         error = null;
         // A stream that says its size is refused before a byte of it is read when it is past the
         // limit; a pipe or a device is read up to the limit.
@@ -149,7 +157,8 @@ public sealed class ReplayFile
                 continue;
             }
             if (!InputFrame.TryParse(line, out var f)) { error = $"replay '{path}' line {number} is not an input frame"; return false; }
-            replay.Frames.Add(f);
+            if (replay.countedOnly >= 0) replay.countedOnly++;
+            else replay.Frames.Add(f);
         }
         if (replay.Scene.Length == 0) { error = $"replay '{path}' names no scene"; return false; }
         return true;
