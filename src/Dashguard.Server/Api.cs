@@ -180,7 +180,7 @@ public static class Api
             }
             var today = Today(clock);
             bool isDaily = daily == true;
-            var run = desk.Read(body, isDaily, today);
+            using var run = desk.Read(body, isDaily, today);
             var (id, created) = await desk.QueueAsync(player!, run, isDaily, today);
             log.LogInformation("{What} {Submission} from {Player}: {Scene}, {Frames} frames", created ? "queued" : "already had", id, player!.Id, run.Replay.Scene, run.Replay.FrameCount);
             var state = created ? SubmissionStates.Queued : (await desk.StatusAsync(id, boards))?.State ?? SubmissionStates.Queued;
