@@ -56,6 +56,23 @@ public static class Api
         new(d.Day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             d.Stages.Select(s => new DailyStageReply(s.Stage, s.Scene, s.Seed.ToString(CultureInfo.InvariantCulture), s.Character, s.Board)).ToList());
 
+    /// <summary>
+    /// A request's body in one array: of the length the request says when it says one within the
+    /// limit (read once, never copied), otherwise gathered as it comes (the limit refuses it).
+    /// </summary>
+    static async Task<byte[]> BodyAsync(HttpRequest request, long limit, CancellationToken cancel)
+    {
+        if (request.ContentLength is long said && said <= limit)
+        {
+            var body = new byte[said];
+            await request.Body.ReadExactlyAsync(body, cancel);
+            return body;
+        }
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer, cancel);
+        return buffer.ToArray();
+    }
+
     public static void Map(WebApplication app, ServerSettings settings)
     {
         app.Use(async (http, next) =>
@@ -155,9 +172,7 @@ public static class Api
             byte[] body;
             try
             {
-                using var buffer = new MemoryStream();
-                await http.Request.Body.CopyToAsync(buffer, http.RequestAborted);
-                body = buffer.ToArray();
+                body = await BodyAsync(http.Request, settings.Limits.MaxBodyBytes, http.RequestAborted);
             }
             catch (BadHttpRequestException ex) when (ex.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
@@ -165,9 +180,9 @@ public static class Api
             }
             var today = Today(clock);
             bool isDaily = daily == true;
-            var run = desk.Read(body, isDaily, today);
+            using var run = desk.Read(body, isDaily, today);
             var (id, created) = await desk.QueueAsync(player!, run, isDaily, today);
-            log.LogInformation("{What} {Submission} from {Player}: {Scene}, {Frames} frames", created ? "queued" : "already had", id, player!.Id, run.Replay.Scene, run.Replay.Frames.Count);
+            log.LogInformation("{What} {Submission} from {Player}: {Scene}, {Frames} frames", created ? "queued" : "already had", id, player!.Id, run.Replay.Scene, run.Replay.FrameCount);
             var state = created ? SubmissionStates.Queued : (await desk.StatusAsync(id, boards))?.State ?? SubmissionStates.Queued;
             var reply = new SubmitReply(id, state, $"/api/submissions/{id}", !created);
             return created ? Results.Json(reply, statusCode: 202) : Results.Ok(reply);

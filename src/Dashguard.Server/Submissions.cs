@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Dapper;
@@ -13,8 +15,28 @@ public sealed record SubmissionStatus(string Id, string State, string? Reason, s
 /// <summary>A board the run reported to, with the run's own value and the player's standing there now.</summary>
 public sealed record SubmissionBoard(string Board, long Value, long? Rank, double? Percentile, bool Best);
 
-/// <summary>A run as read from a request body: the recording (already checked) and what it claims.</summary>
-public sealed record IncomingRun(byte[] Plain, string Sha256, ReplayFile Replay, RunClaim Claim, int Stage);
+/// <summary>
+/// A run as read from a request body: the recording (already checked) and what it claims. An
+/// opened gzip body lies in an array borrowed from the shared pool, given back on disposal: a
+/// recording is half a megabyte, and one new array per submission keeps the collector busy.
+/// </summary>
+public sealed class IncomingRun(ReadOnlyMemory<byte> plain, byte[]? borrowed, string sha256, ReplayFile replay, RunClaim claim, int stage) : IDisposable
+{
+    byte[]? borrowed = borrowed;
+    public ReadOnlyMemory<byte> Plain { get; private set; } = plain;
+    public string Sha256 => sha256;
+    public ReplayFile Replay => replay;
+    public RunClaim Claim => claim;
+    public int Stage => stage;
+
+    public void Dispose()
+    {
+        if (borrowed == null) return;
+        Plain = default;
+        ArrayPool<byte>.Shared.Return(borrowed);
+        borrowed = null;
+    }
+}
 
 public static class SubmissionStates
 {
@@ -36,8 +58,28 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
     public IncomingRun Read(byte[] body, bool daily, DateOnly today)
     {
         if (body.Length == 0) throw new BadRequestException("the body is empty: send the run's recording");
-        byte[] plain = body.AsSpan().StartsWith(GzipMagic) ? Gunzip(body) : body;
-        if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "the recording", out var replay, out var error))
+        byte[]? borrowed = null;
+        ReadOnlyMemory<byte> plain = body;
+        if (body.AsSpan().StartsWith(GzipMagic))
+        {
+            var (opened, length) = Open(body, pooled: true);
+            borrowed = opened;
+            plain = opened.AsMemory(0, length);
+        }
+        try { return Check(plain, borrowed, daily, today); }
+        catch
+        {
+            if (borrowed != null) ArrayPool<byte>.Shared.Return(borrowed);
+            throw;
+        }
+    }
+
+    IncomingRun Check(ReadOnlyMemory<byte> plain, byte[]? borrowed, bool daily, DateOnly today)
+    {
+        // Checked here and played by a verifier later, from what the queue keeps: its frames are
+        // read and counted, not kept.
+        var bytes = MemoryMarshal.TryGetArray(plain, out var segment) ? segment : throw new InvalidOperationException("a recording lies in an array");
+        if (!ReplayFile.TryRead(new MemoryStream(bytes.Array!, bytes.Offset, bytes.Count, writable: false), "the recording", out var replay, out var error, keepFrames: false))
             throw new BadRequestException(error ?? "the recording does not read");
         if (RunCheck.Refusal(replay, state.Settings.Verify.Limits()) is { } refusal) throw new BadRequestException(refusal);
         if (DailyChallenge.StageOfBoardScene(replay.Scene) is not int stage)
@@ -46,35 +88,72 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
             throw new BadRequestException("the recording holds no claimed result (its '# result' line)");
         if (daily && state.Daily(today).Mismatch(stage, replay.Seed, replay.Character) is { } notToday)
             throw new BadRequestException(notToday);
-        return new IncomingRun(plain, Convert.ToHexStringLower(SHA256.HashData(plain)), replay, claim, stage);
+        return new IncomingRun(plain, borrowed, Convert.ToHexStringLower(SHA256.HashData(plain.Span)), replay, claim, stage);
     }
 
     /// <summary>A gzip body, opened up to the longest recording there can be.</summary>
     public static byte[] Gunzip(byte[] body)
     {
+        var (plain, length) = Open(body, pooled: false);
+        if (length != plain.Length) Array.Resize(ref plain, length);
+        return plain;
+    }
+
+    /// <summary>
+    /// A gzip body opened into an array (new, or borrowed from the shared pool, when it is the
+    /// caller's to give back) and the length it holds; throws <see cref="BadRequestException"/>.
+    /// </summary>
+    static (byte[] Plain, int Length) Open(byte[] body, bool pooled)
+    {
+        // A gzip body ends with the length of what it holds: the recording is opened straight into
+        // an array of that length when deflate could make that much of the body (up to about 1,032
+        // bytes out of one), and the array grows only for a body whose length lies.
+        uint said = body.Length >= 18 ? BitConverter.ToUInt32(body, body.Length - 4) : 0;
+        int room = (int)Math.Max(1, Math.Min(said, Math.Min(ReplayFile.MaxBytes, 1032L * body.Length)));
+        var plain = pooled ? ArrayPool<byte>.Shared.Rent(room) : new byte[room];
+        int length = 0;
         try
         {
             using var gz = new GZipStream(new MemoryStream(body, writable: false), CompressionMode.Decompress);
-            using var plain = new MemoryStream();
-            var buffer = new byte[81920];
-            int n;
-            while ((n = gz.Read(buffer)) > 0)
+            Span<byte> probe = stackalloc byte[1];
+            while (true)
             {
-                if (plain.Length + n > ReplayFile.MaxBytes)
-                    throw new BadRequestException($"the recording {ReplayFile.TooLong}: it opens up to more than {ReplayFile.MaxBytes >> 20} MiB");
-                plain.Write(buffer, 0, n);
+                if (length == room)
+                {
+                    // Full: one byte more says whether the body holds more than it said.
+                    if (gz.Read(probe) == 0) break;
+                    if (length + 1L > ReplayFile.MaxBytes) throw TooLongBody();
+                    room = (int)Math.Min(2L * room, ReplayFile.MaxBytes);
+                    var larger = pooled ? ArrayPool<byte>.Shared.Rent(room) : new byte[room];
+                    plain.AsSpan(0, length).CopyTo(larger);
+                    if (pooled) ArrayPool<byte>.Shared.Return(plain);
+                    plain = larger;
+                    plain[length++] = probe[0];
+                    continue;
+                }
+                int n = gz.Read(plain, length, room - length);
+                if (n == 0) break;
+                length += n;
             }
-            // A gzip body ends with its length: a body cut short opens without complaint up to where
-            // it stops, and only the length tells. (A game sends one gzip member; several joined
-            // would end with the last one's length and be refused here.)
-            if (body.Length < 18 || BitConverter.ToUInt32(body, body.Length - 4) != (uint)plain.Length)
+            // A body cut short opens without complaint up to where it stops, and only the length
+            // tells. (A game sends one gzip member; several joined would end with the last one's
+            // length and be refused here.)
+            if (body.Length < 18 || said != (uint)length)
                 throw new BadRequestException("the gzip body is broken: it is cut short or its length does not match what it holds");
-            return plain.ToArray();
+            return (plain, length);
         }
-        catch (InvalidDataException ex) { throw new BadRequestException("the gzip body is broken: " + ex.Message); }
+        catch (Exception ex)
+        {
+            if (pooled) ArrayPool<byte>.Shared.Return(plain);
+            if (ex is InvalidDataException) throw new BadRequestException("the gzip body is broken: " + ex.Message);
+            throw;
+        }
     }
 
-    public static byte[] Gzip(byte[] plain)
+    static BadRequestException TooLongBody() =>
+        new($"the recording {ReplayFile.TooLong}: it opens up to more than {ReplayFile.MaxBytes >> 20} MiB");
+
+    public static byte[] Gzip(ReadOnlySpan<byte> plain)
     {
         using var packed = new MemoryStream();
         using (var gz = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true)) gz.Write(plain);
@@ -99,7 +178,7 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
                 id, run.Sha256, player = player.Id, scene = run.Replay.Scene,
                 seed = run.Replay.Seed.ToString(CultureInfo.InvariantCulture), character = (long?)run.Replay.Character,
                 day = daily ? today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : null,
-                claim = run.Claim.ToLine(), recording = Gzip(run.Plain), queued = SubmissionStates.Queued,
+                claim = run.Claim.ToLine(), recording = Gzip(run.Plain.Span), queued = SubmissionStates.Queued,
                 now = clock.GetUtcNow().ToUnixTimeMilliseconds(),
             });
         if (added == 0)

@@ -37,33 +37,68 @@ public struct InputFrame : IEquatable<InputFrame>
         $"{Pointer.X:R} {Pointer.Y:R} {(MouseDown ? 1 : 0)}{(MouseHeld ? 1 : 0)}{(MouseUp ? 1 : 0)} {TouchCount} {TouchPosition.X:R} {TouchPosition.Y:R} {(int)TouchPhase} {KeysDown:x} {KeysHeld:x} {(CloseRequested ? 1 : 0)} {(Unfocused ? 1 : 0)} {(PadConnected ? 1 : 0)} {PadStick.X:R} {PadStick.Y:R} {PadDown:x} {PadHeld:x}\n");
 
     /// <summary>Reads a line of <see cref="ToLine"/>; lines written before the focus and gamepad fields existed still read.</summary>
+    public static bool TryParse(string line, out InputFrame frame) => TryParse(line.AsSpan(), out frame);
 
-    public static bool TryParse(string line, out InputFrame frame)
+    /// <summary>Reads a line of <see cref="ToLine"/> where it lies (a recording's frames are read thousands at a time, with no string of their own).</summary>
+    public static bool TryParse(ReadOnlySpan<char> line, out InputFrame frame)
     {
         frame = default;
-        var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (p.Length is not (10 or 11 or 16) || p[2].Length != 3) return false;
+        // The fields between spaces (a run of spaces parts two fields as one space does); a line
+        // with more fields than the newest kind holds is not a frame.
+        Span<Range> p = stackalloc Range[16];
+        int count = 0;
+        for (int i = 0; i < line.Length;)
+        {
+            if (line[i] == ' ') { i++; continue; }
+            if (count == p.Length) return false;
+            int space = line[i..].IndexOf(' ');
+            int end = space < 0 ? line.Length : i + space;
+            p[count++] = i..end;
+            i = end;
+        }
+        if (count is not (10 or 11 or 16) || line[p[2]].Length != 3) return false;
         var ci = CultureInfo.InvariantCulture;
-        if (!float.TryParse(p[0], NumberStyles.Float, ci, out var px) || !float.TryParse(p[1], NumberStyles.Float, ci, out var py)) return false;
-        if (!byte.TryParse(p[3], NumberStyles.None, ci, out var tc)) return false;
-        if (!float.TryParse(p[4], NumberStyles.Float, ci, out var tx) || !float.TryParse(p[5], NumberStyles.Float, ci, out var ty)) return false;
-        if (!byte.TryParse(p[6], NumberStyles.None, ci, out var phase) || phase > (byte)TouchPhase.Ended) return false;
-        if (!ulong.TryParse(p[7], NumberStyles.HexNumber, ci, out var kd) || !ulong.TryParse(p[8], NumberStyles.HexNumber, ci, out var kh)) return false;
+        if (!TryFloat(line[p[0]], out var px) || !TryFloat(line[p[1]], out var py)) return false;
+        if (!byte.TryParse(line[p[3]], NumberStyles.None, ci, out var tc)) return false;
+        if (!TryFloat(line[p[4]], out var tx) || !TryFloat(line[p[5]], out var ty)) return false;
+        if (!byte.TryParse(line[p[6]], NumberStyles.None, ci, out var phase) || phase > (byte)TouchPhase.Ended) return false;
+        if (!ulong.TryParse(line[p[7]], NumberStyles.HexNumber, ci, out var kd) || !ulong.TryParse(line[p[8]], NumberStyles.HexNumber, ci, out var kh)) return false;
         bool pad = false;
         float sx = 0, sy = 0;
         ushort pd = 0, ph = 0;
-        if (p.Length == 16 && (p[11] is not ("0" or "1") || !float.TryParse(p[12], NumberStyles.Float, ci, out sx) || !float.TryParse(p[13], NumberStyles.Float, ci, out sy) ||
-            !ushort.TryParse(p[14], NumberStyles.HexNumber, ci, out pd) || !ushort.TryParse(p[15], NumberStyles.HexNumber, ci, out ph))) return false;
-        if (p.Length == 16) pad = p[11] == "1";
+        if (count == 16 && (line[p[11]] is not ("0" or "1") || !TryFloat(line[p[12]], out sx) || !TryFloat(line[p[13]], out sy) ||
+            !ushort.TryParse(line[p[14]], NumberStyles.HexNumber, ci, out pd) || !ushort.TryParse(line[p[15]], NumberStyles.HexNumber, ci, out ph))) return false;
+        if (count == 16) pad = line[p[11]] is "1";
         if (!float.IsFinite(sx) || !float.IsFinite(sy)) return false;
+        var mouse = line[p[2]];
         frame = new InputFrame
         {
-            Pointer = new(px, py), MouseDown = p[2][0] == '1', MouseHeld = p[2][1] == '1', MouseUp = p[2][2] == '1',
+            Pointer = new(px, py), MouseDown = mouse[0] == '1', MouseHeld = mouse[1] == '1', MouseUp = mouse[2] == '1',
             TouchCount = tc, TouchPosition = new(tx, ty), TouchPhase = (TouchPhase)phase, KeysDown = kd, KeysHeld = kh,
-            CloseRequested = p[9] == "1", Unfocused = p.Length > 10 && p[10] == "1",
+            CloseRequested = line[p[9]] is "1", Unfocused = count > 10 && line[p[10]] is "1",
             PadConnected = pad, PadStick = new(Math.Clamp(sx, -1, 1), Math.Clamp(sy, -1, 1)), PadDown = pd, PadHeld = ph,
         };
         return true;
+    }
+
+    /// <summary>
+    /// A field as a float: most are whole numbers of a few digits (a resting stick, a pointer on a
+    /// whole pixel), read here at once; up to seven digits a float holds them exactly, the value
+    /// the general reading gives. Anything else is read the general way.
+    /// </summary>
+    static bool TryFloat(ReadOnlySpan<char> s, out float value)
+    {
+        if (s.Length is > 0 and <= 7)
+        {
+            int whole = 0, i = 0;
+            for (; i < s.Length && char.IsAsciiDigit(s[i]); i++) whole = whole * 10 + (s[i] - '0');
+            if (i == s.Length)
+            {
+                value = whole;
+                return true;
+            }
+        }
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
     public readonly bool Equals(InputFrame o) => Pointer == o.Pointer && MouseDown == o.MouseDown && MouseHeld == o.MouseHeld &&

@@ -33,6 +33,11 @@ public sealed class ReplayFile
     /// <summary>The recording ended inside a line (the recording game was stopped); the whole lines before it are played.</summary>
     public bool Cut;
     public List<InputFrame> Frames = new();
+    /// <summary>Frames read but not kept (<see cref="TryRead"/> told to count them only), or -1 when they are kept in <see cref="Frames"/>.</summary>
+    int countedOnly = -1;
+
+    /// <summary>How many frames the recording holds, kept in <see cref="Frames"/> or only counted.</summary>
+    public int FrameCount => countedOnly >= 0 ? countedOnly : Frames.Count;
     /// <summary>What the recording's game said the run ended with (a kept run's <c># result</c> line), when it says.</summary>
     public RunClaim? Claimed;
 
@@ -67,10 +72,13 @@ public sealed class ReplayFile
     /// <summary>
     /// Reads a recording from a stream (a file, a request's body, a download), named in its messages
     /// as <paramref name="name"/>; bounded by <see cref="MaxBytes"/> whatever the stream holds.
+    /// Every frame is read and checked either way; with <paramref name="keepFrames"/> false they
+    /// are only counted (<see cref="FrameCount"/>), for a reader that checks a recording and plays
+    /// none of it.
     /// </summary>
-    public static bool TryRead(Stream stream, string name, out ReplayFile replay, out string? error)
+    public static bool TryRead(Stream stream, string name, out ReplayFile replay, out string? error, bool keepFrames = true)
     {
-        replay = new ReplayFile();
+        replay = new ReplayFile { countedOnly = keepFrames ? -1 : 0 };
         error = null;
         // A stream that says its size is refused before a byte of it is read when it is past the
         // limit; a pipe or a device is read up to the limit.
@@ -95,15 +103,14 @@ public sealed class ReplayFile
         error = null;
         // The first line is read on its own bound: anything that does not start as a replay is
         // refused after a few bytes, whatever its length.
-        var first = reader.Next(Magic.Length + 2);
-        if (first.Status != LineStatus.Whole || first.Text.TrimStart('\uFEFF').TrimEnd('\r') != Magic)
+        if (reader.Next(Magic.Length + 2, out var first) != LineStatus.Whole || !first.TrimStart('\uFEFF').TrimEnd('\r').SequenceEqual(Magic))
         {
             error = $"'{path}' is not a dashguard replay";
             return false;
         }
         for (int number = 2; ; number++)
         {
-            var (status, text) = reader.Next(MaxLineBytes);
+            var status = reader.Next(MaxLineBytes, out var text);
             if (status == LineStatus.End) break;
             if (status == LineStatus.TooLong)
             {
@@ -118,9 +125,9 @@ public sealed class ReplayFile
             if (status == LineStatus.Unterminated) { replay.Cut = true; break; }
             var line = text.TrimEnd('\r');
             if (line.Length == 0) continue;
-            if (line.StartsWith('#'))
+            if (line[0] == '#')
             {
-                var kv = line[1..].Trim().Split(' ', 2);
+                var kv = line[1..].Trim().ToString().Split(' ', 2);
                 if (kv.Length != 2) continue;
                 switch (kv[0])
                 {
@@ -150,7 +157,8 @@ public sealed class ReplayFile
                 continue;
             }
             if (!InputFrame.TryParse(line, out var f)) { error = $"replay '{path}' line {number} is not an input frame"; return false; }
-            replay.Frames.Add(f);
+            if (replay.countedOnly >= 0) replay.countedOnly++;
+            else replay.Frames.Add(f);
         }
         if (replay.Scene.Length == 0) { error = $"replay '{path}' names no scene"; return false; }
         return true;
@@ -161,19 +169,23 @@ public sealed class ReplayFile
     /// <summary>
     /// Lines of UTF-8 text from a stream, read a block at a time, each line bounded and the whole
     /// stream bounded by <see cref="MaxBytes"/>: memory never holds more than one line and a block.
+    /// A line is handed out as characters in the reader's own buffer, good until the next line is
+    /// read: a frame's line is read where it lies and never becomes a string.
     /// </summary>
     sealed class LineReader(Stream stream)
     {
         readonly byte[] block = new byte[64 * 1024];
         int start, end;
         readonly MemoryStream pending = new();
+        char[] chars = new char[256];
         bool eof;
 
         /// <summary>Bytes read from the stream so far.</summary>
         public long Total { get; private set; }
 
-        public (LineStatus Status, string Text) Next(int maxBytes)
+        public LineStatus Next(int maxBytes, out ReadOnlySpan<char> text)
         {
+            text = default;
             pending.SetLength(0);
             while (true)
             {
@@ -185,23 +197,39 @@ public sealed class ReplayFile
                     Total += n;
                     start = 0;
                     end = n;
-                    if (Total > MaxBytes) return (LineStatus.TooLong, "");
+                    if (Total > MaxBytes) return LineStatus.TooLong;
                 }
                 int nl = Array.IndexOf(block, (byte)'\n', start, end - start);
                 int take = (nl < 0 ? end : nl) - start;
-                if (pending.Length + take > maxBytes) return (LineStatus.TooLong, "");
+                if (pending.Length + take > maxBytes) return LineStatus.TooLong;
+                if (nl >= 0 && pending.Length == 0)
+                {
+                    // The whole line is in the block: it is decoded from there.
+                    text = Decode(block.AsSpan(start, take));
+                    start = nl + 1;
+                    return LineStatus.Whole;
+                }
                 pending.Write(block, start, take);
                 start += take;
                 if (nl >= 0)
                 {
                     start++;
-                    return (LineStatus.Whole, Decode());
+                    text = Decode(pending.GetBuffer().AsSpan(0, (int)pending.Length));
+                    return LineStatus.Whole;
                 }
             }
-            return pending.Length == 0 ? (LineStatus.End, "") : (LineStatus.Unterminated, Decode());
+            if (pending.Length == 0) return LineStatus.End;
+            text = Decode(pending.GetBuffer().AsSpan(0, (int)pending.Length));
+            return LineStatus.Unterminated;
         }
 
-        string Decode() => System.Text.Encoding.UTF8.GetString(pending.GetBuffer(), 0, (int)pending.Length);
+        /// <summary>UTF-8 as characters, as a string of it would hold them (a byte that is not UTF-8 reads as the replacement character).</summary>
+        ReadOnlySpan<char> Decode(ReadOnlySpan<byte> bytes)
+        {
+            // UTF-8 never makes more characters than it has bytes.
+            if (chars.Length < bytes.Length) chars = new char[Math.Max(bytes.Length, chars.Length * 2)];
+            return chars.AsSpan(0, System.Text.Encoding.UTF8.GetChars(bytes, chars));
+        }
     }
 
     /// <summary>Plays the recorded frames back; after the last one the input is empty.</summary>

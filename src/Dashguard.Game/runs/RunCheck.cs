@@ -104,10 +104,10 @@ public static class RunCheck
             return "the recording was cut short";
         if (run.StartingData == null)
             return "the recording does not say what data it started from";
-        if (run.Frames.Count == 0)
+        if (run.FrameCount == 0)
             return "the recording holds no frames";
-        if (run.Frames.Count > limits.MaxFrames)
-            return $"it holds {run.Frames.Count} frames, more than a run can last ({limits.MaxFrames})";
+        if (run.FrameCount > limits.MaxFrames)
+            return $"it holds {run.FrameCount} frames, more than a run can last ({limits.MaxFrames})";
         return null;
     }
 

@@ -20,12 +20,32 @@ public class InputFrameTests
     }
 
     [Theory]
+    [InlineData("12345678 0.1 000 0 -0 16777217 0 0 0 0 0 1 -1 1 0 0")]  // past seven digits, a negative zero, past a float's whole numbers
+    [InlineData("9999999 1e-3 000 0 800.25 3.4028235e38 0 0 0 0 0 1 0.001 -0.5 0 0")]
+    public void Numbers_read_as_the_general_float_reading_gives(string line)
+    {
+        Assert.True(InputFrame.TryParse(line, out var f));
+        var p = line.Split(' ');
+        float F(int i) => float.Parse(p[i], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(new Vector2(F(0), F(1)), f.Pointer);
+        Assert.Equal(new Vector2(F(4), F(5)), f.TouchPosition);
+        Assert.Equal(BitConverter.SingleToInt32Bits(F(4)), BitConverter.SingleToInt32Bits(f.TouchPosition.X));
+        Assert.Equal(new Vector2(F(12), F(13)), f.PadStick);
+    }
+
+    [Theory]
     [InlineData("100 200 110 0 0 0 0 40 0 0", true)]            // written before the focus field
     [InlineData("100 200 110 0 0 0 0 40 0 0 1", true)]          // before the gamepad fields
     [InlineData("100 200 110 0 0 0 0 40 0 0 0 1 NaN 0 1 1", false)]
     [InlineData("100 200 110 0 0 0 0 40 0 0 0 1 0.5 0 zz 1", false)]
     [InlineData("100 200 110 0 0 0 0 40 0 0 0 2 0.5 0 1 1", false)]
     [InlineData("100 200 110 0 0 0 0 40 0 0 0 1 0.5", false)]
+    [InlineData("100 200 110 0 0 0 0 40 0 0 0 1 0.5 0 1 1 0", false)]    // a field more than any version writes
+    [InlineData("  100   200 110 0 0 0 0 40 0 0  ", true)]               // runs of spaces part fields as one does
+    [InlineData("0100 2e2 110 0 0 0 0 40 0 0", true)]                    // a leading zero, an exponent
+    [InlineData("100.0000001 200 110 0 0 0 0 40 0 0", true)]              // rounds to the nearest float, 100
+    [InlineData("100 200 1100 0 0 0 0 40 0 0", false)]
+    [InlineData("100 -2x0 110 0 0 0 0 40 0 0", false)]
     public void Lines_of_every_version_read_and_bad_ones_are_refused(string line, bool ok)
     {
         Assert.Equal(ok, InputFrame.TryParse(line, out var f));

@@ -56,9 +56,9 @@ public sealed class KeptRuns : IDisposable
 /// </summary>
 public class RunCheckTests(KeptRuns runs) : IClassFixture<KeptRuns>
 {
-    static ReplayFile Read(string text)
+    static ReplayFile Read(string text, bool keepFrames = true)
     {
-        Assert.True(ReplayFile.TryRead(new MemoryStream(Encoding.UTF8.GetBytes(text)), "run", out var run, out var error), error);
+        Assert.True(ReplayFile.TryRead(new MemoryStream(Encoding.UTF8.GetBytes(text)), "run", out var run, out var error, keepFrames), error);
         return run;
     }
 
@@ -144,6 +144,8 @@ public class RunCheckTests(KeptRuns runs) : IClassFixture<KeptRuns>
         Assert.False(verdict.Played, what);
         Assert.Contains(why, verdict.Refusal);
         Assert.Empty(verdict.Boards);
+        // A recording read to be checked only (its frames counted, not kept) is refused the same.
+        Assert.Equal(verdict.Refusal, RunCheck.Refusal(Read(broken, keepFrames: false), RunLimits.Default));
     }
 
     [Fact]
@@ -153,5 +155,11 @@ public class RunCheckTests(KeptRuns runs) : IClassFixture<KeptRuns>
 
         Assert.Contains("more than a run can last", RunCheck.Play(run, RunLimits.Default with { MaxFrames = 100 }).Refusal);
         Assert.Contains("longer than", RunCheck.Play(run, RunLimits.Default with { MaxTime = TimeSpan.Zero }).Refusal);
+
+        var counted = Read(runs.Short["Main"], keepFrames: false);
+        Assert.Empty(counted.Frames);
+        Assert.Equal(run.Frames.Count, counted.FrameCount);
+        Assert.Equal(RunCheck.Refusal(run, RunLimits.Default with { MaxFrames = 100 }), RunCheck.Refusal(counted, RunLimits.Default with { MaxFrames = 100 }));
+        Assert.Null(RunCheck.Refusal(counted, RunLimits.Default));
     }
 }
