@@ -75,7 +75,9 @@ static class BoardsBench
     {
         var players = Make(entries);
         using var store = new Store(settings);
-        Migrations.RunAsync(store).GetAwaiter().GetResult();
+        // The board is loaded into the first schema, then the store is upgraded: the bands are
+        // filled from the entries there, as on a server that had its boards before them.
+        Migrations.RunAsync(store, through: 1).GetAwaiter().GetResult();
         var sw = Stopwatch.StartNew();
         string engine;
         using (var c = store.OpenAsync().GetAwaiter().GetResult())
@@ -83,7 +85,12 @@ static class BoardsBench
             engine = store.Postgres ? "PostgreSQL " + ((NpgsqlConnection)c).PostgreSqlVersion : "SQLite " + c.ExecuteScalar<string>("SELECT sqlite_version()");
             if (store.Postgres) LoadPostgres((NpgsqlConnection)c, players); else LoadSqlite(c, players);
         }
-        Console.WriteLine($"boards on {engine}: {players.Length:N0} entries (players, their runs and the board) loaded in {sw.Elapsed.TotalSeconds:F1} s");
+        double load = sw.Elapsed.TotalSeconds;
+        sw.Restart();
+        Migrations.RunAsync(store).GetAwaiter().GetResult();
+        using (var c = store.OpenAsync().GetAwaiter().GetResult())
+            c.Execute(store.Postgres ? "VACUUM ANALYZE bands" : "ANALYZE main");
+        Console.WriteLine($"boards on {engine}: {players.Length:N0} entries (players, their runs and the board) loaded in {load:F1} s, the store upgraded to the bands (filled from them) in {sw.Elapsed.TotalSeconds:F1} s");
 
         var boards = new BoardQueries(store);
         var kinds = new[]
@@ -246,7 +253,6 @@ static class BoardsBench
         c.Execute("VACUUM ANALYZE players");
         c.Execute("VACUUM ANALYZE submissions");
         c.Execute("VACUUM ANALYZE entries");
-        c.Execute("VACUUM ANALYZE bands");
     }
 
     static void Copy(NpgsqlConnection c, string sql, Entry[] rows, Action<NpgsqlBinaryImporter, Entry> write)
