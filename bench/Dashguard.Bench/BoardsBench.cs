@@ -9,15 +9,12 @@ using Npgsql;
 /// A board of a million entries in the server's own store (its schema made by its migrations), on
 /// a SQLite file and on PostgreSQL: the server's own queries for the top 20, the entries around a
 /// player and a player's rank, p50 and p99 over many random players, median and range of several
-/// runs. Beside them, the same answers from a table of counts per band of sort keys that triggers
-/// keep: a rank sums the bands before the player's and walks only its own band, and the board's
-/// size is the sum of its bands, where the server counts the entries before the player and the
-/// whole board. Every banded answer is checked against the server's.
+/// runs. The server takes ranks and sizes from the counts per band of sort keys its triggers keep;
+/// beside them, the same answers counted the plain way, the entries before the player and the
+/// whole board on every request. Every answer of the server is checked against the counted one.
 /// </summary>
 static class BoardsBench
 {
-    /// <summary>How wide a band of sort keys the counts table keeps.</summary>
-    public const int Band = 64;
     static readonly BoardInfo Board = BoardInfo.Game[0];
     const int Around = 5;
 
@@ -78,23 +75,29 @@ static class BoardsBench
     {
         var players = Make(entries);
         using var store = new Store(settings);
-        Migrations.RunAsync(store).GetAwaiter().GetResult();
+        // The board is loaded into the first schema, then the store is upgraded: the bands are
+        // filled from the entries there, as on a server that had its boards before them.
+        Migrations.RunAsync(store, through: 1).GetAwaiter().GetResult();
         var sw = Stopwatch.StartNew();
         string engine;
         using (var c = store.OpenAsync().GetAwaiter().GetResult())
         {
             engine = store.Postgres ? "PostgreSQL " + ((NpgsqlConnection)c).PostgreSqlVersion : "SQLite " + c.ExecuteScalar<string>("SELECT sqlite_version()");
             if (store.Postgres) LoadPostgres((NpgsqlConnection)c, players); else LoadSqlite(c, players);
-            Bands(c, store.Postgres);
         }
-        Console.WriteLine($"boards on {engine}: {players.Length:N0} entries (players, their runs and the board) loaded in {sw.Elapsed.TotalSeconds:F1} s");
+        double load = sw.Elapsed.TotalSeconds;
+        sw.Restart();
+        Migrations.RunAsync(store).GetAwaiter().GetResult();
+        using (var c = store.OpenAsync().GetAwaiter().GetResult())
+            c.Execute(store.Postgres ? "VACUUM ANALYZE bands" : "ANALYZE main");
+        Console.WriteLine($"boards on {engine}: {players.Length:N0} entries (players, their runs and the board) loaded in {load:F1} s, the store upgraded to the bands (filled from them) in {sw.Elapsed.TotalSeconds:F1} s");
 
         var boards = new BoardQueries(store);
         var kinds = new[]
         {
-            "top 20 (the server: the page and the board's size counted)", "top 20 (the size from the bands)",
-            $"around a player, {Around} each side (the server)", $"around a player (the rank from the bands)",
-            "rank and percentile (the server: counting the better entries and the board)", $"rank and percentile (from counts per band of {Band})",
+            $"top 20 (the server: the board's size from counts per band of {Migrations.BandWidth})", "top 20 (the board's size counted)",
+            $"around a player, {Around} each side (the server: the rank from the bands)", "around a player (the rank counted)",
+            "rank and percentile (the server: from the bands)", "rank and percentile (counting the better entries and the board)",
         };
         var p50 = kinds.Select(_ => new double[runs]).ToArray();
         var p99 = kinds.Select(_ => new double[runs]).ToArray();
@@ -109,19 +112,19 @@ static class BoardsBench
                 long t0 = Stopwatch.GetTimestamp();
                 var top = boards.TopAsync(Board, 20, null).GetAwaiter().GetResult();
                 long t1 = Stopwatch.GetTimestamp();
-                var (topRows, total) = BandedTop(store, 20);
+                var (topRows, total) = CountedTop(store, 20);
                 long t2 = Stopwatch.GetTimestamp();
                 var around = boards.AroundAsync(Board, me.Player, Around).GetAwaiter().GetResult();
                 long t3 = Stopwatch.GetTimestamp();
-                var (aroundRows, aroundRank) = BandedAround(store, me.Player);
+                var (aroundRows, aroundRank) = CountedAround(store, me.Player);
                 long t4 = Stopwatch.GetTimestamp();
                 var standing = boards.StandingAsync(Board, me.Player).GetAwaiter().GetResult()!;
                 long t5 = Stopwatch.GetTimestamp();
-                var (rank, size) = BandedRank(store, me.Player);
+                var (rank, size) = CountedRank(store, me.Player);
                 long t6 = Stopwatch.GetTimestamp();
                 if (standing.Rank != rank || standing.Total != size || top.Total != total || topRows != top.Entries.Count
                     || aroundRank != rank || aroundRows != around.Count || around.Single(e => e.Rank == standing.Rank).Value != me.Value)
-                    throw new InvalidOperationException($"{engine}: {me.Player} is ranked {standing.Rank} of {standing.Total} by the server and {rank} of {size} by the bands");
+                    throw new InvalidOperationException($"{engine}: {me.Player} is ranked {standing.Rank} of {standing.Total} by the server and {rank} of {size} counted");
                 var ts = new[] { t0, t1, t2, t3, t4, t5, t6 };
                 for (int k = 0; k < kinds.Length; k++) times[k][q] = (ts[k + 1] - ts[k]) * 1000.0 / Stopwatch.Frequency;
             }
@@ -137,35 +140,20 @@ static class BoardsBench
         for (int k = 0; k < kinds.Length; k++)
             Console.WriteLine($"boards on {engine}, {kinds[k]}: p50 {Of(p50[k])}, p99 {Of(p99[k])} ms ({queries} random players a run, {runs} runs)");
         for (int k = 0; k < kinds.Length; k += 2)
-            Console.WriteLine($"boards on {engine}, {kinds[k][..kinds[k].IndexOf(" (", StringComparison.Ordinal)]}: p99 with the bands {Compare.Median(p99[k + 1]):F2} ms beside the server's {Compare.Median(p99[k]):F2} ms, ratio {Compare.Median(p99[k + 1]) / Compare.Median(p99[k]):F2}");
+            Console.WriteLine($"boards on {engine}, {kinds[k][..kinds[k].IndexOf(" (", StringComparison.Ordinal)]}: p99 of the server (bands) {Compare.Median(p99[k]):F2} ms beside counting {Compare.Median(p99[k + 1]):F2} ms, ratio {Compare.Median(p99[k]) / Compare.Median(p99[k + 1]):F2}");
     }
 
     static string Of(double[] xs) => $"median {Compare.Median(xs):F2}, range {xs.Min():F2} to {xs.Max():F2}";
 
-    // ------------------------------------------------------------------ the banded answers
+    // ------------------------------------------------------------------ the counted answers
 
-    /// <summary>The lowest sort key of a band: bands are sort_key / Band, which both engines round toward zero.</summary>
-    static long BandLow(long band) => band > 0 ? band * Band : band * Band - (Band - 1);
+    static long CountedSize(DbConnection c) =>
+        c.ExecuteScalar<long>("SELECT COUNT(*) FROM entries WHERE board = @board", new { board = Board.Id });
 
-    const string Better = "(sort_key, achieved_at, player_id) < (@k, @t, @p)";
-
-    static long BandedSize(DbConnection c) =>
-        c.ExecuteScalar<long>("SELECT coalesce(sum(n), 0) FROM bands WHERE board = @board", new { board = Board.Id });
-
-    /// <summary>
-    /// The entries before a place: the bands before its own, summed, and its own band walked up to
-    /// it. The walk is bounded on the sort key at both ends, so PostgreSQL's planner sees it is
-    /// short (from the row comparison alone it guesses a tenth of the table and plans a parallel scan).
-    /// </summary>
-    static long BandedBetter(DbConnection c, long k, long t, string p)
-    {
-        long band = k / Band;
-        return c.ExecuteScalar<long>(
-            $"""
-            SELECT (SELECT coalesce(sum(n), 0) FROM bands WHERE board = @board AND band < @band)
-                 + (SELECT count(*) FROM entries WHERE board = @board AND sort_key >= @low AND sort_key <= @k AND {Better})
-            """, new { board = Board.Id, band, low = BandLow(band), k, t, p });
-    }
+    /// <summary>The entries before a place, counted one by one.</summary>
+    static long CountedBetter(DbConnection c, long k, long t, string p) =>
+        c.ExecuteScalar<long>("SELECT COUNT(*) FROM entries WHERE board = @board AND (sort_key, achieved_at, player_id) < (@k, @t, @p)",
+            new { board = Board.Id, k, t, p });
 
     sealed class Place
     {
@@ -176,36 +164,37 @@ static class BoardsBench
     static Place Find(DbConnection c, string player) =>
         c.QuerySingle<Place>("SELECT sort_key AS SortKey, achieved_at AS AchievedAt FROM entries WHERE board = @board AND player_id = @player", new { board = Board.Id, player });
 
-    static (int Rows, long Total) BandedTop(Store store, int n)
+    const string Columns = "e.player_id, p.name, e.value, e.achieved_at, e.submission_id, e.character_index FROM entries e JOIN players p ON p.id = e.player_id";
+
+    static (int Rows, long Total) CountedTop(Store store, int n)
     {
         using var c = store.OpenAsync().GetAwaiter().GetResult();
-        int rows = c.Query("SELECT e.player_id, p.name, e.value, e.achieved_at, e.submission_id, e.character_index FROM entries e JOIN players p ON p.id = e.player_id WHERE e.board = @board ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @n",
+        int rows = c.Query($"SELECT {Columns} WHERE e.board = @board ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @n",
             new { board = Board.Id, n }).Count();
-        return (rows, BandedSize(c));
+        return (rows, CountedSize(c));
     }
 
-    static (long Rank, long Total) BandedRank(Store store, string player)
+    static (long Rank, long Total) CountedRank(Store store, string player)
     {
         using var c = store.OpenAsync().GetAwaiter().GetResult();
         var me = Find(c, player);
-        return (BandedBetter(c, me.SortKey, me.AchievedAt, player) + 1, BandedSize(c));
+        return (CountedBetter(c, me.SortKey, me.AchievedAt, player) + 1, CountedSize(c));
     }
 
-    static (int Rows, long Rank) BandedAround(Store store, string player)
+    static (int Rows, long Rank) CountedAround(Store store, string player)
     {
         using var c = store.OpenAsync().GetAwaiter().GetResult();
         var me = Find(c, player);
-        long rank = BandedBetter(c, me.SortKey, me.AchievedAt, player) + 1;
+        long rank = CountedBetter(c, me.SortKey, me.AchievedAt, player) + 1;
         var args = new { board = Board.Id, k = me.SortKey, t = me.AchievedAt, p = player, take = Around };
-        const string columns = "e.player_id, p.name, e.value, e.achieved_at, e.submission_id, e.character_index FROM entries e JOIN players p ON p.id = e.player_id";
-        int before = c.Query($"SELECT {columns} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) < (@k, @t, @p) ORDER BY e.sort_key DESC, e.achieved_at DESC, e.player_id DESC LIMIT @take", args).Count();
-        int after = c.Query($"SELECT {columns} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) > (@k, @t, @p) ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @take", args).Count();
+        int before = c.Query($"SELECT {Columns} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) < (@k, @t, @p) ORDER BY e.sort_key DESC, e.achieved_at DESC, e.player_id DESC LIMIT @take", args).Count();
+        int after = c.Query($"SELECT {Columns} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) > (@k, @t, @p) ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @take", args).Count();
         return (before + 1 + after, rank);
     }
 
     /// <summary>
     /// Entries raised, lowered and removed as the server changes them (a better run, an entry
-    /// archived): the bands the triggers keep still give every rank and size the server counts.
+    /// archived): the bands the triggers keep still give the server every rank and size that counting gives.
     /// </summary>
     static void Changes(Store store, BoardQueries boards, Entry[] players, string engine)
     {
@@ -224,8 +213,8 @@ static class BoardsBench
         {
             var who = players[rng.Next(players.Length)].Player;
             if (boards.StandingAsync(Board, who).GetAwaiter().GetResult() is not { } standing) continue;
-            if ((standing.Rank, standing.Total) != BandedRank(store, who))
-                throw new InvalidOperationException($"{engine}: after changes to the board the bands rank {who} {BandedRank(store, who)}, the server {standing.Rank} of {standing.Total}");
+            if ((standing.Rank, standing.Total) != CountedRank(store, who))
+                throw new InvalidOperationException($"{engine}: after changes to the board counting ranks {who} {CountedRank(store, who)}, the server {standing.Rank} of {standing.Total}");
         }
     }
 
@@ -275,40 +264,5 @@ static class BoardsBench
             write(copy, e);
         }
         copy.Complete();
-    }
-
-    /// <summary>The counts table, filled from the board as it stands and kept by triggers from then on.</summary>
-    static void Bands(DbConnection c, bool postgres)
-    {
-        c.Execute("CREATE TABLE bands (board TEXT NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, band))");
-        c.Execute($"INSERT INTO bands SELECT board, sort_key / {Band}, count(*) FROM entries GROUP BY board, sort_key / {Band}");
-        if (postgres)
-            c.Execute($"""
-                CREATE FUNCTION bands_follow() RETURNS trigger LANGUAGE plpgsql AS $$
-                BEGIN
-                  IF TG_OP IN ('DELETE', 'UPDATE') THEN
-                    UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / {Band};
-                  END IF;
-                  IF TG_OP IN ('INSERT', 'UPDATE') THEN
-                    INSERT INTO bands VALUES (NEW.board, NEW.sort_key / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = bands.n + 1;
-                  END IF;
-                  RETURN NULL;
-                END $$;
-                CREATE TRIGGER bands_follow AFTER INSERT OR DELETE OR UPDATE OF sort_key ON entries FOR EACH ROW EXECUTE FUNCTION bands_follow();
-                """);
-        else
-            c.Execute($"""
-                CREATE TRIGGER bands_in AFTER INSERT ON entries BEGIN
-                  INSERT INTO bands VALUES (NEW.board, NEW.sort_key / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
-                END;
-                CREATE TRIGGER bands_out AFTER DELETE ON entries BEGIN
-                  UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / {Band};
-                END;
-                CREATE TRIGGER bands_change AFTER UPDATE OF sort_key ON entries BEGIN
-                  UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / {Band};
-                  INSERT INTO bands VALUES (NEW.board, NEW.sort_key / {Band}, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
-                END;
-                """);
-        c.Execute("ANALYZE bands");
     }
 }

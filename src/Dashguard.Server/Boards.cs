@@ -57,6 +57,9 @@ public sealed record PlayerStanding(string Board, long Rank, long Total, double 
 /// The boards' queries. Entries are ordered by their sort key, then the earlier run, then the
 /// player's id (so two runs of the same moment still have one order); a cursor is the last
 /// entry's place in that order, so paging never skips or repeats an entry when others arrive.
+/// Ranks and sizes come from the counts per band of sort keys that the store's triggers keep
+/// (<c>bands</c>): the entries before a place are the bands before its own, summed, and its own
+/// band walked up to it, so no query counts more than one band's entries.
 /// </summary>
 public sealed class BoardQueries(Store store)
 {
@@ -96,9 +99,7 @@ public sealed class BoardQueries(Store store)
         else
         {
             if (!TryReadCursor(cursor, out var k, out var t, out var p)) throw new BadRequestException("the cursor does not read; take it from a page's next");
-            first = 1 + await c.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM entries WHERE board = @board AND (sort_key, achieved_at, player_id) <= (@k, @t, @p)",
-                new { board = board.Id, k, t, p });
+            first = 1 + await BeforeAsync(c, board.Id, k, t, p, "<=");
             rows = (await c.QueryAsync<Row>(
                 $"SELECT {Columns} {From} WHERE e.board = @board AND (e.sort_key, e.achieved_at, e.player_id) > (@k, @t, @p) ORDER BY e.sort_key, e.achieved_at, e.player_id LIMIT @take",
                 new { board = board.Id, k, t, p, take = limit + 1 })).AsList();
@@ -148,14 +149,37 @@ public sealed class BoardQueries(Store store)
     {
         var row = await c.QuerySingleOrDefaultAsync<Row>($"SELECT {Columns} {From} WHERE e.board = @board AND e.player_id = @playerId", new { board, playerId });
         if (row == null) return (null, 0);
-        long better = await c.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM entries WHERE board = @board AND (sort_key, achieved_at, player_id) < (@k, @t, @p)",
-            new { board, k = row.SortKey, t = row.AchievedAt, p = row.PlayerId });
-        return (row, better + 1);
+        return (row, 1 + await BeforeAsync(c, board, row.SortKey, row.AchievedAt, row.PlayerId, "<"));
+    }
+
+    /// <summary>
+    /// The entries before the place (k, t, p) (<paramref name="compare"/> "&lt;"), or at and before it
+    /// ("&lt;="): the bands before its band, summed, and its band walked up to it. The walk is bounded
+    /// on the sort key at both ends, so PostgreSQL's planner sees it is short (from the row
+    /// comparison alone it guesses a share of the whole board and plans a parallel scan).
+    /// </summary>
+    static Task<long> BeforeAsync(DbConnection c, string board, long k, long t, string p, string compare)
+    {
+        long band = k / Migrations.BandWidth;
+        return c.ExecuteScalarAsync<long>(
+            $"""
+            SELECT (SELECT COALESCE(SUM(n), 0) FROM bands WHERE board = @board AND band < @band)
+                 + (SELECT COUNT(*) FROM entries WHERE board = @board AND sort_key >= @low AND sort_key <= @k
+                        AND (sort_key, achieved_at, player_id) {compare} (@k, @t, @p))
+            """, new { board, band, low = BandLow(band), k, t, p });
+    }
+
+    /// <summary>The lowest sort key of a band (band 0 reaches down to -63, a negative band down to 63 below its multiple).</summary>
+    public static long BandLow(long band)
+    {
+        const int w = Migrations.BandWidth;
+        if (band > 0) return band * w;
+        long top = band * w;
+        return top < long.MinValue + (w - 1) ? long.MinValue : top - (w - 1);
     }
 
     static Task<long> CountAsync(DbConnection c, string board) =>
-        c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM entries WHERE board = @board", new { board });
+        c.ExecuteScalarAsync<long>("SELECT COALESCE(SUM(n), 0) FROM bands WHERE board = @board", new { board });
 
     static string Cursor(long k, long t, string p) =>
         Tokens.Base64Url(Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"{k}|{t}|{p}")));

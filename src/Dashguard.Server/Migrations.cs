@@ -7,16 +7,26 @@ namespace Dashguard.Server;
 /// The schema, as numbered steps run in order at start: the same text on SQLite and PostgreSQL
 /// (types both read alike: TEXT, BIGINT, BYTEA). <c>schema_version</c> holds the steps done. On
 /// PostgreSQL several servers may start at once: the first takes an advisory lock and migrates,
-/// the others wait for it and then find nothing left to do.
+/// the others wait for it and then find nothing left to do. A step's <see cref="Step.Sql"/> is split
+/// on semicolons; the engines' own texts (triggers, whose bodies hold semicolons) run whole, between
+/// it and <see cref="Step.Then"/>.
 /// </summary>
 public static class Migrations
 {
     /// <summary>The advisory lock's key: any number, the same in every server.</summary>
     const long LockKey = 0x64617368_67756172;
 
-    public static readonly IReadOnlyList<(int Version, string Sql)> Steps =
+    public sealed record Step(int Version, string Sql, string? Sqlite = null, string? Postgres = null, string? Then = null);
+
+    /// <summary>
+    /// How many sort keys one row of <c>bands</c> counts: a band is <c>sort_key / 64</c>, rounded
+    /// toward zero on both engines (so band 0 holds the keys -63 to 63). Fixed by step 2.
+    /// </summary>
+    public const int BandWidth = 64;
+
+    public static readonly IReadOnlyList<Step> Steps =
     [
-        (1, """
+        new(1, """
             CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
             CREATE TABLE players (
                 id TEXT PRIMARY KEY,
@@ -77,12 +87,62 @@ public static class Migrations
                 submission_id TEXT NOT NULL,
                 PRIMARY KEY (player_id, slot));
             """),
+        // The number of entries per board and band of sort keys, kept by triggers on every
+        // insert, removal and move of an entry: a rank sums the bands before its own and counts
+        // only its own band, and a board's size is the sum of its bands. The triggers come before
+        // the fill: on PostgreSQL creating them locks out writers to the entries until the step
+        // commits, so no entry is missed or counted twice. A move between two bands takes the
+        // lower band first, so two runs crossing the same two bands the other way round never
+        // wait on each other.
+        new(2, "CREATE TABLE bands (board TEXT NOT NULL, band BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board, band))",
+            Sqlite: """
+            CREATE TRIGGER entries_bands_in AFTER INSERT ON entries BEGIN
+              INSERT INTO bands (board, band, n) VALUES (NEW.board, NEW.sort_key / 64, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
+            END;
+            CREATE TRIGGER entries_bands_out AFTER DELETE ON entries BEGIN
+              UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / 64;
+            END;
+            CREATE TRIGGER entries_bands_move AFTER UPDATE OF board, sort_key ON entries
+              WHEN OLD.board <> NEW.board OR OLD.sort_key / 64 <> NEW.sort_key / 64 BEGIN
+              UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / 64;
+              INSERT INTO bands (board, band, n) VALUES (NEW.board, NEW.sort_key / 64, 1) ON CONFLICT (board, band) DO UPDATE SET n = n + 1;
+            END;
+            """,
+            Postgres: """
+            CREATE FUNCTION entries_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+            DECLARE
+              old_band BIGINT;
+              new_band BIGINT;
+            BEGIN
+              IF TG_OP = 'INSERT' THEN
+                INSERT INTO bands (board, band, n) VALUES (NEW.board, NEW.sort_key / 64, 1) ON CONFLICT (board, band) DO UPDATE SET n = bands.n + 1;
+              ELSIF TG_OP = 'DELETE' THEN
+                UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = OLD.sort_key / 64;
+              ELSE
+                old_band := OLD.sort_key / 64;
+                new_band := NEW.sort_key / 64;
+                IF OLD.board = NEW.board AND old_band = new_band THEN
+                  RETURN NULL;
+                END IF;
+                IF OLD.board < NEW.board OR (OLD.board = NEW.board AND old_band < new_band) THEN
+                  UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = old_band;
+                  INSERT INTO bands (board, band, n) VALUES (NEW.board, new_band, 1) ON CONFLICT (board, band) DO UPDATE SET n = bands.n + 1;
+                ELSE
+                  INSERT INTO bands (board, band, n) VALUES (NEW.board, new_band, 1) ON CONFLICT (board, band) DO UPDATE SET n = bands.n + 1;
+                  UPDATE bands SET n = n - 1 WHERE board = OLD.board AND band = old_band;
+                END IF;
+              END IF;
+              RETURN NULL;
+            END $$;
+            CREATE TRIGGER entries_bands AFTER INSERT OR DELETE OR UPDATE OF board, sort_key ON entries FOR EACH ROW EXECUTE FUNCTION entries_bands();
+            """,
+            Then: "INSERT INTO bands (board, band, n) SELECT board, sort_key / 64, COUNT(*) FROM entries GROUP BY board, sort_key / 64"),
     ];
 
     public static int Latest => Steps[^1].Version;
 
-    /// <summary>Brings the schema up to <see cref="Latest"/>; returns the steps it ran.</summary>
-    public static async Task<int> RunAsync(Store store, CancellationToken cancel = default)
+    /// <summary>Brings the schema up to <see cref="Latest"/> (or only up to step <paramref name="through"/>); returns the steps it ran.</summary>
+    public static async Task<int> RunAsync(Store store, CancellationToken cancel = default, int through = int.MaxValue)
     {
         await using var c = await store.OpenAsync(cancel);
         if (store.Postgres) await c.ExecuteAsync("SELECT pg_advisory_lock(@LockKey)", new { LockKey });
@@ -90,12 +150,17 @@ public static class Migrations
         {
             await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL)");
             int ran = 0;
-            foreach (var (version, sql) in Steps)
+            foreach (var step in Steps)
             {
+                int version = step.Version;
                 await using var tx = await Store.WriteAsync(c, cancel);
                 var done = await c.ExecuteScalarAsync<long?>("SELECT version FROM schema_version WHERE version = @version", new { version }, tx);
-                if (done != null) continue;
-                foreach (var statement in sql.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                if (done != null || version > through) continue;
+                foreach (var statement in Statements(step.Sql))
+                    await c.ExecuteAsync(statement, transaction: tx);
+                if ((store.Postgres ? step.Postgres : step.Sqlite) is { } own)
+                    await c.ExecuteAsync(own, transaction: tx);
+                foreach (var statement in Statements(step.Then))
                     await c.ExecuteAsync(statement, transaction: tx);
                 await c.ExecuteAsync("INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)",
                     new { version, at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, tx);
@@ -112,6 +177,9 @@ public static class Migrations
             if (store.Postgres) await c.ExecuteAsync("SELECT pg_advisory_unlock(@LockKey)", new { LockKey });
         }
     }
+
+    static string[] Statements(string? sql) =>
+        sql?.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [];
 
     /// <summary>The setting kept in the database under <paramref name="key"/>; the first server to ask stores <paramref name="make"/>'s value.</summary>
     public static async Task<string> SharedSettingAsync(DbConnection c, string key, Func<string> make)

@@ -84,7 +84,7 @@ public sealed class ProcessTests
             try
             {
                 await using (var c = await servers[0].Store.OpenAsync())
-                    Assert.Equal(1, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_version"));
+                    Assert.Equal(Migrations.Latest, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_version"));
                 // The secret the first made is every server's: they name the same challenge.
                 var days = await Task.WhenAll(servers.Select(s => s.Http.GetStringAsync("/api/daily")));
                 Assert.Single(days.Distinct());

@@ -238,8 +238,13 @@ public abstract class ServerCases(ServerFixture fixture)
     /// </summary>
     async Task<List<string>> SeedBoardAsync(string board, IReadOnlyList<(long Value, long At)> entries)
     {
-        var names = new List<string>();
         await using var c = await Server.Store.OpenAsync();
+        return (await SeedAsync(c, board, entries)).Select(e => e.Name).ToList();
+    }
+
+    static async Task<List<(string Id, string Name)>> SeedAsync(System.Data.Common.DbConnection c, string board, IReadOnlyList<(long Value, long At)> entries)
+    {
+        var seeded = new List<(string Id, string Name)>();
         var info = BoardInfo.Find(board)!;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -252,9 +257,94 @@ public abstract class ServerCases(ServerFixture fixture)
             await c.ExecuteAsync(
                 "INSERT INTO entries (board, player_id, value, sort_key, achieved_at, submission_id, character_index) VALUES (@board, @id, @value, @key, @at, @id, 2)",
                 new { board, id, value = entries[i].Value, key = info.SortKey(entries[i].Value), at = entries[i].At });
-            names.Add(name);
+            seeded.Add((id, name));
         }
-        return names;
+        return seeded;
+    }
+
+    /// <summary>
+    /// Ranks and sizes come from counts per band of sort keys: a board filled before the counts
+    /// existed is counted when its store is upgraded, and every later insert, move and removal
+    /// (across a band's edge, within one, the last entry of a band or a board) keeps each rank,
+    /// page and size what the entries themselves give.
+    /// </summary>
+    [Fact]
+    public async Task BandedRanksCountABoardFromBeforeTheUpgradeAndFollowEveryChange()
+    {
+        var place = fixture.MakeStore();
+        try
+        {
+            using var store = new Store(new ServerSettings { DataFolder = place.Folder, Store = new StoreSettings { Kind = place.Kind, ConnectionString = place.ConnectionString } });
+            Assert.Equal(1, await Migrations.RunAsync(store, through: 1));
+            // Sort keys either side of the bands' edges: band 0 holds -63 to 63, a score's key is
+            // its negative and a race time's is itself; ties by time, and two at one moment by id.
+            var values = new List<(long, long)> { (0, 1), (1, 2), (62, 3), (63, 4), (64, 5), (65, 6), (127, 7), (128, 8), (129, 9), (200, 10), (200, 10), (200, 11), (5000, 12), (63, 13), (64, 14) };
+            var boards = new[] { "S1", "S3" };
+            var seeded = new Dictionary<string, List<(string Id, string Name)>>();
+            await using (var c = await store.OpenAsync())
+                foreach (var b in boards) seeded[b] = await SeedAsync(c, b, values);
+            Assert.Equal(Migrations.Latest - 1, await Migrations.RunAsync(store));
+            var queries = new BoardQueries(store);
+
+            async Task Agree(string board)
+            {
+                var info = BoardInfo.Find(board)!;
+                await using var c = await store.OpenAsync();
+                var truth = (await c.QueryAsync<(string PlayerId, long SortKey, long AchievedAt)>(
+                    "SELECT player_id, sort_key, achieved_at FROM entries WHERE board = @board", new { board }))
+                    .OrderBy(e => e.SortKey).ThenBy(e => e.AchievedAt).ThenBy(e => e.PlayerId, StringComparer.Ordinal).ToList();
+                for (int i = 0; i < truth.Count; i++)
+                {
+                    var standing = await queries.StandingAsync(info, truth[i].PlayerId);
+                    Assert.True(standing is { } s && s.Rank == i + 1 && s.Total == truth.Count,
+                        $"{board}: {truth[i].PlayerId} (key {truth[i].SortKey}) should be {i + 1} of {truth.Count}, is {standing?.Rank} of {standing?.Total}");
+                    var around = await queries.AroundAsync(info, truth[i].PlayerId, 1);
+                    Assert.Equal(Enumerable.Range(Math.Max(1, i), Math.Min(truth.Count, i + 2) - Math.Max(0, i - 1)).Select(r => (long)r), around.Select(e => e.Rank));
+                }
+                var ranks = new List<long>();
+                string? cursor = null;
+                do
+                {
+                    var page = await queries.TopAsync(info, 4, cursor);
+                    Assert.Equal(truth.Count, page.Total);
+                    ranks.AddRange(page.Entries.Select(e => e.Rank));
+                    cursor = page.Next;
+                } while (cursor != null);
+                Assert.Equal(Enumerable.Range(1, truth.Count).Select(r => (long)r), ranks);
+            }
+
+            foreach (var b in boards) await Agree(b);
+            await using (var c = await store.OpenAsync())
+            {
+                async Task Set(string board, int who, long value) =>
+                    await c.ExecuteAsync("UPDATE entries SET value = @value, sort_key = @key WHERE board = @board AND player_id = @id",
+                        new { board, id = seeded[board][who].Id, value, key = BoardInfo.Find(board)!.SortKey(value) });
+                async Task Remove(string board, int who) =>
+                    await c.ExecuteAsync("DELETE FROM entries WHERE board = @board AND player_id = @id", new { board, id = seeded[board][who].Id });
+                foreach (var b in boards)
+                {
+                    await Set(b, 0, 129);   // across two edges
+                    await Set(b, 6, 100);   // within its band
+                    await Set(b, 12, 63);   // down into band 0
+                    await Remove(b, 8);     // 128 and 129 had a band of their own; it now holds the one moved there
+                    await Remove(b, 1);
+                }
+                await SeedAsync(c, "S1", [(64, 0), (-64, 15)]);
+            }
+            foreach (var b in boards) await Agree(b);
+
+            // A board emptied entry by entry: nobody on it, a size of 0, no page after the first.
+            await using (var c = await store.OpenAsync())
+                await c.ExecuteAsync("DELETE FROM entries WHERE board = 'S3'");
+            var empty = await queries.TopAsync(BoardInfo.Find("S3")!, 5, null);
+            Assert.Equal((0, 0, (string?)null), (empty.Total, empty.Entries.Count, empty.Next));
+            await Agree("S1");
+        }
+        finally
+        {
+            if (place.Kind == StoreKind.Sqlite) Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(place.Folder, recursive: true);
+        }
     }
 
     [Fact]
