@@ -10,16 +10,16 @@ namespace Dashguard.Core;
 /// order they were typed (the text source puts the three keys among the characters). Other control
 /// characters are never taken, and the value never grows past <see cref="MaxLength"/> characters.
 /// The shown text is the value with a blinking caret while it has the keyboard, else the
-/// placeholder when empty.
+/// hint when empty.
 /// </summary>
 public sealed class TextField : Behaviour
 {
     /// <summary>The text that shows the value; the field writes it every frame.</summary>
     public Text? Display;
-    /// <summary>Shown (in <see cref="PlaceholderColor"/>) while the value is empty and the field does not have the keyboard.</summary>
-    public string Placeholder = "";
+    /// <summary>Shown (in <see cref="HintColor"/>) while the value is empty and the field does not have the keyboard.</summary>
+    public string Hint = "";
     public Color TextColor = Color.White;
-    public Color PlaceholderColor = new(1, 1, 1, 0.45f);
+    public Color HintColor = new(1, 1, 1, 0.45f);
     /// <summary>The most characters (as a reader counts them) the value holds.</summary>
     public int MaxLength = 64;
     /// <summary>Enter was pressed with the keyboard here.</summary>
@@ -162,8 +162,8 @@ public sealed class TextField : Behaviour
         }
         else if (value.Length == 0)
         {
-            Display.Value = Placeholder;
-            Display.Color = PlaceholderColor;
+            Display.Value = Hint;
+            Display.Color = HintColor;
         }
         else
         {

@@ -152,14 +152,14 @@ public sealed class SignInPanel : Behaviour
     }
 
     /// <summary>A typed line on a dark well; a press (or Enter on its ring) gives it the keyboard.</summary>
-    static TextField Field(Transform parent, string name, Vector2 position, string placeholder, int maxLength)
+    static TextField Field(Transform parent, string name, Vector2 position, string hint, int maxLength)
     {
         var go = new GameObject(name, parent);
         go.AddComponent(new RectTransform { Size = new Vector2(1000, 68) });
         go.Transform.LocalPosition = new Vector3(position, 0);
         go.AddComponent(new Image { Sprite = Sprite.Shape("roundrect"), Color = new Color(0.12f, 0.12f, 0.18f, 1) });
         var display = ServicesOverlay.Label(go.Transform, "text", "", Vector2.Zero, new Vector2(960, 60), 32, TextAlign.Left, ServicesOverlay.Ink);
-        var field = go.AddComponent(new TextField { Display = display, Placeholder = placeholder, MaxLength = maxLength, TextColor = ServicesOverlay.Ink, PlaceholderColor = ServicesOverlay.Dim });
+        var field = go.AddComponent(new TextField { Display = display, Hint = hint, MaxLength = maxLength, TextColor = ServicesOverlay.Ink, HintColor = ServicesOverlay.Dim });
         go.AddComponent(new Button { OnClick = field.Focus });
         return field;
     }

@@ -24,7 +24,7 @@ public static class OnlineTexts
     public static IEnumerable<string> All() =>
         new[] { SigningIn, NameTaken, Refused, Unreachable, SignedOutByServer, Busy, BadAddress, Sending, Checking, Verified, VerifiedNoRank, Offline, RunRefused }
             .SelectMany(l => l.All())
-            // The digits and the words a placeholder stands for are in the atlas already.
+            // The digits and the words put in for {0} are in the atlas already.
             .Select(t => t.Replace("{0}", "", StringComparison.Ordinal));
 
     /// <summary>Why a call failed, for the player.</summary>

@@ -32,7 +32,7 @@ public class TextFieldTests
         go.Transform.LocalPosition = new Vector3(at, 0);
         go.AddComponent(new Image());
         var text = go.AddComponent(new Text());
-        return go.AddComponent(new TextField { Display = text, MaxLength = maxLength, Placeholder = "name" });
+        return go.AddComponent(new TextField { Display = text, MaxLength = maxLength, Hint = "name" });
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public class TextFieldTests
     public void The_keyboard_goes_where_it_is_given_and_nowhere_without_a_press()
     {
         var (host, first, second, submitted) = Fields();
-        // Nothing has the keyboard yet: typing goes nowhere, the placeholder shows.
+        // Nothing has the keyboard yet: typing goes nowhere, the hint shows.
         host.Input.Type("lost");
         host.Tick();
         Assert.Equal("", first.Value);
