@@ -12,28 +12,20 @@ public static class SettingScene
 {
     public const string Name = "Setting";
 
-    static readonly Color Ink = Color.Hex("#fff6e8");
-    static readonly Color Gold = Color.Hex("#ffd36e");
-    static readonly Color Face = Color.Hex("#7a2e3a");
     static readonly Color Services = Color.Hex("#3a3566");
     static readonly Color Danger = Color.Hex("#5a1a22");
     static readonly Vector2 ButtonSize = new(320, 86);
 
     public static void Build(SceneContext s)
     {
-        Persistent.Add(s);
-        var cam = s.Add("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
-
-        var canvas = s.Add(Canvas.CreateScreen("Canvas"));
+        var canvas = Ui.MenuScreen(s);
         var c = canvas.Transform;
         Picture(c, "backdrop", new Vector2(800, 450), new Vector2(1600, 900), Sprite.Gradient(Color.Hex("#241d4f"), Color.Hex("#8a4a6a")));
         Picture(c, "moon", new Vector2(1420, 770), new Vector2(150, 150), Sprite.Emoji("1f315"), new Color(1, 0.97f, 0.85f, 0.8f));
         Picture(c, "gate", new Vector2(150, 150), new Vector2(220, 220), Sprite.Emoji("26e9"), new Color(0.7f, 0.6f, 0.75f, 0.55f));
 
         Picture(c, "gear", new Vector2(600, 836), new Vector2(60, 60), Sprite.Emoji("2699"));
-        Words(c, "title", new Vector2(800, 836), new Vector2(260, 80), FrontTexts.SettingTitle, 58, Gold);
+        Words(c, "title", new Vector2(800, 836), new Vector2(260, 80), FrontTexts.SettingTitle, 58, Ui.Gold);
 
         // Volumes.
         var panel = Ui.At(c, "volumes", new Vector2(800, 620), new Vector2(1120, 250));
@@ -50,18 +42,18 @@ public static class SettingScene
         signIn.GameObject.AddComponent(new SignInCaption { caption = signIn.GameObject.Transform.Find("caption")?.GameObject.GetComponent<Text>() });
         IconButton(c, "leaderboards", new Vector2(800, 400), "1f3c6", FrontTexts.Leaderboards, () => Nav()?.ShowLeaderBoard(), Services);
         IconButton(c, "achievements", new Vector2(1140, 400), "2b50", FrontTexts.Achievements, () => Nav()?.ShowAchievement(), Services);
-        IconButton(c, "language", new Vector2(460, 290), "1f30f", FrontTexts.LanguageButton, () => Nav()?.Language(), Face);
-        Link(IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Face), () => Nav()?.CommunityAddress);
-        Link(IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Face), () => Nav()?.OtherGameAddress);
+        IconButton(c, "language", new Vector2(460, 290), "1f30f", FrontTexts.LanguageButton, () => Nav()?.Language(), Ui.Face);
+        Link(IconButton(c, "cafe", new Vector2(800, 290), "1f4ac", FrontTexts.Community, () => Nav()?.cafe(), Ui.Face), () => Nav()?.CommunityAddress);
+        Link(IconButton(c, "otherGame", new Vector2(1140, 290), "1f3ae", FrontTexts.OtherGames, () => Nav()?.OtherGame(), Ui.Face), () => Nav()?.OtherGameAddress);
         IconButton(c, "setUp", new Vector2(800, 170), "1f5d1", FrontTexts.ResetData, () => Nav()?.SetUp(), Danger);
-        IconButton(c, "comfort", new Vector2(1140, 170), "1f506", ComfortTexts.Button, () => ComfortPanel.Open(s.Engine), Face);
+        IconButton(c, "comfort", new Vector2(1140, 170), "1f506", ComfortTexts.Button, () => ComfortPanel.Open(s.Engine), Ui.Face);
         // The ghost of the best race on the train: a tap turns it off or on again; off, the button dims.
-        var ghost = IconButton(c, "ghost", new Vector2(460, 170), "1f47b", GhostWords, () => { }, Face);
-        var ghostSwitch = ghost.GameObject.AddComponent(new GhostSwitch { face = ghost.GameObject.GetComponent<Image>(), on = Face });
+        var ghost = IconButton(c, "ghost", new Vector2(460, 170), "1f47b", GhostWords, () => { }, Ui.Face);
+        var ghostSwitch = ghost.GameObject.AddComponent(new GhostSwitch { face = ghost.GameObject.GetComponent<Image>(), on = Ui.Face });
         ghost.OnClick = ghostSwitch.Toggle;
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
-            () => Nav()?.Title(), Face);
+            () => Nav()?.Title(), Ui.Face);
         Ui.Label(Ui.At(c, "credits", new Vector2(800, 40), new Vector2(1400, 40)), Credits.Line, 22, Color.Hex("#c9bfe0"), outline: false);
     }
 
@@ -81,7 +73,7 @@ public static class SettingScene
         // Icon, label, slider and percentage each keep a clear gap to the next, so at a larger
         // interface scale none grows into its neighbour.
         Picture(c, name + "Icon", new Vector2(300, y), new Vector2(64, 64), Sprite.Emoji(icon));
-        Words(c, name + "Label", new Vector2(455, y), new Vector2(200, 60), label, 40, Ink, TextAlign.Left);
+        Words(c, name + "Label", new Vector2(455, y), new Vector2(200, 60), label, 40, Ui.Ink, TextAlign.Left);
 
         // The widget is taller than its track, so it is easy to hit; the knob stays inside it at both ends.
         var hit = Ui.At(c, name, new Vector2(880, y), new Vector2(600, 70));
@@ -92,8 +84,8 @@ public static class SettingScene
         var fillImg = Ui.Panel(fillGo, fill, Sprite.Shape("roundrect"));
         fillImg.Fill = FillMethod.Horizontal;
         var knob = Ui.Rect(track.Transform, "knob", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(44, 44));
-        Ui.Panel(knob, Ink, Sprite.Shape("circle"));
-        var percent = Ui.Label(Ui.At(c, name + "Percent", new Vector2(1265, y), new Vector2(130, 60)), "100%", 36, Ink, TextAlign.Right);
+        Ui.Panel(knob, Ui.Ink, Sprite.Shape("circle"));
+        var percent = Ui.Label(Ui.At(c, name + "Percent", new Vector2(1265, y), new Vector2(130, 60)), "100%", 36, Ui.Ink, TextAlign.Right);
 
         var slider = hit.AddComponent(new Slider { FillImage = fillImg });
         slider.MaxValue = 1;

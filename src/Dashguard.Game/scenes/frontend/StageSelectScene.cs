@@ -19,26 +19,17 @@ public static class StageSelectScene
     /// <summary>Where the card in view sits.</summary>
     public static readonly Vector2 StripCentre = new(800, 520);
 
-    static readonly Color Ink = Color.Hex("#fff6e8");
-    static readonly Color Gold = Color.Hex("#ffd36e");
-    static readonly Color Face = Color.Hex("#7a2e3a");
-    static readonly Color Mist = Color.Hex("#c9bfe0");
 
     public static void Build(SceneContext s)
     {
-        Persistent.Add(s);
-        var cam = s.Add("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { Background = Color.Hex("#1b1733") });
-
-        var canvas = s.Add(Canvas.CreateScreen("Canvas"));
+        var canvas = Ui.MenuScreen(s);
         var c = canvas.Transform;
         Img(c, "backdrop", new Vector2(800, 450), new Vector2(1600, 900), Sprite.Gradient(Color.Hex("#1d1838"), Color.Hex("#5a2c46"))).RaycastTarget = false;
 
         var scroll = s.Add("ScrollScript").AddComponent(new ScrollScript());
 
-        Words(c, "title", new Vector2(800, 842), new Vector2(1000, 80), FrontTexts.SelectTitle, 56, Gold);
-        Words(c, "hint", new Vector2(800, 782), new Vector2(1000, 36), FrontTexts.DragHint, 22, Mist);
+        Words(c, "title", new Vector2(800, 842), new Vector2(1000, 80), FrontTexts.SelectTitle, 56, Ui.Gold);
+        Words(c, "hint", new Vector2(800, 782), new Vector2(1000, 36), FrontTexts.DragHint, 22, Ui.Mist);
 
         // The strip: the drags start anywhere on it, the cards ride on it.
         var view = Ui.At(c, "StageView", StripCentre, new Vector2(1600, CardSize.Y + 60));
@@ -61,7 +52,7 @@ public static class StageSelectScene
         var bar = Ui.At(c, "Scrollbar", new Vector2(800, 282), new Vector2(480, 14));
         Ui.Panel(bar, new Color(0.05f, 0.04f, 0.08f, 0.7f), Sprite.Shape("roundrect")).RaycastTarget = false;
         var handle = Ui.Rect(bar.Transform, "Handle", new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 14));
-        Ui.Panel(handle, Gold, Sprite.Shape("roundrect")).RaycastTarget = false;
+        Ui.Panel(handle, Ui.Gold, Sprite.Shape("roundrect")).RaycastTarget = false;
         var scrollbar = bar.AddComponent(new Scrollbar { Handle = handle.GetComponent<RectTransform>(), HandleSize = 0.25f });
         scrollbar.Value = 0;
         view.AddComponent(new StageStrip { scroll = scroll, scrollbar = scrollbar, cards = cards, spacing = CardSpacing });
@@ -83,19 +74,19 @@ public static class StageSelectScene
             Ui.Panel(band, new Color(0.02f, 0.01f, 0.04f, 0.6f));
             var label = Ui.At(band.Transform, "name", new Vector2(CardSize.X / 2, 36), new Vector2(CardSize.X - 40, 64));
             names[i] = i == 0
-                ? Ui.Localised(label, FrontTexts.Stage1Name.Kor, FrontTexts.Stage1Name.Eng, FrontTexts.Stage1Name.Jap, 40, Ink)
-                : Ui.Label(label, FrontTexts.LockLines[i - 1].Kor, 38, Ink);
+                ? Ui.Localised(label, FrontTexts.Stage1Name.Kor, FrontTexts.Stage1Name.Eng, FrontTexts.Stage1Name.Jap, 40, Ui.Ink)
+                : Ui.Label(label, FrontTexts.LockLines[i - 1].Kor, 38, Ui.Ink);
             // The stage number sits on a dark tab of its own inside the card, so it reads over any of the card's art.
             var tab = Ui.At(card, "numberTab", new Vector2(130, CardSize.Y - 36), new Vector2(220, 50));
             Ui.Panel(tab, new Color(0.02f, 0.01f, 0.04f, 0.8f), Sprite.Shape("roundrect"));
             var number = Ui.At(tab.Transform, "number", new Vector2(110, 25), new Vector2(200, 44));
-            Ui.Localised(number, FrontTexts.StageNumbers[i].Kor, FrontTexts.StageNumbers[i].Eng, FrontTexts.StageNumbers[i].Jap, 28, Gold);
+            Ui.Localised(number, FrontTexts.StageNumbers[i].Kor, FrontTexts.StageNumbers[i].Eng, FrontTexts.StageNumbers[i].Jap, 28, Ui.Gold);
         }
 
         // The record line of the stage in view.
         Img(c, "trophy", new Vector2(610, 226), new Vector2(52, 52), Sprite.Emoji("1f3c6")).RaycastTarget = false;
-        Words(c, "bestLabel", new Vector2(732, 226), new Vector2(176, 56), FrontTexts.Best, 34, Gold, TextAlign.Right);
-        var best = Ui.Label(Ui.At(c, "bestScore", new Vector2(1000, 226), new Vector2(300, 60)), "0", 46, Ink, TextAlign.Left);
+        Words(c, "bestLabel", new Vector2(732, 226), new Vector2(176, 56), FrontTexts.Best, 34, Ui.Gold, TextAlign.Right);
+        var best = Ui.Label(Ui.At(c, "bestScore", new Vector2(1000, 226), new Vector2(300, 60)), "0", 46, Ui.Ink, TextAlign.Left);
 
         var context = Ui.At(c, "context", new Vector2(800, 160), new Vector2(1400, 44));
         Ui.Localised(context, FrontTexts.RecordsNotice.Kor, FrontTexts.RecordsNotice.Eng, FrontTexts.RecordsNotice.Jap, 26, Color.Hex("#ffb8a0"));
@@ -119,7 +110,7 @@ public static class StageSelectScene
         var notice = Ui.At(popUps.Transform, "lockedNotice", new Vector2(690, 164), new Vector2(770, 52));
         Ui.Panel(notice, Color.Hex("#2a0f1cf4"), Sprite.Shape("roundrect")).RaycastTarget = false;
         Img(notice.Transform, "lock", new Vector2(34, 26), new Vector2(36, 36), Sprite.Emoji("1f512")).RaycastTarget = false;
-        var noticeText = Ui.Label(Ui.At(notice.Transform, "why", new Vector2(405, 26), new Vector2(670, 48)), "", 28, Gold);
+        var noticeText = Ui.Label(Ui.At(notice.Transform, "why", new Vector2(405, 26), new Vector2(670, 48)), "", 28, Ui.Gold);
         var lockedStart = start.AddComponent(new LockedStart
         {
             scroll = scroll, face = startFace, parts = new Graphic[] { startIcon, startWords }, notice = notice, noticeText = noticeText,
@@ -131,13 +122,13 @@ public static class StageSelectScene
         };
 
         Ui.Button(c, "back", new Vector2(130, 836), new Vector2(200, 70), FrontTexts.Back.Kor, FrontTexts.Back.Eng, FrontTexts.Back.Jap,
-            () => s.Engine.FindObjectOfType<LoadScene>()?.Title(), Face);
+            () => s.Engine.FindObjectOfType<LoadScene>()?.Title(), Ui.Face);
         // The kept runs sit beside the record they are about.
         Ui.IconButton(c, "runs", new Vector2(1330, 226), new Vector2(260, 76), "1f3ac", WatchTexts.RunsButton, () =>
         {
             SoundManager.instance?.select();
             s.Engine.Scenes.Load(RunsScene.Name);
-        }, Face);
+        }, Ui.Face);
 
         // The day's challenge, across from the way back.
         var daily = Ui.At(c, "daily", new Vector2(1400, 836), new Vector2(330, 76));
@@ -146,8 +137,8 @@ public static class StageSelectScene
         daily.AddComponent(new Button { OnClick = dailyButton.Open });
         Img(daily.Transform, "icon", new Vector2(38, 38), new Vector2(44, 44), Sprite.Emoji("1f4c5")).RaycastTarget = false;
         var dailyName = Ui.At(daily.Transform, "caption", new Vector2(190, 50), new Vector2(260, 34));
-        Ui.Localised(dailyName, WorldTexts.Daily.Kor, WorldTexts.Daily.Eng, WorldTexts.Daily.Jap, 26, Gold);
-        dailyButton.timeLeft = Ui.Label(Ui.At(daily.Transform, "timeLeft", new Vector2(190, 20), new Vector2(260, 26)), "", 20, Ink);
+        Ui.Localised(dailyName, WorldTexts.Daily.Kor, WorldTexts.Daily.Eng, WorldTexts.Daily.Jap, 26, Ui.Gold);
+        dailyButton.timeLeft = Ui.Label(Ui.At(daily.Transform, "timeLeft", new Vector2(190, 20), new Vector2(260, 26)), "", 20, Ui.Ink);
 
         scroll.bestScoreText = best;
         scroll.context = context;
@@ -192,8 +183,8 @@ public static class StageSelectScene
     {
         var glow = CardSize + new Vector2(36, 36);
         var frame = Ui.At(card, "focus", CardSize / 2, glow);
-        Ui.Panel(frame, Gold.WithAlpha(0.22f));
-        Img(frame.Transform, "rim", glow / 2, CardSize + new Vector2(12, 12), Sprite.Shape("rect"), Gold);
+        Ui.Panel(frame, Ui.Gold.WithAlpha(0.22f));
+        Img(frame.Transform, "rim", glow / 2, CardSize + new Vector2(12, 12), Sprite.Shape("rect"), Ui.Gold);
         return frame;
     }
 
