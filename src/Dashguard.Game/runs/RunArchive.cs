@@ -79,8 +79,8 @@ public sealed class RunArchive : IInputSource, IDisposable
     {
         // The result panel told the run's end last frame: the run as it stands after that frame
         // (every frame so far, and its result) is what the game sends, before this frame adds to it.
-        if (run != null && runFrames > 0 && GooglePlayManager.instance is { } g && g.Engine == e && g.TakeRunOver())
-            g.SendRun(Snapshot(e));
+        if (run != null && runFrames > 0 && GooglePlayManager.instance is { } g && g.Engine == e && g.TakeRunToSend())
+            g.online!.RunKept(Snapshot(e));
         var f = Inner.Sample(e);
         if (run != null)
         {

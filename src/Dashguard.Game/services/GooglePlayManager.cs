@@ -108,20 +108,17 @@ public sealed class GooglePlayManager : Behaviour
     /// <summary>The result panel has reported the run's records and awards: the run is over and may be sent.</summary>
     public void RunOver() => runOver = true;
 
-    /// <summary>Whether the run's end was told since last asked (the run archive asks once a frame).</summary>
-    public bool TakeRunOver()
+    /// <summary>
+    /// Whether the run's end was told since last asked, and the run is one the server is to have: a
+    /// server is set, and the run set a record or was the server's day's challenge. The run archive
+    /// asks once a frame, and makes the run's recording only then.
+    /// </summary>
+    public bool TakeRunToSend()
     {
-        bool was = runOver;
+        bool over = runOver;
         runOver = false;
-        return was;
-    }
-
-    /// <summary>A stage run that has ended, whole: one that set a record, or was the day's challenge, is sent to the server.</summary>
-    public void SendRun(byte[] recording)
-    {
-        if (online == null) return;
         // The date's own challenge (no server's to be had) is played for the local record only.
-        if (RunSetRecord || (online.PlayingDaily && online.DailyFromServer)) online.RunKept(recording);
+        return over && online is { Server: not null, Outbox: not null } && (RunSetRecord || (online.PlayingDaily && online.DailyFromServer));
     }
 
     protected override void OnDestroy()
