@@ -10,6 +10,9 @@ namespace Dashguard.Desktop.Platform;
 /// Japanese face for the kanji and kana it lacks, and raylib's built-in font only when both faces
 /// are missing. The atlases hold exactly the code points of the texts given at start; each code
 /// point is looked up in one table, so a string is drawn glyph by glyph from whichever face has it.
+/// A character met later that the atlases lack but a face covers (a player's name) is made on
+/// demand on a growing page of that face (see <see cref="GrowingPage"/>): it is drawn as nothing
+/// until its page is up, a frame or a few later, then as itself; one no face covers shows as '?'.
 /// </summary>
 internal sealed class TextFaces : IDisposable
 {
@@ -57,6 +60,15 @@ internal sealed class TextFaces : IDisposable
     readonly FontLibrary library;
     readonly int fallback = -1;
     float[] lineWidths = new float[16];
+
+    /// <summary>The line box of the glyphs made on demand: crisp for names, which are drawn small.</summary>
+    public const int OnDemandLineBox = 64;
+    /// <summary>The growing pages of the Korean and the Japanese face (null without that face), and their places in <see cref="faces"/> once up.</summary>
+    readonly GrowingPage?[] growing = new GrowingPage?[2];
+    readonly int[] growingFace = { -1, -1 };
+    /// <summary>The characters asked of a growing page, and which.</summary>
+    readonly Dictionary<int, GrowingPage> asked = new();
+    int nextUpload;
 
     /// <summary>Atlas height of a line box, in pixels (raylib's font size).</summary>
     public int AtlasSize { get; }
@@ -157,7 +169,17 @@ internal sealed class TextFaces : IDisposable
         if (Uncovered.Count > 0)
             log.Warn($"text: {Uncovered.Count} characters of the game's texts are in neither font and show as '?': {Describe(Uncovered, 24)}");
         fallback = Find('?');
+        // Glyphs made on demand come from the faces the atlases were made from (not raylib's own font).
+        if (faces.Count > 0 && faces[0].Name != "built-in")
+        {
+            int lineBox = Math.Min(AtlasSize, OnDemandLineBox);
+            void Warn(string line) => log.Warn(line);
+            if (library.KoreanBytes is { } kr) growing[0] = new GrowingPage("Korean", kr, lineBox, GlyphPadding, OutlineEms * lineBox / Box(kr), Warn);
+            if (library.JapaneseBytes is { } jp) growing[1] = new GrowingPage("Japanese", jp, lineBox, GlyphPadding, OutlineEms * lineBox / Box(jp), Warn);
+        }
     }
+
+    static float Box(byte[] font) => FaceMetrics.TryRead(font, out var m) ? m.BoxEms : 1;
 
     readonly Log log;
     /// <summary>The cache file being written once the outline pages are spread (waited for on dispose).</summary>
@@ -240,15 +262,19 @@ internal sealed class TextFaces : IDisposable
         }
         log.Debug($"text: the {pages.Name} glyph atlas is {pages.Width} x {pages.Height}, {(tex.Format == PixelFormat.UncompressedGrayscale ? "its alpha alone read as white ink" : "grey and alpha")}");
         var face = new Face { Name = pages.Name, Texture = tex, Owned = true, Metrics = pages.Metrics, AtlasWidth = pages.Width, AtlasHeight = pages.Height };
-        int n = pages.Values.Length;
-        var glyphs = new Glyph[n];
-        for (int i = 0; i < n; i++)
+        AddFace(face, GlyphsOf(pages.Glyphs), pages.Values, pages.LineBox);
+        return face;
+    }
+
+    static Glyph[] GlyphsOf(float[] floats)
+    {
+        var glyphs = new Glyph[floats.Length / FacePages.GlyphFloats];
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            var g = pages.Glyphs.AsSpan(i * FacePages.GlyphFloats, FacePages.GlyphFloats);
+            var g = floats.AsSpan(i * FacePages.GlyphFloats, FacePages.GlyphFloats);
             glyphs[i] = new Glyph { OffX = g[0], OffY = g[1], W = g[2], H = g[3], Advance = g[4], U0 = g[5], V0 = g[6], U1 = g[7], V1 = g[8] };
         }
-        AddFace(face, glyphs, pages.Values, pages.LineBox);
-        return face;
+        return glyphs;
     }
 
     /// <summary>
@@ -260,12 +286,20 @@ internal sealed class TextFaces : IDisposable
     static byte[] SpreadOutline(byte[] atlas, int w, int h, float reach)
     {
         var spread = new byte[w * h * 2];
+        SpreadOutline(atlas, w, h, reach, spread, 0, 0, w, h);
+        return spread;
+    }
+
+    /// <summary>The outline of the texels from (x0, y0) up to (x1, y1) of a page, spread into the same place of <paramref name="spread"/>.</summary>
+    internal static void SpreadOutline(byte[] atlas, int w, int h, float reach, byte[] spread, int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, w); y1 = Math.Min(y1, h);
         var dx = new float[OutlineDirections.Length];
         var dy = new float[OutlineDirections.Length];
         for (int k = 0; k < dx.Length; k++) { dx[k] = OutlineDirections[k].X * reach; dy[k] = OutlineDirections[k].Y * reach; }
-        Parallel.For(0, h, y =>
+        void Row(int y)
         {
-            for (int x = 0; x < w; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float uncovered = 1;
                 for (int k = 0; k < dx.Length; k++)
@@ -274,8 +308,10 @@ internal sealed class TextFaces : IDisposable
                 spread[i] = 255;
                 spread[i + 1] = (byte)MathF.Round((1 - uncovered) * 255);
             }
-        });
-        return spread;
+        }
+        // A whole page is spread on every core; one glyph's cell (the pages made on demand) on its worker alone.
+        if ((long)(x1 - x0) * (y1 - y0) > 256 * 256) Parallel.For(y0, y1, Row);
+        else for (int y = y0; y < y1; y++) Row(y);
     }
 
     /// <summary>Uploads the outline pages whose spreading has finished (on the drawing thread, from the second frame on).</summary>
@@ -288,7 +324,55 @@ internal sealed class TextFaces : IDisposable
             f.PendingOutline = null;
             if (pending.IsCompletedSuccessfully) f.Outline = UploadPage(pending.Result, f.AtlasWidth, f.AtlasHeight);
         }
+        UploadGrown();
     }
+
+    /// <summary>
+    /// Puts up the newest page of glyphs made on demand, one face's a frame (they take turns): its
+    /// atlas and outline replace the page's last, and its new characters go into the lookup.
+    /// </summary>
+    void UploadGrown()
+    {
+        for (int turn = 0; turn < growing.Length; turn++)
+        {
+            int which = (nextUpload + turn) % growing.Length;
+            if (growing[which]?.TakeReady() is not { } made) continue;
+            nextUpload = which + 1;
+            var page = growing[which]!;
+            var tex = UploadPage(made.Atlas, GrowingPage.Width, made.Height);
+            var line = tex.Id != 0 ? UploadPage(made.Outline, GrowingPage.Width, made.Height) : default;
+            if (tex.Id == 0)
+            {
+                log.Once("growing-upload-" + page.Name, LogLevel.Error, $"text: the page of {page.Name} glyphs made on demand ({GrowingPage.Width} x {made.Height}) could not be uploaded; its characters stay '?'");
+                return;
+            }
+            var glyphs = GlyphsOf(made.Glyphs);
+            if (growingFace[which] < 0)
+            {
+                growingFace[which] = faces.Count;
+                AddFace(new Face { Name = page.Name + " (made on demand)", Texture = tex, Outline = line, Owned = true, Metrics = page.Metrics, AtlasWidth = GrowingPage.Width, AtlasHeight = made.Height },
+                    glyphs, made.Values, page.LineBox);
+            }
+            else
+            {
+                var face = faces[growingFace[which]];
+                Raylib.UnloadTexture(face.Texture);
+                if (face.Outline.Id != 0) Raylib.UnloadTexture(face.Outline);
+                face.Texture = tex;
+                face.Outline = line;
+                face.AtlasHeight = made.Height;
+                face.Glyphs = glyphs;
+                Map(growingFace[which], made.Values);
+            }
+            return;
+        }
+    }
+
+    /// <summary>Glyphs made on demand so far, on pages that are up.</summary>
+    public int MadeOnDemand => (growingFace[0] >= 0 ? faces[growingFace[0]].Glyphs.Length : 0) + (growingFace[1] >= 0 ? faces[growingFace[1]].Glyphs.Length : 0);
+
+    /// <summary>Done when every glyph asked for on demand so far is on a page made (to go up with a later frame), or refused.</summary>
+    public Task OnDemandIdle => Task.WhenAll(growing.Where(g => g != null).Select(g => g!.Idle));
 
     bool firstFrameDone;
 
@@ -425,7 +509,13 @@ internal sealed class TextFaces : IDisposable
         face.Glyphs = glyphs;
         int index = faces.Count;
         faces.Add(face);
-        for (int i = 0; i < glyphs.Length; i++)
+        Map(index, values);
+    }
+
+    /// <summary>Puts a face's code points into the lookup, where no face before it has them.</summary>
+    void Map(int index, int[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
         {
             int cp = values[i];
             // The first face to hold a code point draws it; later faces only fill gaps.
@@ -510,8 +600,21 @@ internal sealed class TextFaces : IDisposable
         int g = Find(cp);
         if (g >= 0) return g;
         if (cp == '\t' || cp == 0x200B || cp == 0xFE0F) return -1;
+        // On its way: nothing is drawn until its page is up.
+        if (MakeOnDemand(cp)) return -1;
         missing = true;
         return fallback;
+    }
+
+    /// <summary>Whether a character the atlases lack is (or is now being) made on a growing page; false when no face covers it or its page is full.</summary>
+    bool MakeOnDemand(int cp)
+    {
+        if (asked.TryGetValue(cp, out var page)) return !page.Full;
+        page = library.CoversKorean(cp) ? growing[0] : library.CoversJapanese(cp) ? growing[1] : null;
+        if (page == null || page.Full) return false;
+        asked[cp] = page;
+        page.Ask(cp);
+        return true;
     }
 
     void SetWidth(int line, float width)
@@ -552,7 +655,7 @@ internal sealed class TextFaces : IDisposable
             if (!list.Contains(cp)) list.Add(cp);
         }
         var sb = new StringBuilder();
-        if (notLoaded.Count > 0) sb.Append("not in the glyph atlas (the text was not among the texts known at start): ").Append(Describe(notLoaded, 16));
+        if (notLoaded.Count > 0) sb.Append("not in the glyph atlas, and the page of glyphs made on demand is full: ").Append(Describe(notLoaded, 16));
         if (notCovered.Count > 0)
         {
             if (sb.Length > 0) sb.Append("; ");
@@ -582,6 +685,8 @@ internal sealed class TextFaces : IDisposable
 
     public void Dispose()
     {
+        // A page being made is let finish (a batch takes milliseconds); it is not uploaded.
+        OnDemandIdle.Wait(TimeSpan.FromSeconds(2));
         foreach (var f in faces) Release(f);
         faces.Clear();
         cacheWrite?.Wait();
