@@ -29,18 +29,21 @@ public class GlyphsOnDemandTests(ITestOutputHelper output) : IDisposable
     static string NotInAtlas(TextFaces text, FontLibrary fonts, string candidates) =>
         string.Concat(candidates.EnumerateRunes().Where(r => !text.Has(r.Value) && (fonts.CoversKorean(r.Value) || fonts.CoversJapanese(r.Value))).Select(r => r.ToString()));
 
-    static int Drawn(string png, Vector2 centre, Vector2 size)
+    /// <summary>Pixels of a rectangle of the screenshot (logical, origin bottom left) that are drawn at all, that are the white ink itself, and that are its black outline (darker than the background).</summary>
+    static (int Drawn, int Ink, int Outline) Drawn(string png, Vector2 centre, Vector2 size)
     {
         using var shot = SKBitmap.Decode(png) ?? throw new InvalidDataException("not a PNG: " + png);
         var bg = new SKColor(0x10, 0x10, 0x18);
-        int n = 0;
+        int drawn = 0, ink = 0, outline = 0;
         for (int y = (int)(centre.Y - size.Y / 2); y < centre.Y + size.Y / 2; y++)
             for (int x = (int)(centre.X - size.X / 2); x < centre.X + size.X / 2; x++)
             {
                 var c = shot.GetPixel(x, shot.Height - 1 - y);
-                if (Math.Abs(c.Red - bg.Red) + Math.Abs(c.Green - bg.Green) + Math.Abs(c.Blue - bg.Blue) > 6) n++;
+                if (Math.Abs(c.Red - bg.Red) + Math.Abs(c.Green - bg.Green) + Math.Abs(c.Blue - bg.Blue) > 6) drawn++;
+                if (c.Red > 200 && c.Green > 200 && c.Blue > 200) ink++;
+                if (c.Red + c.Green + c.Blue < 24) outline++;
             }
-        return n;
+        return (drawn, ink, outline);
     }
 
     [DisplayFact]
@@ -80,17 +83,21 @@ public class GlyphsOnDemandTests(ITestOutputHelper output) : IDisposable
             engine.Tick();
             platform.Present();
         }
+        // What was made goes up over the next frames, a few rows of its page at a time.
+        void Sent(TimeSpan wait)
+        {
+            Assert.True(text.OnDemandIdle.Wait(wait), "the glyphs were not made");
+            for (int i = 0; i < 100 && text.OnDemandSending; i++) Frame();
+            Assert.False(text.OnDemandSending, "the glyphs made did not go up in 100 frames");
+        }
 
         // The first frame asks for the glyphs and draws none of them: no '?' in their place.
         Frame();
         var first = Path.Combine(dir, "first.png");
         Assert.True(platform.SaveScreenshot(first));
-        Assert.Equal(0, Drawn(first, centre, new Vector2(800, 80)));
+        Assert.Equal(0, Drawn(first, centre, new Vector2(800, 80)).Drawn);
 
-        Assert.True(text.OnDemandIdle.Wait(TimeSpan.FromSeconds(30)), "the glyphs were not made");
-        // The Korean and the Japanese page go up on frames of their own.
-        Frame();
-        Frame();
+        Sent(TimeSpan.FromSeconds(30));
         var placed = new PlacedGlyph[16];
         int n = text.Layout(name, 48, TextAlign.Center, Box, ref placed, out bool missing);
         var fallback = new PlacedGlyph[1];
@@ -105,13 +112,20 @@ public class GlyphsOnDemandTests(ITestOutputHelper output) : IDisposable
             Assert.NotEqual(0u, placed[i].OutlineTexture);
         }
         // Each of the eight is drawn, from whichever face covers it.
-        var shot = Path.Combine(dir, "made.png");
-        Assert.True(platform.SaveScreenshot(shot));
-        for (int i = 0; i < n; i++)
+        void EachDrawn(string shown, string file)
         {
-            var at = centre + new Vector2((placed[i].X0 + placed[i].X1) / 2, (placed[i].Y0 + placed[i].Y1) / 2);
-            Assert.True(Drawn(shot, at, new Vector2(placed[i].X1 - placed[i].X0, placed[i].Y1 - placed[i].Y0)) > 60, $"glyph {i} ('{name.EnumerateRunes().ElementAt(i)}') drew nothing");
+            var shot = Path.Combine(dir, file);
+            Assert.True(platform.SaveScreenshot(shot));
+            var at = new PlacedGlyph[16];
+            int count = text.Layout(shown, 48, TextAlign.Center, Box, ref at, out _);
+            for (int i = 0; i < count; i++)
+            {
+                var middle = centre + new Vector2((at[i].X0 + at[i].X1) / 2, (at[i].Y0 + at[i].Y1) / 2);
+                var (drawn, ink, outline) = Drawn(shot, middle, new Vector2(at[i].X1 - at[i].X0, at[i].Y1 - at[i].Y0));
+                Assert.True(ink > 40 && outline > 40, $"glyph {i} ('{shown.EnumerateRunes().ElementAt(i)}') of \"{shown}\" drew {ink} pixels of ink and {outline} of outline in {drawn} drawn: not itself with its outline");
+            }
         }
+        EachDrawn(name, "made.png");
 
         // A character in neither face stays the fallback, and says so.
         n = text.Layout("\u0378", 48, TextAlign.Center, Box, ref placed, out missing);
@@ -122,9 +136,7 @@ public class GlyphsOnDemandTests(ITestOutputHelper output) : IDisposable
         // size and no further; what did not fit is the fallback, said once in the log.
         var flood = string.Concat(Enumerable.Range(0xAC00, 11172).Where(cp => !text.Has(cp)).Take(3000).Select(cp => (char)cp));
         text.Layout(flood, 24, TextAlign.Center, Box, ref placed, out _);
-        Assert.True(text.OnDemandIdle.Wait(TimeSpan.FromSeconds(60)), "the flood's glyphs were not made");
-        Frame();
-        Frame();
+        Sent(TimeSpan.FromSeconds(60));
         int made = text.MadeOnDemand;
         Assert.InRange(made, 100, 3000);
         int shown = text.Layout(flood, 24, TextAlign.Center, Box, ref placed, out missing);
@@ -132,6 +144,10 @@ public class GlyphsOnDemandTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(flood.Length, shown);
         Assert.Equal(made - 8, Enumerable.Range(0, shown).Count(i => !(placed[i].Texture == fallback[0].Texture && placed[i].U0 == fallback[0].U0 && placed[i].V0 == fallback[0].V0)));
         lock (lines) Assert.Single(lines, l => l.Contains("page of Korean glyphs made on demand is full"));
+        // Glyphs that went up as rows of a page already on the GPU are drawn as well as the first.
+        label.GetComponent<Text>()!.Value = flood[..8];
+        Frame();
+        EachDrawn(flood[..8], "flood.png");
         // Asked again, nothing more is made.
         Frame();
         Assert.Equal(made, text.MadeOnDemand);

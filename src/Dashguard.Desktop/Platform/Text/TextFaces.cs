@@ -63,12 +63,29 @@ internal sealed class TextFaces : IDisposable
 
     /// <summary>The line box of the glyphs made on demand: crisp for names, which are drawn small.</summary>
     public const int OnDemandLineBox = 64;
-    /// <summary>The growing pages of the Korean and the Japanese face (null without that face), and their places in <see cref="faces"/> once up.</summary>
-    readonly GrowingPage?[] growing = new GrowingPage?[2];
-    readonly int[] growingFace = { -1, -1 };
+    /// <summary>
+    /// Rows of a page made on demand sent up a frame, in each of its two textures: its mip levels'
+    /// rows under them go too, about a third more.
+    /// </summary>
+    public const int RowsPerFrame = 128;
+
+    /// <summary>A page made on demand as the drawing thread has it: its textures, and what it is sending up.</summary>
+    sealed class Growing(GrowingPage page)
+    {
+        public readonly GrowingPage Page = page;
+        /// <summary>Its place in <see cref="faces"/> once its first glyphs are up.</summary>
+        public int Face = -1;
+        public Texture2D Atlas, Outline;
+        public GrowingPage.Made? Sending;
+        /// <summary>The first row of <see cref="Sending"/> not sent yet.</summary>
+        public int Next;
+    }
+
+    /// <summary>The pages made on demand of the Korean and the Japanese face (null without that face).</summary>
+    readonly Growing?[] growing = new Growing?[2];
+    byte[] rowScratch = Array.Empty<byte>();
     /// <summary>The characters asked of a growing page, and which.</summary>
     readonly Dictionary<int, GrowingPage> asked = new();
-    int nextUpload;
 
     /// <summary>Atlas height of a line box, in pixels (raylib's font size).</summary>
     public int AtlasSize { get; }
@@ -174,8 +191,8 @@ internal sealed class TextFaces : IDisposable
         {
             int lineBox = Math.Min(AtlasSize, OnDemandLineBox);
             void Warn(string line) => log.Warn(line);
-            if (library.KoreanBytes is { } kr) growing[0] = new GrowingPage("Korean", kr, lineBox, GlyphPadding, OutlineEms * lineBox / Box(kr), Warn);
-            if (library.JapaneseBytes is { } jp) growing[1] = new GrowingPage("Japanese", jp, lineBox, GlyphPadding, OutlineEms * lineBox / Box(jp), Warn);
+            if (library.KoreanBytes is { } kr) growing[0] = new Growing(new GrowingPage("Korean", kr, lineBox, GlyphPadding, OutlineEms * lineBox / Box(kr), Warn));
+            if (library.JapaneseBytes is { } jp) growing[1] = new Growing(new GrowingPage("Japanese", jp, lineBox, GlyphPadding, OutlineEms * lineBox / Box(jp), Warn));
         }
     }
 
@@ -328,51 +345,117 @@ internal sealed class TextFaces : IDisposable
     }
 
     /// <summary>
-    /// Puts up the newest page of glyphs made on demand, one face's a frame (they take turns): its
-    /// atlas and outline replace the page's last, and its new characters go into the lookup.
+    /// One step of sending the glyphs made on demand up, a frame, the two faces' pages taking
+    /// turns: a page's first glyphs go up whole, its atlas on one frame and its outline on the
+    /// next; later ones as the rows they changed, <see cref="RowsPerFrame"/> at a time. A batch's
+    /// characters go into the lookup once all its rows are up.
     /// </summary>
     void UploadGrown()
     {
         for (int turn = 0; turn < growing.Length; turn++)
         {
             int which = (nextUpload + turn) % growing.Length;
-            if (growing[which]?.TakeReady() is not { } made) continue;
+            if (growing[which] is not { } g) continue;
+            if (g.Sending == null && (g.Sending = g.Page.TakeReady()) is { } taken) g.Next = taken.Y0;
+            if (g.Sending is not { } made) continue;
             nextUpload = which + 1;
-            var page = growing[which]!;
-            var tex = UploadPage(made.Atlas, GrowingPage.Width, made.Height);
-            var line = tex.Id != 0 ? UploadPage(made.Outline, GrowingPage.Width, made.Height) : default;
-            if (tex.Id == 0)
-            {
-                log.Once("growing-upload-" + page.Name, LogLevel.Error, $"text: the page of {page.Name} glyphs made on demand ({GrowingPage.Width} x {made.Height}) could not be uploaded; its characters stay '?'");
-                return;
-            }
-            var glyphs = GlyphsOf(made.Glyphs);
-            if (growingFace[which] < 0)
-            {
-                growingFace[which] = faces.Count;
-                AddFace(new Face { Name = page.Name + " (made on demand)", Texture = tex, Outline = line, Owned = true, Metrics = page.Metrics, AtlasWidth = GrowingPage.Width, AtlasHeight = made.Height },
-                    glyphs, made.Values, page.LineBox);
-            }
-            else
-            {
-                var face = faces[growingFace[which]];
-                Raylib.UnloadTexture(face.Texture);
-                if (face.Outline.Id != 0) Raylib.UnloadTexture(face.Outline);
-                face.Texture = tex;
-                face.Outline = line;
-                face.AtlasHeight = made.Height;
-                face.Glyphs = glyphs;
-                Map(growingFace[which], made.Values);
-            }
+            Send(g, made);
             return;
         }
     }
 
+    int nextUpload;
+
+    void Send(Growing g, GrowingPage.Made made)
+    {
+        const int w = GrowingPage.Width, h = GrowingPage.Height;
+        if (g.Atlas.Id == 0)
+        {
+            g.Atlas = UploadPage(made.Atlas, w, h);
+            if (g.Atlas.Id != 0) return;
+            log.Error($"text: the page of {g.Page.Name} glyphs made on demand ({w} x {h}) could not be uploaded; characters not in the atlas show as '?'");
+            g.Page.Stop();
+            g.Sending = null;
+            return;
+        }
+        if (g.Face < 0)
+        {
+            // Until its outline page is up (or if it cannot be), outlines are drawn as offset copies.
+            g.Outline = UploadPage(made.Outline, w, h);
+            Sent(g, made);
+            return;
+        }
+        if (!GlRows.Available)
+        {
+            // No way to send rows: the pages go up whole again.
+            Raylib.UnloadTexture(g.Atlas);
+            if (g.Outline.Id != 0) Raylib.UnloadTexture(g.Outline);
+            g.Atlas = UploadPage(made.Atlas, w, h);
+            g.Outline = UploadPage(made.Outline, w, h);
+            Sent(g, made);
+            return;
+        }
+        int to = Math.Min(made.Y1, g.Next + RowsPerFrame);
+        SendRows(g.Atlas, made.Atlas, g.Next, to);
+        if (g.Outline.Id != 0) SendRows(g.Outline, made.Outline, g.Next, to);
+        g.Next = to;
+        if (to >= made.Y1) Sent(g, made);
+    }
+
+    /// <summary>A batch is up: its glyphs are drawn from now on.</summary>
+    void Sent(Growing g, GrowingPage.Made made)
+    {
+        g.Sending = null;
+        var glyphs = GlyphsOf(made.Glyphs);
+        if (g.Face < 0)
+        {
+            g.Face = faces.Count;
+            AddFace(new Face
+            {
+                Name = g.Page.Name + " (made on demand)", Texture = g.Atlas, Outline = g.Outline, Owned = true, Metrics = g.Page.Metrics,
+                AtlasWidth = GrowingPage.Width, AtlasHeight = GrowingPage.Height,
+            }, glyphs, made.Values, g.Page.LineBox);
+            return;
+        }
+        var face = faces[g.Face];
+        face.Texture = g.Atlas;
+        face.Outline = g.Outline;
+        face.Glyphs = glyphs;
+        Map(g.Face, made.Values);
+    }
+
+    /// <summary>Rows <paramref name="y0"/> to <paramref name="y1"/> of a page's first level, and the rows of every level under them, replaced in its texture.</summary>
+    unsafe void SendRows(Texture2D tex, byte[] chain, int y0, int y1)
+    {
+        const int w = GrowingPage.Width, h = GrowingPage.Height;
+        bool alphaOnly = tex.Format == PixelFormat.UncompressedGrayscale;
+        int levelStart = 0, lw = w, lh = h;
+        for (int level = 0; level < MipLevels(w, h); level++)
+        {
+            int r0 = y0 >> level, r1 = Math.Min(lh, ((y1 - 1) >> level) + 1);
+            int start = levelStart + r0 * lw * 2, texels = (r1 - r0) * lw;
+            if (alphaOnly)
+            {
+                if (rowScratch.Length < texels) rowScratch = new byte[Math.Max(texels, w * RowsPerFrame)];
+                for (int i = 0; i < texels; i++) rowScratch[i] = chain[start + 2 * i + 1];
+                fixed (byte* p = rowScratch) GlRows.Replace(tex, level, r0, lw, r1 - r0, p);
+            }
+            else
+                fixed (byte* p = &chain[start]) GlRows.Replace(tex, level, r0, lw, r1 - r0, p);
+            levelStart += lw * lh * 2;
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+        }
+    }
+
+    /// <summary>Glyphs made on demand are waiting to go up, or going up, with the coming frames.</summary>
+    public bool OnDemandSending => growing.Any(g => g != null && (g.Sending != null || g.Page.HasReady));
+
     /// <summary>Glyphs made on demand so far, on pages that are up.</summary>
-    public int MadeOnDemand => (growingFace[0] >= 0 ? faces[growingFace[0]].Glyphs.Length : 0) + (growingFace[1] >= 0 ? faces[growingFace[1]].Glyphs.Length : 0);
+    public int MadeOnDemand => growing.Sum(g => g is { Face: >= 0 } up ? faces[up.Face].Glyphs.Length : 0);
 
     /// <summary>Done when every glyph asked for on demand so far is on a page made (to go up with a later frame), or refused.</summary>
-    public Task OnDemandIdle => Task.WhenAll(growing.Where(g => g != null).Select(g => g!.Idle));
+    public Task OnDemandIdle => Task.WhenAll(growing.Where(g => g != null).Select(g => g!.Page.Idle));
 
     bool firstFrameDone;
 
@@ -610,7 +693,7 @@ internal sealed class TextFaces : IDisposable
     bool MakeOnDemand(int cp)
     {
         if (asked.TryGetValue(cp, out var page)) return !page.Full;
-        page = library.CoversKorean(cp) ? growing[0] : library.CoversJapanese(cp) ? growing[1] : null;
+        page = library.CoversKorean(cp) ? growing[0]?.Page : library.CoversJapanese(cp) ? growing[1]?.Page : null;
         if (page == null || page.Full) return false;
         asked[cp] = page;
         page.Ask(cp);
@@ -687,6 +770,13 @@ internal sealed class TextFaces : IDisposable
     {
         // A page being made is let finish (a batch takes milliseconds); it is not uploaded.
         OnDemandIdle.Wait(TimeSpan.FromSeconds(2));
+        foreach (var g in growing)
+        {
+            // A page whose first glyphs were going up but are not yet drawn from is not among the faces.
+            if (g is not { Face: < 0 }) continue;
+            if (g.Atlas.Id != 0) Raylib.UnloadTexture(g.Atlas);
+            if (g.Outline.Id != 0) Raylib.UnloadTexture(g.Outline);
+        }
         foreach (var f in faces) Release(f);
         faces.Clear();
         cacheWrite?.Wait();
