@@ -249,7 +249,9 @@ public abstract class ServerCases(ServerFixture fixture)
         var player = Unique("Same" + stage);
         var token = await Server.SignInAsync(player);
         Server.Clock.Now = new DateTimeOffset(Recordings.Day1.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
-        var (status, queued) = await Server.SendAsync(RunningServer.Submit(token, run.Bytes, daily: true));
+        // Under a build line of its own: the same recording sent by another case is answered from the first.
+        var body = Recordings.WithLine(run, "# build ", "# build same-value");
+        var (status, queued) = await Server.SendAsync(RunningServer.Submit(token, body, daily: true));
         Assert.True(status == HttpStatusCode.Accepted, $"stage {stage}: {status} {queued}");
         var decided = await Server.DecidedAsync(queued["id"]!.GetValue<string>());
         Assert.True(decided["state"]!.GetValue<string>() == "accepted", $"stage {stage}: {decided}");
@@ -303,83 +305,14 @@ public abstract class ServerCases(ServerFixture fixture)
         return seeded;
     }
 
-    /// <summary>
-    /// Ranks and sizes come from counts per band of sort keys: a board filled before the counts
-    /// existed is counted when its store is upgraded, and every later insert, move and removal
-    /// (across a band's edge, within one, the last entry of a band or a board) keeps each rank,
-    /// page and size what the entries themselves give.
-    /// </summary>
-    [Fact]
-    public async Task BandedRanksCountABoardFromBeforeTheUpgradeAndFollowEveryChange()
+    /// <summary>A store of the test's own, made empty (no schema) and removed after: for the upgrades from an older schema.</summary>
+    async Task OnAStoreOfItsOwn(Func<Store, Task> test)
     {
         var place = fixture.MakeStore();
         try
         {
             using var store = new Store(new ServerSettings { DataFolder = place.Folder, Store = new StoreSettings { Kind = place.Kind, ConnectionString = place.ConnectionString } });
-            Assert.Equal(1, await Migrations.RunAsync(store, through: 1));
-            // Sort keys either side of the bands' edges: band 0 holds -63 to 63, a score's key is
-            // its negative and a race time's is itself; ties by time, and two at one moment by id.
-            var values = new List<(long, long)> { (0, 1), (1, 2), (62, 3), (63, 4), (64, 5), (65, 6), (127, 7), (128, 8), (129, 9), (200, 10), (200, 10), (200, 11), (5000, 12), (63, 13), (64, 14) };
-            var boards = new[] { "S1", "S3" };
-            var seeded = new Dictionary<string, List<(string Id, string Name)>>();
-            await using (var c = await store.OpenAsync())
-                foreach (var b in boards) seeded[b] = await SeedAsync(c, b, values);
-            Assert.Equal(Migrations.Latest - 1, await Migrations.RunAsync(store));
-            var queries = new BoardQueries(store);
-
-            async Task Agree(string board)
-            {
-                var info = BoardInfo.Find(board)!;
-                await using var c = await store.OpenAsync();
-                var truth = (await c.QueryAsync<(string PlayerId, long SortKey, long AchievedAt)>(
-                    "SELECT player_id, sort_key, achieved_at FROM entries WHERE board = @board", new { board }))
-                    .OrderBy(e => e.SortKey).ThenBy(e => e.AchievedAt).ThenBy(e => e.PlayerId, StringComparer.Ordinal).ToList();
-                for (int i = 0; i < truth.Count; i++)
-                {
-                    var standing = await queries.StandingAsync(info, truth[i].PlayerId);
-                    Assert.True(standing is { } s && s.Rank == i + 1 && s.Total == truth.Count,
-                        $"{board}: {truth[i].PlayerId} (key {truth[i].SortKey}) should be {i + 1} of {truth.Count}, is {standing?.Rank} of {standing?.Total}");
-                    var around = await queries.AroundAsync(info, truth[i].PlayerId, 1);
-                    Assert.Equal(Enumerable.Range(Math.Max(1, i), Math.Min(truth.Count, i + 2) - Math.Max(0, i - 1)).Select(r => (long)r), around.Select(e => e.Rank));
-                }
-                var ranks = new List<long>();
-                string? cursor = null;
-                do
-                {
-                    var page = await queries.TopAsync(info, 4, cursor);
-                    Assert.Equal(truth.Count, page.Total);
-                    ranks.AddRange(page.Entries.Select(e => e.Rank));
-                    cursor = page.Next;
-                } while (cursor != null);
-                Assert.Equal(Enumerable.Range(1, truth.Count).Select(r => (long)r), ranks);
-            }
-
-            foreach (var b in boards) await Agree(b);
-            await using (var c = await store.OpenAsync())
-            {
-                async Task Set(string board, int who, long value) =>
-                    await c.ExecuteAsync("UPDATE entries SET value = @value, sort_key = @key WHERE board = @board AND player_id = @id",
-                        new { board, id = seeded[board][who].Id, value, key = BoardInfo.Find(board)!.SortKey(value) });
-                async Task Remove(string board, int who) =>
-                    await c.ExecuteAsync("DELETE FROM entries WHERE board = @board AND player_id = @id", new { board, id = seeded[board][who].Id });
-                foreach (var b in boards)
-                {
-                    await Set(b, 0, 129);   // across two edges
-                    await Set(b, 6, 100);   // within its band
-                    await Set(b, 12, 63);   // down into band 0
-                    await Remove(b, 8);     // 128 and 129 had a band of their own; it now holds the one moved there
-                    await Remove(b, 1);
-                }
-                await SeedAsync(c, "S1", [(64, 0), (-64, 15)]);
-            }
-            foreach (var b in boards) await Agree(b);
-
-            // A board emptied entry by entry: nobody on it, a size of 0, no page after the first.
-            await using (var c = await store.OpenAsync())
-                await c.ExecuteAsync("DELETE FROM entries WHERE board = 'S3'");
-            var empty = await queries.TopAsync(BoardInfo.Find("S3")!, 5, null);
-            Assert.Equal((0, 0, (string?)null), (empty.Total, empty.Entries.Count, empty.Next));
-            await Agree("S1");
+            await test(store);
         }
         finally
         {
@@ -387,6 +320,81 @@ public abstract class ServerCases(ServerFixture fixture)
             Directory.Delete(place.Folder, recursive: true);
         }
     }
+
+    /// <summary>
+    /// Ranks and sizes come from counts per band of sort keys: a board filled before the counts
+    /// existed is counted when its store is upgraded, and every later insert, move and removal
+    /// (across a band's edge, within one, the last entry of a band or a board) keeps each rank,
+    /// page and size what the entries themselves give.
+    /// </summary>
+    [Fact]
+    public async Task BandedRanksCountABoardFromBeforeTheUpgradeAndFollowEveryChange() => await OnAStoreOfItsOwn(async store =>
+    {
+        Assert.Equal(1, await Migrations.RunAsync(store, through: 1));
+        // Sort keys either side of the bands' edges: band 0 holds -63 to 63, a score's key is
+        // its negative and a race time's is itself; ties by time, and two at one moment by id.
+        var values = new List<(long, long)> { (0, 1), (1, 2), (62, 3), (63, 4), (64, 5), (65, 6), (127, 7), (128, 8), (129, 9), (200, 10), (200, 10), (200, 11), (5000, 12), (63, 13), (64, 14) };
+        var boards = new[] { "S1", "S3" };
+        var seeded = new Dictionary<string, List<(string Id, string Name)>>();
+        await using (var c = await store.OpenAsync())
+            foreach (var b in boards) seeded[b] = await SeedAsync(c, b, values);
+        Assert.Equal(Migrations.Latest - 1, await Migrations.RunAsync(store));
+        var queries = new BoardQueries(store);
+
+        async Task Agree(string board)
+        {
+            var info = BoardInfo.Find(board)!;
+            await using var c = await store.OpenAsync();
+            var truth = (await c.QueryAsync<(string PlayerId, long SortKey, long AchievedAt)>(
+                "SELECT player_id, sort_key, achieved_at FROM entries WHERE board = @board", new { board }))
+                .OrderBy(e => e.SortKey).ThenBy(e => e.AchievedAt).ThenBy(e => e.PlayerId, StringComparer.Ordinal).ToList();
+            for (int i = 0; i < truth.Count; i++)
+            {
+                var standing = await queries.StandingAsync(info, truth[i].PlayerId);
+                Assert.True(standing is { } s && s.Rank == i + 1 && s.Total == truth.Count,
+                    $"{board}: {truth[i].PlayerId} (key {truth[i].SortKey}) should be {i + 1} of {truth.Count}, is {standing?.Rank} of {standing?.Total}");
+                var around = await queries.AroundAsync(info, truth[i].PlayerId, 1);
+                Assert.Equal(Enumerable.Range(Math.Max(1, i), Math.Min(truth.Count, i + 2) - Math.Max(0, i - 1)).Select(r => (long)r), around.Select(e => e.Rank));
+            }
+            var ranks = new List<long>();
+            string? cursor = null;
+            do
+            {
+                var page = await queries.TopAsync(info, 4, cursor);
+                Assert.Equal(truth.Count, page.Total);
+                ranks.AddRange(page.Entries.Select(e => e.Rank));
+                cursor = page.Next;
+            } while (cursor != null);
+            Assert.Equal(Enumerable.Range(1, truth.Count).Select(r => (long)r), ranks);
+        }
+
+        foreach (var b in boards) await Agree(b);
+        await using (var c = await store.OpenAsync())
+        {
+            async Task Set(string board, int who, long value) =>
+                await c.ExecuteAsync("UPDATE entries SET value = @value, sort_key = @key WHERE board = @board AND player_id = @id",
+                    new { board, id = seeded[board][who].Id, value, key = BoardInfo.Find(board)!.SortKey(value) });
+            async Task Remove(string board, int who) =>
+                await c.ExecuteAsync("DELETE FROM entries WHERE board = @board AND player_id = @id", new { board, id = seeded[board][who].Id });
+            foreach (var b in boards)
+            {
+                await Set(b, 0, 129);   // across two edges
+                await Set(b, 6, 100);   // within its band
+                await Set(b, 12, 63);   // down into band 0
+                await Remove(b, 8);     // 128 and 129 had a band of their own; it now holds the one moved there
+                await Remove(b, 1);
+            }
+            await SeedAsync(c, "S1", [(64, 0), (-64, 15)]);
+        }
+        foreach (var b in boards) await Agree(b);
+
+        // A board emptied entry by entry: nobody on it, a size of 0, no page after the first.
+        await using (var c = await store.OpenAsync())
+            await c.ExecuteAsync("DELETE FROM entries WHERE board = 'S3'");
+        var empty = await queries.TopAsync(BoardInfo.Find("S3")!, 5, null);
+        Assert.Equal((0, 0, (string?)null), (empty.Total, empty.Entries.Count, empty.Next));
+        await Agree("S1");
+    });
 
     /// <summary>
     /// A store whose day boards kept the bare score is upgraded: each entry on a day's score board
@@ -395,47 +403,37 @@ public abstract class ServerCases(ServerFixture fixture)
     /// claim does not read keep what they had.
     /// </summary>
     [Fact]
-    public async Task AnUpgradeGivesTheDaysScoreBoardsTheirRunsTotals()
+    public async Task AnUpgradeGivesTheDaysScoreBoardsTheirRunsTotals() => await OnAStoreOfItsOwn(async store =>
     {
-        var place = fixture.MakeStore();
-        try
+        Assert.Equal(2, await Migrations.RunAsync(store, through: 2));
+        const string day = "daily-2001-02-03-1", race = "daily-2001-02-03-3";
+        static string Claim(int score, int heads, int combo) => new RunClaim(score, 40, heads, combo, 2, 1, 95, true, 9000).ToLine();
+        List<(string Id, string Name)> bonus, plain, unread, raced, stage;
+        await using (var c = await store.OpenAsync())
         {
-            using var store = new Store(new ServerSettings { DataFolder = place.Folder, Store = new StoreSettings { Kind = place.Kind, ConnectionString = place.ConnectionString } });
-            Assert.Equal(2, await Migrations.RunAsync(store, through: 2));
-            const string day = "daily-2001-02-03-1", race = "daily-2001-02-03-3";
-            static string Claim(int score, int heads, int combo) => new RunClaim(score, 40, heads, combo, 2, 1, 95, true, 9000).ToLine();
-            List<(string Id, string Name)> bonus, plain, unread, raced, stage;
-            await using (var c = await store.OpenAsync())
-            {
-                // 1000 with 3 heads and a combo of 7 is 1850 with its bonuses: it passes the 1500 without any.
-                bonus = await SeedAsync(c, day, [(1000, 1)], Claim(1000, 3, 7), $"{{\"S1\":1850,\"{day}\":1000}}");
-                plain = await SeedAsync(c, day, [(1500, 2)], Claim(1500, 0, 0));
-                unread = await SeedAsync(c, day, [(1200, 3)], "score=1200");
-                raced = await SeedAsync(c, race, [(95, 4)], Claim(0, 5, 9));
-                stage = await SeedAsync(c, "S1", [(1000, 5)], Claim(1000, 3, 7));
-            }
-            Assert.Equal(Migrations.Latest - 2, await Migrations.RunAsync(store));
+            // 1000 with 3 heads and a combo of 7 is 1850 with its bonuses: it passes the 1500 without any.
+            bonus = await SeedAsync(c, day, [(1000, 1)], Claim(1000, 3, 7), $"{{\"S1\":1850,\"{day}\":1000}}");
+            plain = await SeedAsync(c, day, [(1500, 2)], Claim(1500, 0, 0));
+            unread = await SeedAsync(c, day, [(1200, 3)], "score=1200");
+            raced = await SeedAsync(c, race, [(95, 4)], Claim(0, 5, 9));
+            stage = await SeedAsync(c, "S1", [(1000, 5)], Claim(1000, 3, 7));
+        }
+        Assert.Equal(Migrations.Latest - 2, await Migrations.RunAsync(store));
 
-            var queries = new BoardQueries(store);
-            async Task<(long Value, long Rank)> Standing(string board, string id) =>
-                await queries.StandingAsync(BoardInfo.Find(board)!, id) is { } s ? (s.Entry.Value, s.Rank) : throw new InvalidOperationException($"{id} left {board}");
-            Assert.Equal((1850, 1), await Standing(day, bonus[0].Id));
-            Assert.Equal((1500, 2), await Standing(day, plain[0].Id));
-            Assert.Equal((1200, 3), await Standing(day, unread[0].Id));
-            Assert.Equal((95, 1), await Standing(race, raced[0].Id));
-            Assert.Equal((1000, 1), await Standing("S1", stage[0].Id));
-            await using (var c = await store.OpenAsync())
-            {
-                var reported = await c.ExecuteScalarAsync<string>("SELECT reported FROM submissions WHERE id = @Id", new { bonus[0].Id });
-                Assert.Equal(new Dictionary<string, long> { ["S1"] = 1850, [day] = 1850 }, System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, long>>(reported!));
-            }
-        }
-        finally
+        var queries = new BoardQueries(store);
+        async Task<(long Value, long Rank)> Standing(string board, string id) =>
+            await queries.StandingAsync(BoardInfo.Find(board)!, id) is { } s ? (s.Entry.Value, s.Rank) : throw new InvalidOperationException($"{id} left {board}");
+        Assert.Equal((1850, 1), await Standing(day, bonus[0].Id));
+        Assert.Equal((1500, 2), await Standing(day, plain[0].Id));
+        Assert.Equal((1200, 3), await Standing(day, unread[0].Id));
+        Assert.Equal((95, 1), await Standing(race, raced[0].Id));
+        Assert.Equal((1000, 1), await Standing("S1", stage[0].Id));
+        await using (var c = await store.OpenAsync())
         {
-            if (place.Kind == StoreKind.Sqlite) Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(place.Folder, recursive: true);
+            var reported = await c.ExecuteScalarAsync<string>("SELECT reported FROM submissions WHERE id = @Id", new { bonus[0].Id });
+            Assert.Equal(new Dictionary<string, long> { ["S1"] = 1850, [day] = 1850 }, System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, long>>(reported!));
         }
-    }
+    });
 
     [Fact]
     public async Task RankAroundAndPagingAtTheEdges()

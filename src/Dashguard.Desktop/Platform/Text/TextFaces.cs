@@ -734,6 +734,8 @@ internal sealed class TextFaces : IDisposable
         {
             int cp = r.Value;
             if (cp is '\n' or '\r' or '\t' or 0x200B or 0xFE0F || Has(cp)) continue;
+            // On its way to a page made on demand: drawn once it is up.
+            if (asked.TryGetValue(cp, out var page) && !page.Full) continue;
             var list = library.CoversKorean(cp) || library.CoversJapanese(cp) ? notLoaded : notCovered;
             if (!list.Contains(cp)) list.Add(cp);
         }
@@ -768,7 +770,8 @@ internal sealed class TextFaces : IDisposable
 
     public void Dispose()
     {
-        // A page being made is let finish (a batch takes milliseconds); it is not uploaded.
+        // What is being made stops after the piece in hand (a few milliseconds); nothing more goes up.
+        foreach (var g in growing) g?.Page.Stop();
         OnDemandIdle.Wait(TimeSpan.FromSeconds(2));
         foreach (var g in growing)
         {
