@@ -12,7 +12,7 @@ namespace Dashguard.Desktop.Platform;
 /// full, later characters are refused and keep the fallback, so a flood of names costs at most one
 /// page of this size a face (its two chains here, and on the GPU).
 /// </summary>
-internal sealed class GrowingPage
+internal sealed class GrowingPage(string name, byte[] font, int lineBox, int padding, float reach, Action<string> warn)
 {
     public const int Width = 1024, Height = 1024;
     /// <summary>Characters rasterised in one go.</summary>
@@ -23,12 +23,6 @@ internal sealed class GrowingPage
     /// rows of its first level changed since the drawing thread last took it (from <paramref name="Y0"/> up to <paramref name="Y1"/>).
     /// </summary>
     public sealed record Made(byte[] Atlas, byte[] Outline, int[] Values, float[] Glyphs, int Y0, int Y1);
-
-    readonly string name;
-    readonly byte[] font;
-    readonly int lineBox, padding;
-    readonly float reach;
-    readonly Action<string> warn;
 
     // The worker's own: the page's first level, its outline, the shelves and the glyphs' places in pixels.
     byte[] atlas = Array.Empty<byte>(), outline = Array.Empty<byte>();
@@ -43,20 +37,8 @@ internal sealed class GrowingPage
     Made? ready;
     volatile bool full;
 
-    public GrowingPage(string name, byte[] font, int lineBox, int padding, float reach, Action<string> warn)
-    {
-        this.name = name;
-        this.font = font;
-        this.lineBox = lineBox;
-        this.padding = padding;
-        this.reach = reach;
-        this.warn = warn;
-        FaceMetrics.TryRead(font, out var metrics);
-        Metrics = metrics;
-    }
-
     public string Name => name;
-    public FaceMetrics Metrics { get; }
+    public FaceMetrics Metrics { get; } = FaceMetrics.TryRead(font, out var metrics) ? metrics : FaceMetrics.Plain;
     public int LineBox => lineBox;
 
     /// <summary>No more glyphs fit: a character not on the page yet keeps the fallback.</summary>
