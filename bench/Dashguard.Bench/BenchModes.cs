@@ -99,6 +99,7 @@ static class BenchModes
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
             ("--online-frames", () => OnlineFrames.Run(frames == 3000 ? 40 : frames / 60)),
+            ("--glyph-pages", () => Compare.UnderLoad(() => GlyphPagesBench.Run(args.Any(a => a.StartsWith("--runs=")) ? runs : 5))),
             ("--watch", () => ViewerBench.Run(stage ?? "Main4_H", frames == 3000 ? 7200 : frames)),
             ("--boards", () => Compare.UnderLoad(() => BoardsBench.Run(postgres, entries, queries, runs))),
             ("--server-load", () => Compare.UnderLoad(() => ServerLoad.Run(postgres, submissions, runs))),

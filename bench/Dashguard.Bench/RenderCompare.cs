@@ -88,7 +88,7 @@ static class RenderCompare
     }
 
     /// <summary>A window with no sound and no frame cap, its text outlines ready, and what it draws from.</summary>
-    static RaylibPlatform Open(out ArtLibrary art, out FontLibrary fonts, out List<string> texts)
+    internal static RaylibPlatform Open(out ArtLibrary art, out FontLibrary fonts, out List<string> texts)
     {
         var log = new Log();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");

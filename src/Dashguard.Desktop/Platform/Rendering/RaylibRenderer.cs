@@ -78,6 +78,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public void FinishTextOutlines() => text.FinishOutlines();
 
+    /// <summary>The glyph atlases and the pages made on demand, as the text is drawn from them.</summary>
+    internal TextFaces Text => text;
+
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }
     /// <summary>Emoji images on the GPU (each size, silhouette and repeating copy counts).</summary>
