@@ -149,7 +149,9 @@ static class ServerLoad
 
     static async Task Intake(string store, string server, Dictionary<string, string> settings, int n, int runs, Func<byte[]> next)
     {
-        await using var process = await ServerProcess.StartAsync(server, "load server", Unlimited(settings));
+        // It only serves: a verifier in the same process would play the queued runs on half the
+        // cores while the intake is measured, and take the SQLite file's write lock from it.
+        await using var process = await ServerProcess.StartAsync(server, "load server", new Dictionary<string, string>(Unlimited(settings)) { ["Role"] = "Serve" });
         using var http = Client(process.Address);
         var tokens = await SignInAsync(http, Clients, "loader");
         var serverRates = new double[runs];
