@@ -37,7 +37,7 @@ static class ServerLoad
             var texts = Enumerable.Range(1, 4).AsParallel().AsOrdered()
                 .Select(seed => File.ReadAllText(VerifySpeed.Record(game, Scene, 12000, Path.Combine(dir, "runs" + seed), (ulong)seed))).ToList();
             int body = 0;
-            byte[] Next() => SubmissionDesk.Gzip(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
+            byte[] Next() => AsTheGameSends(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
             Console.WriteLine($"server load: recordings of {texts.Average(t => t.Length) / 1024:F0} KiB, {Next().Length / 1024.0:F0} KiB compressed");
             IntakeCost(Next());
 
@@ -50,36 +50,45 @@ static class ServerLoad
     }
 
     /// <summary>
-    /// Where a submission's time goes before the store: the server's own steps on one body, one
-    /// thread, in this process (opening the gzip, reading the recording, its hash, compressing it
-    /// again to keep), median of five rounds.
+    /// Where a submission's time goes before the store: the server's own steps on one body as the
+    /// game sends it, one thread, in this process (opening the gzip, reading and checking the
+    /// recording, its hash), median of five rounds.
     /// </summary>
     static void IntakeCost(byte[] body)
     {
         const int N = 100;
-        var read = new double[5];
-        var pack = new double[5];
+        var steps = new[] { "opening it", "reading the recording", "its hash" };
+        var ms = steps.Select(_ => new double[5]).ToArray();
         for (int round = -1; round < 5; round++)
         {
-            double r = 0, p = 0;
+            var sum = new double[steps.Length];
             for (int i = 0; i < N; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 var plain = SubmissionDesk.Gunzip(body);
-                if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "run", out _, out var error)) throw new InvalidOperationException(error);
-                System.Security.Cryptography.SHA256.HashData(plain);
                 long t1 = Stopwatch.GetTimestamp();
-                SubmissionDesk.Gzip(plain);
+                if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "run", out _, out var error, keepFrames: false)) throw new InvalidOperationException(error);
                 long t2 = Stopwatch.GetTimestamp();
-                r += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                p += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                System.Security.Cryptography.SHA256.HashData(plain);
+                long t3 = Stopwatch.GetTimestamp();
+                sum[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                sum[1] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                sum[2] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
             }
             if (round < 0) continue;
-            read[round] = r / N;
-            pack[round] = p / N;
+            for (int k = 0; k < steps.Length; k++) ms[k][round] = sum[k] / N;
         }
-        Console.WriteLine($"server load: one submission's own work on one thread: opening, reading and hashing it {Compare.Median(read):F2} ms, compressing it again to keep {Compare.Median(pack):F2} ms " +
-                          $"({1000 / (Compare.Median(read) + Compare.Median(pack)):F0} a second a core)");
+        double total = ms.Sum(Compare.Median);
+        Console.WriteLine($"server load: one submission's own work on one thread: {string.Join(", ", steps.Select((s, k) => $"{s} {Compare.Median(ms[k]):F2} ms"))} " +
+                          $"({total:F2} ms, {1000 / total:F0} a second a core)");
+    }
+
+    /// <summary>A recording compressed as the game sends it (deflate's fastest).</summary>
+    static byte[] AsTheGameSends(byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) gz.Write(plain);
+        return packed.ToArray();
     }
 
     /// <summary>The recording with another start time: another recording of the same play, as far as the queue can tell.</summary>
