@@ -39,11 +39,11 @@ static class ServerLoad
             int body = 0;
             byte[] Next() => AsTheGameSends(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
             Console.WriteLine($"server load: recordings of {texts.Average(t => t.Length) / 1024:F0} KiB, {Next().Length / 1024.0:F0} KiB compressed");
-            IntakeCost(Next());
+            double own = IntakeCost(Next());
 
-            await Intake("SQLite", server, new() { ["Store:Kind"] = "Sqlite", ["DataFolder"] = Path.Combine(dir, "sqlite") }, submissions, runs, Next);
+            await Intake("SQLite", server, new() { ["Store:Kind"] = "Sqlite", ["DataFolder"] = Path.Combine(dir, "sqlite") }, submissions, runs, Next, own);
             await WithDatabase(postgres, database =>
-                Intake("PostgreSQL", server, new() { ["Store:Kind"] = "Postgres", ["Store:ConnectionString"] = database }, submissions, runs, Next));
+                Intake("PostgreSQL", server, new() { ["Store:Kind"] = "Postgres", ["Store:ConnectionString"] = database }, submissions, runs, Next, own));
             await WithDatabase(postgres, database => Scaling(server, database, texts, runs));
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -52,16 +52,20 @@ static class ServerLoad
     /// <summary>
     /// Where a submission's time goes before the store: the server's own steps on one body as the
     /// game sends it, one thread, in this process (opening the gzip, reading and checking the
-    /// recording, its hash), median of five rounds.
+    /// recording, its hash), median of five rounds; and of the reading, the recording's frame
+    /// lines read alone, one by one as the reader reads them. The milliseconds of the steps.
     /// </summary>
-    static void IntakeCost(byte[] body)
+    static double IntakeCost(byte[] body)
     {
         const int N = 100;
         var steps = new[] { "opening it", "reading the recording", "its hash" };
         var ms = steps.Select(_ => new double[5]).ToArray();
+        var frames = new double[5];
+        var lines = Encoding.UTF8.GetString(SubmissionDesk.Gunzip(body)).Split('\n').Where(l => l.Length > 0 && char.IsAsciiDigit(l[0])).ToArray();
         for (int round = -1; round < 5; round++)
         {
             var sum = new double[steps.Length];
+            double f = 0;
             for (int i = 0; i < N; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -71,16 +75,22 @@ static class ServerLoad
                 long t2 = Stopwatch.GetTimestamp();
                 System.Security.Cryptography.SHA256.HashData(plain);
                 long t3 = Stopwatch.GetTimestamp();
+                foreach (var line in lines)
+                    if (!Dashguard.Core.InputFrame.TryParse(line.AsSpan(), out _)) throw new InvalidOperationException("not a frame: " + line);
+                long t4 = Stopwatch.GetTimestamp();
                 sum[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 sum[1] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 sum[2] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+                f += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
             }
             if (round < 0) continue;
             for (int k = 0; k < steps.Length; k++) ms[k][round] = sum[k] / N;
+            frames[round] = f / N;
         }
         double total = ms.Sum(Compare.Median);
         Console.WriteLine($"server load: one submission's own work on one thread: {string.Join(", ", steps.Select((s, k) => $"{s} {Compare.Median(ms[k]):F2} ms"))} " +
-                          $"({total:F2} ms, {1000 / total:F0} a second a core)");
+                          $"({total:F2} ms, {1000 / total:F0} a second a core); of the reading, its {lines.Length} frame lines alone {Compare.Median(frames):F2} ms");
+        return total;
     }
 
     /// <summary>A recording compressed as the game sends it (deflate's fastest).</summary>
@@ -156,7 +166,7 @@ static class ServerLoad
         return sw.Elapsed.TotalSeconds;
     }
 
-    static async Task Intake(string store, string server, Dictionary<string, string> settings, int n, int runs, Func<byte[]> next)
+    static async Task Intake(string store, string server, Dictionary<string, string> settings, int n, int runs, Func<byte[]> next, double own)
     {
         // It only serves: a verifier in the same process would play the queued runs on half the
         // cores while the intake is measured, and take the SQLite file's write lock from it.
@@ -198,7 +208,7 @@ static class ServerLoad
             bareRates[round] = n / bareSeconds;
         }
         Compare.Line($"submissions taken into the queue a second, {store}, {Clients} clients at once, {n} a run, {runs} runs",
-            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission)", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
+            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission, {Compare.Median(cpuPer) - own:F1} of it besides the steps above)", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
     }
 
     /// <summary>A running process's CPU time so far, user and system (/proc/PID/stat, in the system's clock ticks of 1/100 s).</summary>
