@@ -208,7 +208,7 @@ static class ServerLoad
             bareRates[round] = n / bareSeconds;
         }
         Compare.Line($"submissions taken into the queue a second, {store}, {Clients} clients at once, {n} a run, {runs} runs",
-            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission, {Compare.Median(cpuPer) - own:F1} of it besides the steps above)", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
+            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission; its steps above, on one thread here, {own:F1})", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
     }
 
     /// <summary>A running process's CPU time so far, user and system (/proc/PID/stat, in the system's clock ticks of 1/100 s).</summary>
