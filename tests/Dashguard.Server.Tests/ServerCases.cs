@@ -115,6 +115,53 @@ public abstract class ServerCases(ServerFixture fixture)
         }
     }
 
+    public static TheoryData<string, bool> Bodies => new()
+    {
+        // how the body is sent, whether the queue keeps it as it came
+        { "gzip as the game sends it", true },
+        { "gzip at its smallest", true },
+        { "gzip that stores its data", false },
+        { "gzip naming a file", false },
+        { "plain", false },
+    };
+
+    /// <summary>
+    /// The queue keeps a run compressed: a well-compressed gzip body as it came, anything else
+    /// compressed by the server; whichever it is, it opens to the recording that was sent, and
+    /// says nothing of the sender but the run (no file name, no comment).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task TheQueueKeepsEachRunCompressedAndWhole(string how, bool keptAsSent)
+    {
+        var plain = Recordings.WithLine(Recordings.Get("stage1"), "# build ", "# build kept " + Guid.NewGuid().ToString("N"));
+        byte[] body = how switch
+        {
+            "gzip as the game sends it" => Gzip(plain, CompressionLevel.Fastest),
+            "gzip at its smallest" => Gzip(plain, CompressionLevel.SmallestSize),
+            "gzip that stores its data" => Gzip(plain, CompressionLevel.NoCompression),
+            "gzip naming a file" => WithFileName(Gzip(plain, CompressionLevel.Fastest), "/home/someone/runs/Main.replay"),
+            _ => plain,
+        };
+        var (status, reply) = await Server.SendAsync(RunningServer.Submit(await Server.SignInAsync(Unique("Packer")), body, type: how == "plain" ? "application/octet-stream" : "application/gzip"));
+        Assert.True(status == HttpStatusCode.Accepted, $"{how}: {status} {reply}");
+        await using var c = await Server.Store.OpenAsync();
+        var kept = await c.ExecuteScalarAsync<byte[]>("SELECT recording FROM submissions WHERE id = @id", new { id = reply["id"]!.GetValue<string>() })
+            ?? throw new InvalidOperationException("the queue has no recording of the run");
+        Assert.Equal(plain, Gunzip(kept));
+        Assert.Equal(keptAsSent, kept.AsSpan().SequenceEqual(body));
+        Assert.Equal(0, kept[3]);
+        Assert.True(kept.Length < plain.Length / SubmissionDesk.KeptShare, $"{how}: {kept.Length} bytes kept of {plain.Length}");
+    }
+
+    /// <summary>A gzip member with a file name in its header (as the gzip program writes one).</summary>
+    static byte[] WithFileName(byte[] gzip, string name)
+    {
+        var named = gzip[..10].Concat(Encoding.Latin1.GetBytes(name + "\0")).Concat(gzip[10..]).ToArray();
+        named[3] |= 0x08;
+        return named;
+    }
+
     public static TheoryData<string, string, string> Forgeries => new()
     {
         // case, what is done to stage 1's recording, what the refusal says
@@ -739,6 +786,13 @@ public abstract class ServerCases(ServerFixture fixture)
     }
 
     static byte[] Gzip(byte[] plain) => SubmissionDesk.Gzip(plain);
+
+    static byte[] Gzip(byte[] plain, CompressionLevel level)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new GZipStream(packed, level, leaveOpen: true)) gz.Write(plain);
+        return packed.ToArray();
+    }
 
     static byte[] Gunzip(byte[] packed)
     {
