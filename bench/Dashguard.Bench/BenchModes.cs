@@ -102,6 +102,7 @@ static class BenchModes
             ("--glyph-pages", () => Compare.UnderLoad(() => GlyphPagesBench.Run(args.Any(a => a.StartsWith("--runs=")) ? runs : 5))),
             ("--watch", () => ViewerBench.Run(stage ?? "Main4_H", frames == 3000 ? 7200 : frames)),
             ("--boards", () => Compare.UnderLoad(() => BoardsBench.Run(postgres, entries, queries, runs))),
+            ("--intake-cost", ServerLoad.CostAlone),
             ("--server-load", () => Compare.UnderLoad(() => ServerLoad.Run(postgres, submissions, runs))),
             ("--verify-speed", () => Compare.UnderLoad(() => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames))),
         };

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
@@ -61,6 +62,7 @@ static class ServerLoad
         var steps = new[] { "opening it", "reading the recording", "its hash" };
         var ms = steps.Select(_ => new double[5]).ToArray();
         var frames = new double[5];
+        var general = new double[5];
         var lines = Encoding.UTF8.GetString(SubmissionDesk.Gunzip(body)).Split('\n').Where(l => l.Length > 0 && char.IsAsciiDigit(l[0])).ToArray();
         for (int round = -1; round < 5; round++)
         {
@@ -78,19 +80,56 @@ static class ServerLoad
                 foreach (var line in lines)
                     if (!Dashguard.Core.InputFrame.TryParse(line.AsSpan(), out _)) throw new InvalidOperationException("not a frame: " + line);
                 long t4 = Stopwatch.GetTimestamp();
+                foreach (var line in lines)
+                    if (!GeneralReaders(line)) throw new InvalidOperationException("not a frame: " + line);
+                long t5 = Stopwatch.GetTimestamp();
+                general[round < 0 ? 0 : round] += Stopwatch.GetElapsedTime(t4, t5).TotalMilliseconds / N;
                 sum[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 sum[1] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 sum[2] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
                 f += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
             }
-            if (round < 0) continue;
+            if (round < 0) { general[0] = 0; continue; }
             for (int k = 0; k < steps.Length; k++) ms[k][round] = sum[k] / N;
             frames[round] = f / N;
         }
         double total = ms.Sum(Compare.Median);
         Console.WriteLine($"server load: one submission's own work on one thread: {string.Join(", ", steps.Select((s, k) => $"{s} {Compare.Median(ms[k]):F2} ms"))} " +
-                          $"({total:F2} ms, {1000 / total:F0} a second a core); of the reading, its {lines.Length} frame lines alone {Compare.Median(frames):F2} ms");
+                          $"({total:F2} ms, {1000 / total:F0} a second a core); of the reading, its {lines.Length} frame lines alone {Compare.Median(frames):F2} ms " +
+                          $"(field by field through the framework's readers {Compare.Median(general):F2} ms, interleaved)");
         return total;
+    }
+
+    /// <summary>
+    /// A frame line read the plain way, as the baseline of the game's own reading: split at the
+    /// spaces, every field through the framework's float, byte and hexadecimal readers.
+    /// </summary>
+    static bool GeneralReaders(string line)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length is not (10 or 11 or 16)) return false;
+        bool ok = float.TryParse(f[0], NumberStyles.Float, ci, out _) & float.TryParse(f[1], NumberStyles.Float, ci, out _) &
+                  byte.TryParse(f[3], NumberStyles.None, ci, out _) & float.TryParse(f[4], NumberStyles.Float, ci, out _) &
+                  float.TryParse(f[5], NumberStyles.Float, ci, out _) & byte.TryParse(f[6], NumberStyles.None, ci, out _) &
+                  ulong.TryParse(f[7], NumberStyles.HexNumber, ci, out _) & ulong.TryParse(f[8], NumberStyles.HexNumber, ci, out _);
+        if (f.Length == 16)
+            ok &= float.TryParse(f[12], NumberStyles.Float, ci, out _) & float.TryParse(f[13], NumberStyles.Float, ci, out _) &
+                  ushort.TryParse(f[14], NumberStyles.HexNumber, ci, out _) & ushort.TryParse(f[15], NumberStyles.HexNumber, ci, out _);
+        return ok;
+    }
+
+    /// <summary>One submission's own work alone (no server, no database): --intake-cost.</summary>
+    public static void CostAlone()
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "dashguard");
+        string dir = Directory.CreateTempSubdirectory("dashguard-cost-").FullName;
+        try
+        {
+            var text = File.ReadAllText(VerifySpeed.Record(game, Scene, 12000, Path.Combine(dir, "run"), 1));
+            IntakeCost(AsTheGameSends(Encoding.UTF8.GetBytes(text)));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     /// <summary>A recording compressed as the game sends it (deflate's fastest).</summary>
