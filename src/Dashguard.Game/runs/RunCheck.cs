@@ -55,7 +55,9 @@ public static class RunCheck
         Launch.Current = new Launch { Character = run.Character, SceneNamed = run.SceneNamed, Services = (_, settings) => new Capture(settings, reports) };
         var clock = new ManualClock();
         var input = new ReplayFile.Player(run);
-        var engine = new Engine(new EngineOptions { Clock = clock, Input = input, Prefs = prefs, Log = log, Seed = run.Seed, AudioOutput = new HeadlessAudioOutput() });
+        // Nobody hears a check, and no rule reads the sound (what plays, or where), so the run is
+        // not mixed: mixing was half of a check's time.
+        var engine = new Engine(new EngineOptions { Clock = clock, Input = input, Prefs = prefs, Log = log, Seed = run.Seed, AudioOutput = null });
         RunClaim? ended = null;
         int? value = null;
         // The run is over when its stage is left; what the stage stood at then is its result.
