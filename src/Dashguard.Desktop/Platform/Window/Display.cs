@@ -16,8 +16,8 @@ namespace Dashguard.Desktop.Platform;
 /// </remarks>
 public static partial class Display
 {
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static partial int XCloseDisplay(IntPtr display);
@@ -42,14 +42,14 @@ public static partial class Display
     }
 
     /// <summary>
-    /// Connects to the display; null (with the reason) when it cannot be reached. The caller keeps
-    /// the connection until its window is open, then disposes it.
+    /// Connects to the display (DISPLAY's, or the one named); null (with the reason) when it cannot
+    /// be reached. The caller keeps the connection until its window is open, then disposes it.
     /// </summary>
-    public static Connection? Connect(out string reason)
+    public static Connection? Connect(out string reason, string? displayName = null)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return new Connection(IntPtr.Zero);
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        var name = displayName ?? Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(name)) { reason = "DISPLAY is not set"; return null; }
         string? error = null;
         IntPtr display = IntPtr.Zero;
@@ -61,7 +61,7 @@ public static partial class Display
             string? e = null;
             try
             {
-                d = XOpenDisplay(IntPtr.Zero);
+                d = XOpenDisplay(name);
                 if (d == IntPtr.Zero) e = $"cannot connect to DISPLAY={name}";
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
