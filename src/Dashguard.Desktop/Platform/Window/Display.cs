@@ -61,7 +61,8 @@ public static partial class Display
             string? e = null;
             try
             {
-                d = XOpenDisplay(name);
+                // Unnamed, Xlib reads DISPLAY from the process's environment, as the window library does.
+                d = XOpenDisplay(displayName);
                 if (d == IntPtr.Zero) e = $"cannot connect to DISPLAY={name}";
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
