@@ -13,6 +13,8 @@ public class QuadRunsTests
     {
         // Two texts side by side, each its outline page then its glyph page: one call per page.
         { "texts apart", new[] { Text(6, 0, 0), Text(4, 0, 0), Text(6, 1, 0), Text(4, 1, 0), Text(6, 0, 1), Text(4, 0, 1) }, 2 },
+        // A label far above a column of texts: the glyph call holds both, but not the room between them.
+        { "a label above a column", new[] { Text(6, 7, 0), Text(4, 7, 0), Text(6, 0, 20), Text(4, 0, 20), Text(6, 0, 19), Text(4, 0, 19), Text(6, 0, 18), Text(4, 0, 18) }, 2 },
         // The second text's outline lies over the first text's ink: it must come after it.
         { "texts over each other", new[] { Text(6, 0, 0), Text(4, 0, 0), Text(6, 0, 0) with { X0 = 50 }, Text(4, 0, 0) with { X0 = 50 } }, 4 },
         // C misses A but lies on B, which came between: C cannot go back to A's call.
