@@ -46,11 +46,21 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>The 1 x 1 white texture rlgl keeps; untextured geometry samples it.</summary>
     public uint WhiteTexture { get; private set; }
 
+    /// <summary>Tells where a texture has a patch of white that samples as the white texture does (false when it has none).</summary>
+    public delegate bool WhiteSpot(uint texture, out float u, out float v);
+
+    /// <summary>Untextured geometry drawn after quads of a texture with a white patch joins their draw call, sampling the patch.</summary>
+    public WhiteSpot? WhiteIn;
+    uint spotTexture;
+    bool spotFound;
+    float spotU, spotV;
+
     /// <summary>Starts a frame drawn into a target of this size in pixels (y down).</summary>
     public void Begin(int width, int height)
     {
         WhiteTexture = Rlgl.GetTextureIdDefault();
         runs.Clear();
+        spotTexture = 0;
         pixelsToClip = new Matrix4x4(
             2f / width, 0, 0, -1,
             0, -2f / height, 0, 1,
@@ -104,6 +114,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         if (ready) DrawArrays(drawn, quads);
         else DrawImmediate(drawn);
         runs.Clear();
+        // A page may be replaced after this (it grows): its id is asked about afresh.
+        spotTexture = 0;
     }
 
     /// <summary>The corners in drawing order, and where each run starts in them.</summary>
@@ -219,6 +231,18 @@ internal sealed unsafe class QuadBatch : IDisposable
         float bx = m.A * x1 + m.C * y1 + m.E, by = m.B * x1 + m.D * y1 + m.F;
         float cx = m.A * x2 + m.C * y2 + m.E, cy = m.B * x2 + m.D * y2 + m.F;
         float dx = m.A * x3 + m.C * y3 + m.E, dy = m.B * x3 + m.D * y3 + m.F;
+        if (tex == WhiteTexture && !opaque && runs.Count > 0 && WhiteIn != null)
+        {
+            // Untextured: the run before has the white that it needs, whatever its uvs were.
+            uint last = runs.TextureOf(runs.Count - 1);
+            if (last != spotTexture) { spotTexture = last; spotFound = WhiteIn(last, out spotU, out spotV); }
+            if (spotFound)
+            {
+                tex = last;
+                u0 = u1 = u2 = u3 = spotU;
+                v0 = v1 = v2 = v3 = spotV;
+            }
+        }
         int i = Next(tex, opaque, ax, ay, bx, by, cx, cy, dx, dy);
         var o = vertices.AsSpan(i, 4);
         o[0] = new Vertex { X = ax, Y = ay, U = u0, V = v0, C = c0 };
