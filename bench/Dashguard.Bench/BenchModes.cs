@@ -47,6 +47,13 @@ static class BenchModes
             return;
         }
 
+        if (args.FirstOrDefault(a => a.StartsWith("--render-side=")) is { } side)
+        {
+            // One side of the render comparison alone, for a profiler: --render-side=ours|plain [--frames=N]
+            RenderCompare.Side(side[14..], frames);
+            return;
+        }
+
         if (args.Contains("--frame-trace-child"))
         {
             // One side of --first-play-trace: the stage in this process's window, its frames printed.

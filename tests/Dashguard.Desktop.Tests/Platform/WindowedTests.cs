@@ -434,6 +434,15 @@ public class WindowedTests : IDisposable
                     var c = Raylib_cs.Raylib.GetImageColor(back, (int)(u * 768 - 0.5f), (int)(v * 768 - 0.5f));
                     Assert.Equal((200, 40, 90, 255), (c.R, c.G, c.B, c.A));
                 }
+                // Untextured geometry drawn from the page samples its white patch: white under every tap of the filter.
+                Assert.True(pages.TryWhite(slot.Texture, out float wu, out float wv), "the page has no white patch");
+                Assert.False(pages.TryWhite(platform.Window.Target.Texture.Id, out _, out _), "a texture that is no page has a white patch");
+                for (int dy = -1; dy <= 0; dy++)
+                    for (int dx = -1; dx <= 0; dx++)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(back, (int)(wu * 768 - 0.5f) + dx + 1, (int)(wv * 768 - 0.5f) + dy + 1);
+                        Assert.Equal((255, 255, 255, 255), (c.R, c.G, c.B, c.A));
+                    }
             }
             finally { Raylib_cs.Raylib.UnloadImage(back); }
         }

@@ -68,6 +68,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         this.art = art;
         this.log = log;
         atlas = new EmojiAtlas(FlushBatch, FollowGrownPage);
+        batch.WhiteIn = atlas.TryWhite;
         text = new TextFaces(fonts, glyphs, log, slow);
         log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
     }
