@@ -112,7 +112,7 @@ public static class ServerApp
         var store = app.Services.GetRequiredService<Store>();
         var state = app.Services.GetRequiredService<ServerState>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dashguard.Server");
-        int ran = await Migrations.RunAsync(store, cancel);
+        int ran = await Migrations.RunAsync(store, cancel: cancel);
         log.LogInformation("store {Store}: schema version {Version} ({Ran} steps run now)", store.Description, Migrations.Latest, ran);
         if (state.Settings.DailySecret.Length > 0) state.DailySecret = state.Settings.DailySecret;
         else

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Game.Tests.Hud;
 
@@ -66,7 +67,7 @@ public class ServicesScreenTests
         Assert.Null(unlocked.Find("Lock"));
         Assert.NotNull(locked.Find("Lock"));
         Assert.Equal("Twelve in a row", TextAt(host, "AchievementScreen/Achievement A2/Name"));
-        Assert.StartsWith("Unlocked " + DateTime.UtcNow.ToString("yyyy"), TextAt(host, "AchievementScreen/Achievement A2/State"));
+        Assert.StartsWith("Unlocked " + DateTime.UtcNow.ToString("yyyy", CultureInfo.InvariantCulture), TextAt(host, "AchievementScreen/Achievement A2/State"));
         Assert.Equal("Locked", TextAt(host, "AchievementScreen/Achievement A7/State"));
         Assert.Equal(ServicesOverlay.Dim, locked.Find("Name")!.GameObject.GetComponent<Text>()!.Color);
         Assert.NotEqual(ServicesOverlay.Dim, unlocked.Find("Name")!.GameObject.GetComponent<Text>()!.Color);

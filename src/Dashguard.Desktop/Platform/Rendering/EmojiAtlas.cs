@@ -92,10 +92,10 @@ internal sealed class EmojiAtlas : IDisposable
     public EmojiAtlas(Action? beforeGrowing = null, Action<uint, uint, float>? grown = null)
     {
         this.beforeGrowing = beforeGrowing ?? (() => { });
-        Grown = grown;
+        this.grown = grown;
     }
 
-    readonly Action<uint, uint, float>? Grown;
+    readonly Action<uint, uint, float>? grown;
 
     public int PageCount => pages.Count;
 
@@ -175,7 +175,7 @@ internal sealed class EmojiAtlas : IDisposable
             uint oldId = page.Texture.Id;
             float scale = page.Height / (float)height;
             Raylib.UnloadTexture(page.Texture);
-            Grown?.Invoke(oldId, id, scale);
+            grown?.Invoke(oldId, id, scale);
         }
         page.Texture = tex;
         page.Height = height;

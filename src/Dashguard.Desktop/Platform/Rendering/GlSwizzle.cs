@@ -13,8 +13,8 @@ internal static unsafe class GlSwizzle
 {
     const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
 
-    static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
-    static readonly delegate* unmanaged<int> getError = (delegate* unmanaged<int>)Find("glGetError");
+    static readonly delegate* unmanaged<int, int, int*, void> GlTexParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
+    static readonly delegate* unmanaged<int> GlGetError = (delegate* unmanaged<int>)Find("glGetError");
 
     static IntPtr Find(string name)
     {
@@ -24,17 +24,17 @@ internal static unsafe class GlSwizzle
         return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f) ? f : IntPtr.Zero;
     }
 
-    public static bool Available => texParameteriv != null && getError != null;
+    public static bool Available => GlTexParameteriv != null && GlGetError != null;
 
     /// <summary>Makes the texture read (1, 1, 1, red); false when GL refused (the texture is left as it was).</summary>
     public static bool WhiteInkFromRed(uint texture)
     {
         if (!Available) return false;
-        while (getError() != 0) { }
+        while (GlGetError() != 0) { }
         int* mask = stackalloc int[4] { One, One, One, Red };
         Rlgl.EnableTexture(texture);
-        texParameteriv(Texture2D, SwizzleRgba, mask);
+        GlTexParameteriv(Texture2D, SwizzleRgba, mask);
         Rlgl.DisableTexture();
-        return getError() == 0;
+        return GlGetError() == 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
@@ -567,7 +568,7 @@ internal sealed class TextFaces : IDisposable
         for (int i = 0; i < cps.Count && i < max; i++)
         {
             if (i > 0) sb.Append(' ');
-            sb.Append("U+").Append(cps[i].ToString("X4"));
+            sb.Append("U+").Append(cps[i].ToString("X4", CultureInfo.InvariantCulture));
         }
         if (cps.Count > max) sb.Append(" and ").Append(cps.Count - max).Append(" more");
         return sb.ToString();

@@ -30,7 +30,7 @@ public static partial class Display
             {
                 var d = XOpenDisplay(IntPtr.Zero);
                 if (d == IntPtr.Zero) error = $"cannot connect to DISPLAY={name}";
-                else XCloseDisplay(d);
+                else _ = XCloseDisplay(d);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {

@@ -202,7 +202,7 @@ public static class DemonTemplates
     // ------------------------------------------------------------------ the cocoon holder
 
     /// <summary>The folk a holder may carry: the face that peeps out of the cocoon, and the figure that runs off.</summary>
-    static readonly (string Face, string Runner)[] captiveArt =
+    static readonly (string Face, string Runner)[] CaptiveArt =
     {
         ("1f469", "1f3c3-200d-2640-fe0f"), ("1f468", "1f3c3-200d-2642-fe0f"), ("1f475", "1f3c3"),
     };
@@ -223,7 +223,7 @@ public static class DemonTemplates
         return go;
     });
 
-    static readonly Template[] captives = captiveArt.Select(Captive).ToArray();
+    static readonly Template[] Captives = CaptiveArt.Select(Captive).ToArray();
 
     static readonly Template CocoonBlood = StageTemplates.Burst("cocoon burst", "1fa78", 1.1f, new Color(1, 0.3f, 0.35f), 0.08f, 3f, 20, new Color(0.9f, 0.15f, 0.2f));
 
@@ -236,7 +236,7 @@ public static class DemonTemplates
     {
         // Local +x is the holder's back (sprites face -x at a positive scale).
         var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.75f, 1.2f, 0));
-        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0].Face, 0.6f), SortingOrder = 12 });
+        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(CaptiveArt[0].Face, 0.6f), SortingOrder = 12 });
         var silk = new GameObject("silk", cocoon.Transform, new Vector3(0, -0.08f, 0));
         silk.Transform.LocalScale = new Vector3(0.78f, 1.02f, 1);
         silk.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0.95f, 0.95f, 1f, 0.62f), SortingOrder = 13 });
@@ -246,8 +246,8 @@ public static class DemonTemplates
         cocoon.AddComponent(new CircleCollider { Radius = 0.4f, IsTrigger = true });
         cocoon.AddComponent(new silkScript
         {
-            wifes = captives.ToList(),
-            sprites = captiveArt.Select(a => Sprite.Emoji(a.Face, 0.6f)).ToList(),
+            wifes = Captives.ToList(),
+            sprites = CaptiveArt.Select(a => Sprite.Emoji(a.Face, 0.6f)).ToList(),
             oni = move,
             spr = spr,
             stringNULL = Sprite.Emoji("1fa78", 0.6f),

@@ -97,7 +97,7 @@ public static class StageTemplates
     // ------------------------------------------------------------------ characters
 
     // Each character's strike sparks in its own colour.
-    static readonly Template[] slashes = Cast.Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
+    static readonly Template[] Slashes = Cast.Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
 
     /// <summary>A character's own states; the rage puts them back when it ends.</summary>
     public static AnimSet HeroStates(Hero h)
@@ -163,7 +163,7 @@ public static class StageTemplates
             nuckBackCantTouchTime = h.TouchLock,
             force = h.Force,
             nuckbackforce = h.Knockback,
-            slashEffect = slashes[h.Index],
+            slashEffect = Slashes[h.Index],
             dieEffect = DieEffect,
             comboPop = ComboPop,
             headPop = HeadPop,
