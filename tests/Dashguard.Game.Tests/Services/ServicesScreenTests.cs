@@ -14,6 +14,7 @@ public class ServicesScreenTests
         var prefs = new PreferenceStore(null, new Log());
         prefs.SetInt("isFirst", 1);
         prefs.SetInt("langKey", language);
+#pragma warning disable format // a tuple's closing parenthesis stays on its lambda's last line, where the formatter would move it
         var host = HudScene.With(prefs,
             ("Setting", s =>
             {
@@ -22,6 +23,7 @@ public class ServicesScreenTests
                 s.Add(LoadScene.Create());
             }),
             ("Title", s => s.Add("title")));
+#pragma warning restore format
         play?.Invoke(GooglePlayManager.instance!);
         host.Tick();
         return host;

@@ -24,6 +24,7 @@ public static partial class Display
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(name)) { reason = "DISPLAY is not set"; return false; }
         string? error = null;
+#pragma warning disable format // a one-line initialiser stays on the lambda's last line, where the formatter would move it
         var probe = new Thread(() =>
         {
             try
@@ -37,6 +38,7 @@ public static partial class Display
                 error = "the X11 library is not installed";
             }
         }) { IsBackground = true, Name = "display probe" };
+#pragma warning restore format
         probe.Start();
         if (!probe.Join(Timeout)) { reason = $"DISPLAY={name} did not answer in {Timeout.TotalSeconds:F0} s"; return false; }
         if (error != null) { reason = error; return false; }
