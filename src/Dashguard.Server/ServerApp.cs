@@ -102,7 +102,7 @@ public static class ServerApp
         return options;
     }
 
-        /// <summary>Who a request counts against: its token (by hash), or its address when it has none.</summary>
+    /// <summary>Who a request counts against: its token (by hash), or its address when it has none.</summary>
     static string Caller(HttpContext http) =>
         Api.BearerToken(http) is { } token ? "t:" + Tokens.Hash(token) : "a:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 

@@ -202,8 +202,8 @@ internal sealed class TextFaces : IDisposable
             {
                 var src = (byte*)infos[i].Image.Data;
                 for (int yy = 0; yy < heights[i]; yy++)
-                for (int xx = 0; xx < widths[i]; xx++)
-                    atlas[((ys[i] + yy) * w + xs[i] + xx) * 2 + 1] = src[yy * widths[i] + xx];
+                    for (int xx = 0; xx < widths[i]; xx++)
+                        atlas[((ys[i] + yy) * w + xs[i] + xx) * 2 + 1] = src[yy * widths[i] + xx];
             }
             FaceMetrics.TryRead(bytes, out var metrics);
             var pages = new FacePages { Name = name, Metrics = metrics, LineBox = AtlasSize, Width = w, Height = h, Atlas = MipChain(atlas, w, h), Values = new int[n], Glyphs = new float[n * FacePages.GlyphFloats] };

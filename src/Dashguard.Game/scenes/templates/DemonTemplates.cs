@@ -48,14 +48,20 @@ public static class DemonTemplates
         };
         if (k.Attack != null && k.Rest != null)
         {
-            list.Add(new() { Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
-                Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f } });
+            list.Add(new()
+            {
+                Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
+                Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f }
+            });
             list.Add(new() { Name = k.Rest, Frames = frames, Motion = new Motion { BobHeight = (hovers ? 0.18f : 0.04f) * u, BobRate = hovers ? 0.8f : 1.2f } });
         }
         // A kind without a walk state of its own still moves: it glides (or, floating, drifts).
-        list.Add(new() { Name = k.Walk ?? "glide", Frames = frames, Motion = hovers
+        list.Add(new()
+        {
+            Name = k.Walk ?? "glide", Frames = frames, Motion = hovers
             ? new Motion { BobHeight = 0.18f * u, BobRate = 0.8f, SwayDegrees = 4, SwayRate = 0.5f }
-            : new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f } });
+            : new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f }
+        });
         return new AnimSet("demon" + k.Index, list.ToArray());
     }
 
@@ -151,8 +157,11 @@ public static class DemonTemplates
     /// </summary>
     static readonly AnimSet SpiderStates = new("spider",
         new AnimState { Name = "oni4_Idle", Frames = new[] { Spider.Picture }, Motion = new Motion { SwayDegrees = 6, SwayRate = 0.7f, Squash = 0.04f, SquashRate = 1.5f } },
-        new AnimState { Name = "oni4_Attack", Frames = new[] { Spider.Picture }, Loop = false, Length = 0.5f, Next = "oni4_Idle",
-            Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f } });
+        new AnimState
+        {
+            Name = "oni4_Attack", Frames = new[] { Spider.Picture }, Loop = false, Length = 0.5f, Next = "oni4_Idle",
+            Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f }
+        });
 
     public static Template HangingSpider(string name, float maxDown, StageTuning t) => new(name, () =>
     {
