@@ -32,7 +32,7 @@ static class Allocs
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                var go = canvas != null && name.EndsWith("pop") ? host.Engine.Instantiate(template, canvas.Transform) : host.Engine.Instantiate(template, new Vector3(-5, 2, 0), Quaternion.Identity);
+                var go = canvas != null && name.EndsWith("pop", StringComparison.Ordinal) ? host.Engine.Instantiate(template, canvas.Transform) : host.Engine.Instantiate(template, new Vector3(-5, 2, 0), Quaternion.Identity);
                 makeMs[k] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 host.Tick();

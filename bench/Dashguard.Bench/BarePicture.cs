@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 
@@ -51,10 +52,10 @@ sealed class BarePicture : IDisposable
         lines = rows.OrderBy(r => r[0], StringComparer.Ordinal).Select(r =>
         {
             var font = fonts[r[0]];
-            float size = float.Parse(r[1]), box = float.Parse(r[4]);
+            float size = float.Parse(r[1], CultureInfo.InvariantCulture), box = float.Parse(r[4], CultureInfo.InvariantCulture);
             var width = Raylib.MeasureTextEx(font, r[7], size, 0).X;
-            float x = float.Parse(r[2]) + int.Parse(r[5]) switch { 1 => (box - width) / 2, 2 => box - width, _ => 0 };
-            return (font, size, new Vector2(x, float.Parse(r[3])), r[6] == "1", r[7]);
+            float x = float.Parse(r[2], CultureInfo.InvariantCulture) + int.Parse(r[5], CultureInfo.InvariantCulture) switch { 1 => (box - width) / 2, 2 => box - width, _ => 0 };
+            return (font, size, new Vector2(x, float.Parse(r[3], CultureInfo.InvariantCulture)), r[6] == "1", r[7]);
         }).ToArray();
 
         var place = new Random(7);

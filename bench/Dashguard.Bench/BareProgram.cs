@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 /// <summary>
@@ -16,7 +17,7 @@ static class BareProgram
         foreach (var a in args)
         {
             if (a.StartsWith("--bare-dir=", StringComparison.Ordinal)) dir = a[11..];
-            if (a.StartsWith("--frames=", StringComparison.Ordinal)) frames = int.Parse(a[9..]);
+            if (a.StartsWith("--frames=", StringComparison.Ordinal)) frames = int.Parse(a[9..], CultureInfo.InvariantCulture);
         }
         if (args.Contains("--bare-memory")) { Window(dir!, frames, timeFirst: false); return true; }
         if (args.Contains("--bare-trace")) { Window(dir!, frames, timeFirst: false, trace: true); return true; }
@@ -57,7 +58,7 @@ static class BareProgram
                 if (trace) times.Add((Stopwatch.GetElapsedTime(shownAt, drawnAt).TotalMilliseconds, Stopwatch.GetElapsedTime(shownAt, now).TotalMilliseconds));
                 shownAt = now;
                 if (f == 0 && timeFirst)
-                    Console.WriteLine((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0"));
+                    Console.WriteLine((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("F0", CultureInfo.InvariantCulture));
             }
         }
         foreach (var (w, s) in times) Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"frame {w:F3} {s:F3}"));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Dashguard.Core;
 
@@ -21,33 +22,33 @@ static class BenchModes
         ulong seed = 1;
         foreach (var a in args)
         {
-            if (a.StartsWith("--stage=")) stage = a[8..];
-            if (a.StartsWith("--seed=")) seed = ulong.Parse(a[7..]);
-            if (a.StartsWith("--frames=")) frames = int.Parse(a[9..]);
-            if (a.StartsWith("--bodies=")) bodies = int.Parse(a[9..]);
-            if (a.StartsWith("--routines=")) routines = int.Parse(a[11..]);
-            if (a.StartsWith("--crowd=")) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
-            if (a.StartsWith("--crowd-scene=")) crowdScene = a[14..];
-            if (a.StartsWith("--memory-scenes=")) memoryScenes = a[16..].Split(',');
-            if (a.StartsWith("--scenes=")) scenes = a[9..].Split(',');
-            if (a.StartsWith("--runs=")) runs = int.Parse(a[7..]);
-            if (a.StartsWith("--pg=")) postgres = a[5..];
-            if (a.StartsWith("--entries=")) entries = int.Parse(a[10..]);
-            if (a.StartsWith("--queries=")) queries = int.Parse(a[10..]);
-            if (a.StartsWith("--submissions=")) submissions = int.Parse(a[14..]);
-            if (a.StartsWith("--memory-base=")) memoryBase = a[14..];
-            if (a.StartsWith("--published=")) published = a[12..];
-            if (a.StartsWith("--shot=")) shot = a[7..];
+            if (a.StartsWith("--stage=", StringComparison.Ordinal)) stage = a[8..];
+            if (a.StartsWith("--seed=", StringComparison.Ordinal)) seed = ulong.Parse(a[7..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--frames=", StringComparison.Ordinal)) frames = int.Parse(a[9..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--bodies=", StringComparison.Ordinal)) bodies = int.Parse(a[9..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--routines=", StringComparison.Ordinal)) routines = int.Parse(a[11..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--crowd=", StringComparison.Ordinal)) crowd = a[8..].Split(',').Select(int.Parse).ToArray();
+            if (a.StartsWith("--crowd-scene=", StringComparison.Ordinal)) crowdScene = a[14..];
+            if (a.StartsWith("--memory-scenes=", StringComparison.Ordinal)) memoryScenes = a[16..].Split(',');
+            if (a.StartsWith("--scenes=", StringComparison.Ordinal)) scenes = a[9..].Split(',');
+            if (a.StartsWith("--runs=", StringComparison.Ordinal)) runs = int.Parse(a[7..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--pg=", StringComparison.Ordinal)) postgres = a[5..];
+            if (a.StartsWith("--entries=", StringComparison.Ordinal)) entries = int.Parse(a[10..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--queries=", StringComparison.Ordinal)) queries = int.Parse(a[10..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--submissions=", StringComparison.Ordinal)) submissions = int.Parse(a[14..], CultureInfo.InvariantCulture);
+            if (a.StartsWith("--memory-base=", StringComparison.Ordinal)) memoryBase = a[14..];
+            if (a.StartsWith("--published=", StringComparison.Ordinal)) published = a[12..];
+            if (a.StartsWith("--shot=", StringComparison.Ordinal)) shot = a[7..];
         }
 
-        if (args.FirstOrDefault(a => a.StartsWith("--field=")) is { } field)
+        if (args.FirstOrDefault(a => a.StartsWith("--field=", StringComparison.Ordinal)) is { } field)
         {
             // One side of the trigger comparison alone, for a profiler.
-            Compare.OursOnly(int.Parse(field[8..]), frames);
+            Compare.OursOnly(int.Parse(field[8..], CultureInfo.InvariantCulture), frames);
             return;
         }
 
-        if (args.FirstOrDefault(a => a.StartsWith("--render-side=")) is { } side)
+        if (args.FirstOrDefault(a => a.StartsWith("--render-side=", StringComparison.Ordinal)) is { } side)
         {
             // One side of the render comparison alone, for a profiler: --render-side=ours|plain [--frames=N]
             RenderCompare.Side(side[14..], frames);
@@ -57,7 +58,7 @@ static class BenchModes
         if (args.Contains("--frame-trace-child"))
         {
             // One side of --first-play-trace: the stage in this process's window, its frames printed.
-            string Arg(string name) => args.First(a => a.StartsWith(name))[name.Length..].Trim('"');
+            string Arg(string name) => args.First(a => a.StartsWith(name, StringComparison.Ordinal))[name.Length..].Trim('"');
             FirstPlayTrace.Child(Arg("--scene="), frames, Arg("--data-dir="));
             return;
         }
@@ -65,18 +66,18 @@ static class BenchModes
         if (args.Contains("--first-play-trace"))
         {
             // Every frame of the first minute of each stage's first play: --first-play-trace [--scenes=Main2] [--runs=3] [--frames=3600]
-            FirstPlayTrace.Run(scenes ?? MemoryScenes, frames == 3000 ? 3600 : frames, args.Any(a => a.StartsWith("--runs=")) ? runs : 3);
+            FirstPlayTrace.Run(scenes ?? MemoryScenes, frames == 3000 ? 3600 : frames, args.Any(a => a.StartsWith("--runs=", StringComparison.Ordinal)) ? runs : 3);
             return;
         }
 
-        if (args.FirstOrDefault(a => a.StartsWith("--bare-assets=")) is { } bareAssets)
+        if (args.FirstOrDefault(a => a.StartsWith("--bare-assets=", StringComparison.Ordinal)) is { } bareAssets)
         {
             // The plain program's atlas and texts, for --bare-shot and the child modes run by hand.
             Console.WriteLine(BareAssets.Write(bareAssets[14..]));
             return;
         }
 
-        if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=")) is { } sceneCost)
+        if (args.FirstOrDefault(a => a.StartsWith("--scene-cost=", StringComparison.Ordinal)) is { } sceneCost)
         {
             // What building one scene costs at start (its first load in the process).
             var sw0 = Stopwatch.StartNew();
@@ -106,7 +107,7 @@ static class BenchModes
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
             ("--online-frames", () => OnlineFrames.Run(frames == 3000 ? 40 : frames / 60)),
-            ("--glyph-pages", () => Compare.UnderLoad(() => GlyphPagesBench.Run(args.Any(a => a.StartsWith("--runs=")) ? runs : 5))),
+            ("--glyph-pages", () => Compare.UnderLoad(() => GlyphPagesBench.Run(args.Any(a => a.StartsWith("--runs=", StringComparison.Ordinal)) ? runs : 5))),
             ("--watch", () => ViewerBench.Run(stage ?? "Main4_H", frames == 3000 ? 7200 : frames)),
             ("--boards", () => Compare.UnderLoad(() => BoardsBench.Run(postgres, entries, queries, runs))),
             ("--intake-cost", ServerLoad.CostAlone),
@@ -127,7 +128,7 @@ static class BenchModes
             return;
         }
 
-        if (crowd != null && args.FirstOrDefault(a => a.StartsWith("--minutes=")) is { } minutesArg)
+        if (crowd != null && args.FirstOrDefault(a => a.StartsWith("--minutes=", StringComparison.Ordinal)) is { } minutesArg)
         {
             // The soak: N demons for that many simulated minutes, to count the collections a long fight causes.
             double minutes = double.Parse(minutesArg[10..], System.Globalization.CultureInfo.InvariantCulture);

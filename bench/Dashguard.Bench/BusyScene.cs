@@ -35,10 +35,10 @@ public static class BusyScene
 
         if (extras)
         {
-        var sky = new GameObject("sky");
-        sky.Transform.LocalScale = new Vector3(18, 10, 1);
-        sky.AddComponent(new SpriteRenderer { Sprite = Sprite.Gradient(Color.Hex("#2b2452"), Color.Hex("#e0785a")), SortingOrder = -100 });
-        engine.Register(sky);
+            var sky = new GameObject("sky");
+            sky.Transform.LocalScale = new Vector3(18, 10, 1);
+            sky.AddComponent(new SpriteRenderer { Sprite = Sprite.Gradient(Color.Hex("#2b2452"), Color.Hex("#e0785a")), SortingOrder = -100 });
+            engine.Register(sky);
         }
 
         string[] shapes = { "rect", "circle", "ring", "triangle", "roundrect" };
@@ -76,18 +76,18 @@ public static class BusyScene
 
         if (extras)
         {
-        var mover = new GameObject("mover");
-        mover.AddComponent(new Orbit());
-        mover.AddComponent(new Trail { Width = 0.4f, Time = 0.5f, StartColor = Color.Hex("#ffe08a"), EndColor = Color.Hex("#ff6a0000"), SortingOrder = 20 });
-        mover.AddComponent(new ParticleEmitter { Rate = 60, PlayOnAwake = true, Lifetime = 1f, Burst = 20, StartColor = Color.Hex("#ffd27a"), EndColor = Color.Hex("#ff404000") });
-        engine.Register(mover);
+            var mover = new GameObject("mover");
+            mover.AddComponent(new Orbit());
+            mover.AddComponent(new Trail { Width = 0.4f, Time = 0.5f, StartColor = Color.Hex("#ffe08a"), EndColor = Color.Hex("#ff6a0000"), SortingOrder = 20 });
+            mover.AddComponent(new ParticleEmitter { Rate = 60, PlayOnAwake = true, Lifetime = 1f, Burst = 20, StartColor = Color.Hex("#ffd27a"), EndColor = Color.Hex("#ff404000") });
+            engine.Register(mover);
 
-        var label = Canvas.CreateWorld("world label", new Vector2(300, 80));
-        label.Transform.Position = new Vector3(0, 3.8f, 0);
-        var lt = new GameObject("t", label.Transform);
-        lt.AddComponent(new RectTransform { Size = new Vector2(300, 80) });
-        lt.AddComponent(new Text { Value = Cast.Names[0], FontSize = 48, Outline = true });
-        engine.Register(label);
+            var label = Canvas.CreateWorld("world label", new Vector2(300, 80));
+            label.Transform.Position = new Vector3(0, 3.8f, 0);
+            var lt = new GameObject("t", label.Transform);
+            lt.AddComponent(new RectTransform { Size = new Vector2(300, 80) });
+            lt.AddComponent(new Text { Value = Cast.Names[0], FontSize = 48, Outline = true });
+            engine.Register(label);
         }
 
         var canvas = Canvas.CreateScreen("hud");
@@ -102,14 +102,14 @@ public static class BusyScene
         }
         if (extras)
         {
-        var bar = new GameObject("bar", canvas.Transform);
-        bar.AddComponent(new RectTransform { Size = new Vector2(400, 30), Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1) });
-        bar.Transform.LocalPosition = new Vector3(0, -20, 0);
-        bar.AddComponent(new Image { Color = Color.Hex("#e04848"), Fill = FillMethod.Horizontal, FillAmount = 0.6f });
-        var dial = new GameObject("dial", canvas.Transform);
-        dial.AddComponent(new RectTransform { Size = new Vector2(90, 90), Anchor = new Vector2(1, 1), Pivot = new Vector2(1, 1) });
-        dial.Transform.LocalPosition = new Vector3(-20, -20, 0);
-        dial.AddComponent(new Image { Sprite = Sprite.Emoji(Cast.CharacterArt[0]), Fill = FillMethod.Radial, FillAmount = 0.7f });
+            var bar = new GameObject("bar", canvas.Transform);
+            bar.AddComponent(new RectTransform { Size = new Vector2(400, 30), Anchor = new Vector2(0.5f, 1), Pivot = new Vector2(0.5f, 1) });
+            bar.Transform.LocalPosition = new Vector3(0, -20, 0);
+            bar.AddComponent(new Image { Color = Color.Hex("#e04848"), Fill = FillMethod.Horizontal, FillAmount = 0.6f });
+            var dial = new GameObject("dial", canvas.Transform);
+            dial.AddComponent(new RectTransform { Size = new Vector2(90, 90), Anchor = new Vector2(1, 1), Pivot = new Vector2(1, 1) });
+            dial.Transform.LocalPosition = new Vector3(-20, -20, 0);
+            dial.AddComponent(new Image { Sprite = Sprite.Emoji(Cast.CharacterArt[0]), Fill = FillMethod.Radial, FillAmount = 0.7f });
         }
         engine.Register(canvas);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Dashguard.Core;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -20,7 +21,7 @@ static class Compare
     }
 
     /// <summary>A short name for a string, the same within this process (a folder per build).</summary>
-    public static string Checksum(string s) => ((uint)s.GetHashCode()).ToString("x8");
+    public static string Checksum(string s) => ((uint)s.GetHashCode()).ToString("x8", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Runs a measurement with the machine's load averages before and after it (1, 5 and 15

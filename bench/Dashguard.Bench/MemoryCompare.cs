@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 using Dashguard.Game.Content;
@@ -60,7 +61,7 @@ static class MemoryCompare
     static string Across(Samples[] runs)
     {
         var m = runs.Select(r => r.Median).ToArray();
-        return $"median {Compare.Median(m):F0} MB, range {m.Min():F0} to {m.Max():F0} (peaks {runs.Max(r => r.Peak):F0}; growth {string.Join(", ", runs.Select(r => r.Growth.ToString("+0;-0;0")))} MB)";
+        return $"median {Compare.Median(m):F0} MB, range {m.Min():F0} to {m.Max():F0} (peaks {runs.Max(r => r.Peak):F0}; growth {string.Join(", ", runs.Select(r => r.Growth.ToString("+0;-0;0", CultureInfo.InvariantCulture)))} MB)";
     }
 
     sealed record Samples(double[] Values, string Output)
@@ -104,7 +105,7 @@ static class MemoryCompare
         {
             foreach (var line in File.ReadLines(status))
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                    return double.Parse(line[6..].Trim().Split(' ')[0]) / 1024.0;
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
         }
         catch (IOException) { }
         return null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Desktop.Hosting;
 
@@ -14,7 +15,7 @@ static class MemoryTour
         string data = Directory.CreateTempSubdirectory("dashguard-tour-").FullName;
         try
         {
-            var args = new[] { "--windowed", "--scene", "Tour", "--autoplay", "--data-dir", data, "--frames", (scenes.Length * framesEach + 4).ToString() };
+            var args = new[] { "--windowed", "--scene", "Tour", "--autoplay", "--data-dir", data, "--frames", (scenes.Length * framesEach + 4).ToString(CultureInfo.InvariantCulture) };
             if (!CommandLine.TryParse(args, out var options, out var error)) throw new InvalidOperationException(error);
             var runner = new Runner(options)
             {
@@ -36,10 +37,10 @@ static class MemoryTour
             {
                 var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                 string name = parts.Length > 5 ? Path.GetFileName(parts[5]) : "";
-                kind = name == "" ? "anonymous" : name == "[heap]" ? "malloc" : name.StartsWith("libLLVM") ? "LLVM" : name.StartsWith("memfd:doublemapper") ? "JIT code" : "files";
+                kind = name == "" ? "anonymous" : name == "[heap]" ? "malloc" : name.StartsWith("libLLVM", StringComparison.Ordinal) ? "LLVM" : name.StartsWith("memfd:doublemapper", StringComparison.Ordinal) ? "JIT code" : "files";
             }
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
-                mb[kind] = mb.GetValueOrDefault(kind) + double.Parse(line[4..].Trim().Split(' ')[0]) / 1024.0;
+                mb[kind] = mb.GetValueOrDefault(kind) + double.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
         }
         string heap = Dashguard.Desktop.Platform.NativeHeap.Usage() is { } u
             ? $"; malloc {u.InUse / 1048576.0:F0} MB in use and {u.Free / 1048576.0:F0} free in its heap, {u.Mapped / 1048576.0:F0} in blocks of their own"
@@ -56,7 +57,7 @@ static class MemoryTour
 
         protected override void Awake()
         {
-            if (Engine.FindObjectsOfType<Guide>().Count() > 1) { Destroy(GameObject); return; }
+            if (Engine.FindObjectsOfType<Guide>().Count > 1) { Destroy(GameObject); return; }
             Engine.DontDestroyOnLoad(GameObject);
         }
 

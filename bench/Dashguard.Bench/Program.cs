@@ -15,7 +15,7 @@ sealed class Waiter : Behaviour
         for (int i = 0; i < Count; i++) StartCoroutine(Loop(i));
     }
 
-    IEnumerator<Wait> Loop(int i)
+    static IEnumerator<Wait> Loop(int i)
     {
         while (true)
         {

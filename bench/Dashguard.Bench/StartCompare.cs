@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 
 /// <summary>
@@ -56,14 +57,14 @@ static class StartCompare
         foreach (var line in File.ReadLines(log))
         {
             int at = line.IndexOf("first frame drawn ", StringComparison.Ordinal);
-            if (at >= 0) return double.Parse(line[(at + 18)..].Split(' ')[0]);
+            if (at >= 0) return double.Parse(line[(at + 18)..].Split(' ')[0], CultureInfo.InvariantCulture);
         }
         throw new InvalidOperationException("the game's log has no first-frame line: " + File.ReadAllText(log));
     }
 
     static string Of(double[] ms) => $"median {Compare.Median(ms) / 1000:F2} s, range {ms.Min() / 1000:F2} to {ms.Max() / 1000:F2}";
 
-    static double Bare(string exe, string dir) => double.Parse(RunProcess(exe, $"--bare-window --bare-dir=\"{dir}\"").Trim());
+    static double Bare(string exe, string dir) => double.Parse(RunProcess(exe, $"--bare-window --bare-dir=\"{dir}\"").Trim(), CultureInfo.InvariantCulture);
 
     internal static string CacheFor(string exe, string data) =>
         Path.Combine(data, "cache-" + Compare.Checksum(Path.GetFullPath(exe)));

@@ -28,7 +28,7 @@ static class SynthTimings
             var clip = name switch
             {
                 "title" => MusicRecipes.Title(),
-                _ when name.StartsWith("stage") => MusicRecipes.Stage(name[^1] - '0'),
+                _ when name.StartsWith("stage", StringComparison.Ordinal) => MusicRecipes.Stage(name[^1] - '0'),
                 _ => MusicRecipes.Boss(name[^1] - '0'),
             };
             Console.WriteLine($"{name,-7} {clip.Length,5:0.00} s loop rendered in {loop.Elapsed.TotalMilliseconds,6:0.0} ms");

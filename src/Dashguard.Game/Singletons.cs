@@ -17,18 +17,18 @@ namespace Dashguard.Game;
 /// </summary>
 public static class Singletons
 {
-    static readonly List<(Func<object?> Get, Action<object?> Set)> fields = [];
-    static readonly Lock gate = new();
+    static readonly List<(Func<object?> Get, Action<object?> Set)> Fields = [];
+    static readonly Lock Gate = new();
 
     /// <summary>Called once per manager type, from its static constructor, with how to read and set its field.</summary>
     public static void Register<T>(Func<T?> get, Action<T?> set) where T : class
     {
-        lock (gate) fields.Add((get, v => set((T?)v)));
+        lock (Gate) Fields.Add((get, v => set((T?)v)));
     }
 
     static (Func<object?> Get, Action<object?> Set)[] All()
     {
-        lock (gate) return [.. fields];
+        lock (Gate) return [.. Fields];
     }
 
     /// <summary>Empties every registered manager field.</summary>
@@ -44,7 +44,7 @@ public static class Singletons
     /// </summary>
     public sealed class Held
     {
-        internal readonly List<object?> Values = [];
+        internal readonly List<object?> values = [];
     }
 
     /// <summary>
@@ -55,7 +55,7 @@ public static class Singletons
     public static void Exchange(Held held)
     {
         var all = All();
-        var values = held.Values;
+        var values = held.values;
         while (values.Count < all.Length) values.Add(null);
         for (int i = 0; i < all.Length; i++)
         {

@@ -145,7 +145,7 @@ public sealed class BoardQueries(Store store)
         return list;
     }
 
-    async Task<(Row? Row, long Rank)> PlaceAsync(DbConnection c, string board, string playerId)
+    static async Task<(Row? Row, long Rank)> PlaceAsync(DbConnection c, string board, string playerId)
     {
         var row = await c.QuerySingleOrDefaultAsync<Row>($"SELECT {Columns} {From} WHERE e.board = @board AND e.player_id = @playerId", new { board, playerId });
         if (row == null) return (null, 0);

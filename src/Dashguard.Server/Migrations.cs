@@ -190,7 +190,7 @@ public static class Migrations
     public static int Latest => Steps[^1].Version;
 
     /// <summary>Brings the schema up to <see cref="Latest"/> (or only up to step <paramref name="through"/>); returns the steps it ran.</summary>
-    public static async Task<int> RunAsync(Store store, CancellationToken cancel = default, int through = int.MaxValue)
+    public static async Task<int> RunAsync(Store store, int through = int.MaxValue, CancellationToken cancel = default)
     {
         await using var c = await store.OpenAsync(cancel);
         if (store.Postgres) await c.ExecuteAsync("SELECT pg_advisory_lock(@LockKey)", new { LockKey });

@@ -37,7 +37,7 @@ public static class Names
                 case UnicodeCategory.ParagraphSeparator:
                 case UnicodeCategory.PrivateUse:
                 case UnicodeCategory.OtherNotAssigned:
-                    refusal = $"the name holds an invisible or control character (U+{char.ConvertToUtf32(text, i) :X4})";
+                    refusal = $"the name holds an invisible or control character (U+{char.ConvertToUtf32(text, i):X4})";
                     return false;
                 case UnicodeCategory.Surrogate:
                     refusal = "the name is not valid text (a broken surrogate pair)";

@@ -102,7 +102,7 @@ public static class ServerApp
         return options;
     }
 
-        /// <summary>Who a request counts against: its token (by hash), or its address when it has none.</summary>
+    /// <summary>Who a request counts against: its token (by hash), or its address when it has none.</summary>
     static string Caller(HttpContext http) =>
         Api.BearerToken(http) is { } token ? "t:" + Tokens.Hash(token) : "a:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown");
 
@@ -112,7 +112,7 @@ public static class ServerApp
         var store = app.Services.GetRequiredService<Store>();
         var state = app.Services.GetRequiredService<ServerState>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Dashguard.Server");
-        int ran = await Migrations.RunAsync(store, cancel);
+        int ran = await Migrations.RunAsync(store, cancel: cancel);
         log.LogInformation("store {Store}: schema version {Version} ({Ran} steps run now)", store.Description, Migrations.Latest, ran);
         if (state.Settings.DailySecret.Length > 0) state.DailySecret = state.Settings.DailySecret;
         else

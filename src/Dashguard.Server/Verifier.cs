@@ -85,11 +85,11 @@ public sealed class Verifier(Store store, ServerState state, QueueSignal signal,
     public long Decided => Interlocked.Read(ref decided);
     long decided;
 
-    protected override Task ExecuteAsync(CancellationToken stop)
+    protected override Task ExecuteAsync(CancellationToken stoppingToken)
     {
         int n = state.Settings.Verify.ResolvedWorkers();
         log.LogInformation("verifier: {Workers} workers on {Store}", n, store.Description);
-        return Task.WhenAll(Enumerable.Range(0, n).Select(i => Task.Run(() => WorkAsync($"{owner}#{i}", stop), CancellationToken.None)));
+        return Task.WhenAll(Enumerable.Range(0, n).Select(i => Task.Run(() => WorkAsync($"{owner}#{i}", stoppingToken), CancellationToken.None)));
     }
 
     async Task WorkAsync(string me, CancellationToken stop)

@@ -9,7 +9,7 @@ sealed class Probe : Behaviour
     public List<string> Journal = new();
     public string Id = "p";
     public Action<Probe>? OnStart, OnUpdate;
-    public Action<Probe, Collider>? OnEnter = null;
+    public Action<Probe, Collider>? OnEnter;
     public int Updates;
 
     void Note(string what) => Journal.Add(Id + "." + what);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -29,11 +30,11 @@ public sealed class ClusterTests
         ["Store:Kind"] = "Postgres",
         ["Store:ConnectionString"] = database,
         ["DailySecret"] = Recordings.DailySecret,
-        ["Verify:Workers"] = workers.ToString(),
-        ["Verify:LeaseSeconds"] = leaseSeconds.ToString(),
+        ["Verify:Workers"] = workers.ToString(CultureInfo.InvariantCulture),
+        ["Verify:LeaseSeconds"] = leaseSeconds.ToString(CultureInfo.InvariantCulture),
         ["Verify:PollMilliseconds"] = "100",
-        ["Verify:MaxFrames"] = ServerFixture.MaxFrames.ToString(),
-        ["Verify:HoldMilliseconds"] = holdMilliseconds.ToString(),
+        ["Verify:MaxFrames"] = ServerFixture.MaxFrames.ToString(CultureInfo.InvariantCulture),
+        ["Verify:HoldMilliseconds"] = holdMilliseconds.ToString(CultureInfo.InvariantCulture),
         ["Limits:RequestsPerWindow"] = "100000",
         ["Limits:SubmissionsPerWindow"] = "100000",
     };

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using Dashguard.Server.Tests.Harness;
@@ -21,7 +22,7 @@ public sealed class PageInBrowserTests
         var store = StoreCase.Sqlite();
         try
         {
-            await using var server = await RunningServer.StartAsync(store, new Dictionary<string, string?> { ["Verify:MaxFrames"] = ServerFixture.MaxFrames.ToString() });
+            await using var server = await RunningServer.StartAsync(store, new Dictionary<string, string?> { ["Verify:MaxFrames"] = ServerFixture.MaxFrames.ToString(CultureInfo.InvariantCulture) });
             var stage1 = Recordings.Get("stage1");
             // More runs of stage 1 than the page shows, the markup names' first; then one of each other stage and one of the day's challenge.
             var names = Markup.Concat(Enumerable.Range(1, 20).Select(i => $"Runner {i:D2}")).ToList();
@@ -50,7 +51,7 @@ public sealed class PageInBrowserTests
             Assert.Empty(page.FindElements(By.CssSelector("script, img, b")));
             var s1 = Rows(page, "S1");
             Assert.Equal(20, s1.Count);
-            Assert.Equal(Enumerable.Range(1, 20).Select(r => r.ToString()), s1.Select(r => r.Rank));
+            Assert.Equal(Enumerable.Range(1, 20).Select(r => r.ToString(CultureInfo.InvariantCulture)), s1.Select(r => r.Rank));
             // Equal scores go to the earlier run: the page lists the runs in the order they were sent.
             Assert.Equal(names.Take(20), s1.Select(r => r.Name));
             Assert.All(s1, r => Assert.Equal(s1[0].Value, r.Value));
@@ -64,7 +65,7 @@ public sealed class PageInBrowserTests
             Assert.Contains("Pilot stage3", Rows(page, "S3").Select(r => r.Name));
 
             var day = page.FindElement(By.Id("daily")).Text;
-            Assert.Contains(Recordings.Day1.ToString("yyyy-MM-dd"), day);
+            Assert.Contains(Recordings.Day1.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), day);
             Assert.StartsWith("Today's", day);
             for (int stage = 1; stage <= BoardInfo.StageCount; stage++)
                 Assert.Equal(BoardInfo.Daily(Recordings.Day1, stage).Title, page.FindElement(By.Id(BoardInfo.DailyId(Recordings.Day1, stage))).FindElement(By.TagName("caption")).Text);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Json;
@@ -24,7 +25,7 @@ public abstract class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Store = MakeStore();
-        Server = await RunningServer.StartAsync(Store, new Dictionary<string, string?> { ["Verify:MaxFrames"] = MaxFrames.ToString() });
+        Server = await RunningServer.StartAsync(Store, new Dictionary<string, string?> { ["Verify:MaxFrames"] = MaxFrames.ToString(CultureInfo.InvariantCulture) });
     }
 
     public async Task DisposeAsync()
@@ -186,9 +187,9 @@ public abstract class ServerCases(ServerFixture fixture)
         var run = Recordings.Get(daily ? Recordings.DailyName(Recordings.Day1) : "stage1");
         Server.Clock.Now = new DateTimeOffset(Recordings.Day1.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
         if (daily) change = change["daily:".Length..];
-        int score = int.Parse(run.ResultLine.Split(' ')[2]["score=".Length..]);
-        int character = int.Parse(run.Text.Split('\n').First(l => l.StartsWith("# character ")).Split(' ')[2]);
-        reason = reason.Replace("{score+1}", (score + 1).ToString()).Replace("{score}", score.ToString());
+        int score = int.Parse(run.ResultLine.Split(' ')[2]["score=".Length..], CultureInfo.InvariantCulture);
+        int character = int.Parse(run.Text.Split('\n').First(l => l.StartsWith("# character ", StringComparison.Ordinal)).Split(' ')[2], CultureInfo.InvariantCulture);
+        reason = reason.Replace("{score+1}", (score + 1).ToString(CultureInfo.InvariantCulture)).Replace("{score}", score.ToString(CultureInfo.InvariantCulture));
         byte[] body = change switch
         {
             "score+1" => Recordings.WithLine(run, "# result ", run.ResultLine.Replace($"score={score} ", $"score={score + 1} ")),
@@ -197,7 +198,7 @@ public abstract class ServerCases(ServerFixture fixture)
             "garbage" => Encoding.UTF8.GetBytes("GET / HTTP/1.1\r\n\r\nnot a run at all"),
             "badgzip" => Gzip(run.Bytes)[..4000],
             "bomb" => Gzip(Encoding.UTF8.GetBytes("dashguard-replay 1\n# scene Main\n").Concat(Enumerable.Repeat((byte)'\n', 65 << 20)).ToArray()),
-            _ => Recordings.WithLine(run, change.Split('|')[0], change.Split('|')[1].Replace("{other}", ((character + 1) % 7).ToString())),
+            _ => Recordings.WithLine(run, change.Split('|')[0], change.Split('|')[1].Replace("{other}", ((character + 1) % 7).ToString(CultureInfo.InvariantCulture))),
         };
         var player = Unique("Forger");
         var token = await Server.SignInAsync(player);
@@ -239,7 +240,7 @@ public abstract class ServerCases(ServerFixture fixture)
         Server.Clock.Now = new DateTimeOffset(Recordings.Day2.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).AddSeconds(-2);
         var (_, today) = await Server.GetAsync("/api/daily");
         Assert.Equal($"{Recordings.Day1:yyyy-MM-dd}", today["day"]!.GetValue<string>());
-        Assert.Equal(run1.Text.Split('\n').First(l => l.StartsWith("# seed ")).Split(' ')[2], today["stages"]![0]!["seed"]!.GetValue<string>());
+        Assert.Equal(run1.Text.Split('\n').First(l => l.StartsWith("# seed ", StringComparison.Ordinal)).Split(' ')[2], today["stages"]![0]!["seed"]!.GetValue<string>());
         // Day 2's run is not day 1's challenge.
         var (early, refusal) = await Server.SendAsync(RunningServer.Submit(token, run2.Bytes, daily: true));
         Assert.Equal(HttpStatusCode.BadRequest, early);
@@ -676,7 +677,7 @@ public abstract class ServerCases(ServerFixture fixture)
         var (status, health) = await Server.GetAsync("/health");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("ok", health["status"]!.GetValue<string>());
-        Assert.Equal(fixture.Store.Kind == StoreKind.Postgres, health["store"]!.GetValue<string>().StartsWith("postgres"));
+        Assert.Equal(fixture.Store.Kind == StoreKind.Postgres, health["store"]!.GetValue<string>().StartsWith("postgres", StringComparison.Ordinal));
         var (docStatus, doc) = await Server.GetAsync("/openapi/v1.json");
         Assert.Equal(HttpStatusCode.OK, docStatus);
         foreach (var path in new[] { "/api/session", "/api/submissions", "/api/submissions/{id}", "/api/runs/{id}", "/api/boards/{board}", "/api/boards/{board}/players/{name}/around", "/api/daily" })

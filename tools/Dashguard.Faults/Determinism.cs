@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Dashguard.Faults;
@@ -15,8 +16,8 @@ public static class Determinism
             string data = Path.Combine(dir, "data");
             Fuzz.Returning(data, 3);
             string replay = Path.Combine(dir, "run.replay");
-            var recorded = Report(dir, "rec", "--headless", "--scene", scene, "--character", character.ToString(), "--autoplay", "--seed", "11",
-                "--frames", frames.ToString(), "--data-dir", data, "--record", replay);
+            var recorded = Report(dir, "rec", "--headless", "--scene", scene, "--character", character.ToString(CultureInfo.InvariantCulture), "--autoplay", "--seed", "11",
+                "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--record", replay);
             var first = Report(dir, "one", "--headless", "--replay", replay, "--data-dir", Path.Combine(dir, "d1"));
             var second = Report(dir, "two", "--headless", "--replay", replay, "--data-dir", Path.Combine(dir, "d2"));
             if (recorded == null || first == null || second == null) return "a run failed";

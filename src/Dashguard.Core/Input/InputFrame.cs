@@ -165,5 +165,7 @@ public struct InputFrame : IEquatable<InputFrame>
         KeysDown == o.KeysDown && KeysHeld == o.KeysHeld && CloseRequested == o.CloseRequested && Unfocused == o.Unfocused &&
         PadConnected == o.PadConnected && PadStick == o.PadStick && PadDown == o.PadDown && PadHeld == o.PadHeld;
     public override readonly bool Equals(object? obj) => obj is InputFrame f && Equals(f);
+    public static bool operator ==(InputFrame a, InputFrame b) => a.Equals(b);
+    public static bool operator !=(InputFrame a, InputFrame b) => !a.Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(Pointer, MouseDown, TouchCount, KeysDown);
 }

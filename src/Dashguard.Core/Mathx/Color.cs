@@ -25,8 +25,8 @@ public struct Color : IEquatable<Color>
     public static Color Hex(string hex)
     {
         string s = hex.TrimStart('#');
-        int v(int i) => Convert.ToInt32(s.Substring(i, 2), 16);
-        return Bytes(v(0), v(2), v(4), s.Length >= 8 ? v(6) : 255);
+        int Channel(int i) => Convert.ToInt32(s.Substring(i, 2), 16);
+        return Bytes(Channel(0), Channel(2), Channel(4), s.Length >= 8 ? Channel(6) : 255);
     }
 
     public readonly Color Clamped => new(Math.Clamp(r, 0, 1), Math.Clamp(g, 0, 1), Math.Clamp(b, 0, 1), Math.Clamp(a, 0, 1));

@@ -168,8 +168,8 @@ public static class DetMath
         double f = m - 1.0, s = f / (2.0 + f), z = s * s, w = z * z;
         double t1 = w * (3.999999999940941908e-01 + w * (2.222219843214978396e-01 + w * 1.531383769920937332e-01));
         double t2 = z * (6.666666666666735130e-01 + w * (2.857142874366239149e-01 + w * (1.818357216161805012e-01 + w * 1.479819860511658591e-01)));
-        double hfsq = 0.5 * f * f, R = t1 + t2;
-        return k * Ln2Hi - ((hfsq - (s * (hfsq + R) + k * Ln2Lo)) - f);
+        double hfsq = 0.5 * f * f, r = t1 + t2;
+        return k * Ln2Hi - ((hfsq - (s * (hfsq + r) + k * Ln2Lo)) - f);
     }
 
     public static double Pow(double x, double y)

@@ -601,14 +601,14 @@ public sealed class PhysicsWorld
 
     static bool Alive(Collider c) => c.owner != null && !c.owner.IsDestroying;
 
-    static readonly Action<Behaviour, Collider>[] callbacks =
+    static readonly Action<Behaviour, Collider>[] Callbacks =
     {
         static (b, o) => b.OnTriggerEnter(o),
         static (b, o) => b.OnTriggerStay(o),
         static (b, o) => b.OnTriggerExit(o),
     };
 
-    static readonly string[] callbackNames = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
+    static readonly string[] CallbackNames = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit" };
 
     void Send(Collider a, Collider b, int kind)
     {
@@ -627,7 +627,7 @@ public sealed class PhysicsWorld
         {
             var beh = handlers[i];
             if ((beh.triggerKinds & bit) == 0 || !beh.started || !beh.IsActiveAndEnabled) continue;
-            engine.Call(beh, callbackNames[kind], callbacks[kind], other);
+            engine.Call(beh, CallbackNames[kind], Callbacks[kind], other);
             if (kind != 2 && (!self.IsLive || !other.IsLive)) return false;
             if (kind == 2 && (!Alive(self) || !Alive(other))) return false;
         }

@@ -15,7 +15,7 @@ public sealed class Drawables
     readonly List<Canvas> screenOrder = new(8);
     readonly List<Graphic> graphics = new(256);
     // A cached delegate: Array.Sort with a comparer object allocates a wrapper on every call.
-    static readonly Comparison<Component> byOrder = Compare;
+    static readonly Comparison<Component> ByOrder = Compare;
 
     // Particle arrays of emitters that are gone, by length, for the next emitters made.
     readonly Dictionary<int, Stack<ParticleEmitter.Particle[]>> spareParticles = new();
@@ -102,7 +102,7 @@ public sealed class Drawables
             {
                 // Put the one being moved back in the gap, then sort the rest wholesale.
                 items[j + 1] = c;
-                items.Sort(byOrder);
+                items.Sort(ByOrder);
                 return;
             }
             items[j + 1] = c;

@@ -303,7 +303,7 @@ public sealed class Engine
             return new GameObject(template.Name + " (empty)");
         }
         if (!template.Pooled) return template.Build();
-        if (pools.TryGetValue(template, out var pool) && pool.Spare.Count > 0 && pool.Spare.Peek().pool!.parkedAtStep < physicsSteps)
+        if (pools.TryGetValue(template, out var pool) && pool.Spare.Count > 0 && pool.Spare.Peek().pool!.ParkedAtStep < physicsSteps)
         {
             var again = pool.Spare.Dequeue();
             if (pool.Spare.Count < pool.Fewest) pool.Fewest = pool.Spare.Count;
@@ -541,7 +541,7 @@ public sealed class Engine
             if (delayedDestroys[i].obj.Transform.IsChildOf(root.Transform)) delayedDestroys.RemoveAt(i);
         EndTree(root);
         root.Transform.DetachForDestroy();
-        record.parkedAtStep = physicsSteps;
+        record.ParkedAtStep = physicsSteps;
         spare.Enqueue(root);
     }
 

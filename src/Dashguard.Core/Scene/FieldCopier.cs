@@ -6,14 +6,14 @@ namespace Dashguard.Core;
 /// <summary>Copies every field of a component from one instance to another, compiled once per type; nothing is allocated per copy.</summary>
 internal static class FieldCopier
 {
-    static readonly Dictionary<Type, Action<Component, Component>> byType = new();
+    static readonly Dictionary<Type, Action<Component, Component>> ByType = new();
 
     public static Action<Component, Component> For(Type type)
     {
-        lock (byType)
+        lock (ByType)
         {
-            if (byType.TryGetValue(type, out var copy)) return copy;
-            byType[type] = copy = Compile(type);
+            if (ByType.TryGetValue(type, out var copy)) return copy;
+            ByType[type] = copy = Compile(type);
             return copy;
         }
     }

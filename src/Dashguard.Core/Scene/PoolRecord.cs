@@ -27,7 +27,7 @@ internal sealed class PoolRecord
     readonly Component[] asBuilt;
     readonly Action<Component, Component>[] copiers;
     /// <summary>The engine's physics step count when the object was put aside.</summary>
-    public int parkedAtStep;
+    public int ParkedAtStep;
 
     struct NodeState
     {

@@ -7,9 +7,9 @@ namespace Dashguard.Core;
 internal static class TriggerHandlers
 {
     public const byte Enter = 1, Stay = 2, Exit = 4;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> kinds = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> Kinds = new();
 
-    public static byte Of(Type type) => kinds.GetOrAdd(type, static t =>
+    public static byte Of(Type type) => Kinds.GetOrAdd(type, static t =>
         (byte)((Overrides(t, nameof(Behaviour.OnTriggerEnter)) ? Enter : 0)
              | (Overrides(t, nameof(Behaviour.OnTriggerStay)) ? Stay : 0)
              | (Overrides(t, nameof(Behaviour.OnTriggerExit)) ? Exit : 0)));

@@ -53,8 +53,9 @@ static class Native
         {
             int fd = Open(dir, OpenDirectory, 0);
             if (fd < 0) return;
-            Fsync(fd);
-            Close(fd);
+            // The folder's entry is on the disk if it can be; nothing is lost when it cannot.
+            _ = Fsync(fd);
+            _ = Close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
@@ -88,7 +89,7 @@ static class Native
         return fd;
     }
 
-    public static void CloseDescriptor(int fd) => Close(fd);
+    public static void CloseDescriptor(int fd) => _ = Close(fd);
 
     public static string Describe(int errno) => Marshal.GetPInvokeErrorMessage(errno);
 }

@@ -17,7 +17,7 @@ public readonly struct Wait
     }
 
     /// <summary>Resume on the next frame.</summary>
-    public static readonly Wait NextFrame = default;
+    public static readonly Wait NextFrame;
     /// <summary>Seconds of scaled time: stopped by time scale 0, stretched by slow motion.</summary>
     public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds, null, default);
     /// <summary>Seconds of real time, whatever the time scale.</summary>

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using Dashguard.Core;
 using SkiaSharp;
 
@@ -61,7 +63,7 @@ public sealed class ArtLibrary
         sb.Append(list.Exists ? $"{list.Length}:{list.LastWriteTimeUtc.Ticks}" : "-").Append('|');
         sb.Append(dir.Exists ? dir.LastWriteTimeUtc.Ticks : 0).Append('|');
         foreach (var (cp, size) in items) sb.Append(cp).Append(':').Append(size).Append(',');
-        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16"));
+        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16", CultureInfo.InvariantCulture));
     }
 
     /// <summary>Leaves the marker (and removes older ones); a cache that cannot be written simply has none.</summary>
@@ -172,6 +174,8 @@ public sealed class ArtLibrary
         }
     }
 
+    static readonly SearchValues<char> Blanks = SearchValues.Create(" \t");
+
     /// <summary>The code points of an emoji list: the first word of each line, ignoring '#' notes and blank lines.</summary>
     public static IReadOnlyList<string> ParseEmojiList(IEnumerable<string> lines)
     {
@@ -182,7 +186,7 @@ public sealed class ArtLibrary
             int hash = raw.IndexOf('#');
             var line = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (line.Length == 0) continue;
-            int space = line.IndexOfAny(new[] { ' ', '\t' });
+            int space = line.AsSpan().IndexOfAny(Blanks);
             var cp = (space >= 0 ? line[..space] : line).ToLowerInvariant();
             if (seen.Add(cp)) list.Add(cp);
         }
@@ -287,7 +291,7 @@ public sealed class ArtLibrary
             try
             {
                 byte[] svg = File.ReadAllBytes(path);
-                src = new Source(path, svg, CheckedFile.Checksum(svg).ToString("x16"));
+                src = new Source(path, svg, CheckedFile.Checksum(svg).ToString("x16", CultureInfo.InvariantCulture));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

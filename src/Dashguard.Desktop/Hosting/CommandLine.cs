@@ -41,12 +41,16 @@ public static class CommandLine
                 case "--help": case "-h": options.Help = true; break;
                 case "--headless": options.Headless = true; break;
                 case "--autoplay": options.Autoplay = true; break;
+#pragma warning disable format // stacked case labels stay on one line, where the formatter would give each its own
                 case "--windowed": case "--fullscreen":
+#pragma warning restore format
                     if (options.Fullscreen != null && options.Fullscreen != (a == "--fullscreen")) { error = "--windowed and --fullscreen cannot be used together"; return false; }
                     options.Fullscreen = a == "--fullscreen";
                     break;
+#pragma warning disable format // stacked case labels stay on one line, where the formatter would give each its own
                 case "--scene": case "--data-dir": case "--record": case "--replay": case "--screenshot": case "--report": case "--log":
                 case "--server": case "--player":
+#pragma warning restore format
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = $"{a} needs a value"; return false; }

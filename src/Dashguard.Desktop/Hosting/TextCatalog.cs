@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Game;
 using Dashguard.Game.Content;
@@ -75,7 +76,7 @@ public static class TextCatalog
     {
         var ids = string.Join(",", new[] { typeof(Engine), typeof(GameScenes), typeof(TextCatalog) }.Select(t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
         // A plain checksum of the ids: a cache name, not a seal (and no crypto library to load at start).
-        return Dashguard.Desktop.Assets.CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(ids)).ToString("x16");
+        return Dashguard.Desktop.Assets.CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(ids)).ToString("x16", CultureInfo.InvariantCulture);
     }
 
     public static List<string> Collect(Action<Engine>? extraScenes = null)

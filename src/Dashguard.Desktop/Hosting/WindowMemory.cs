@@ -10,8 +10,8 @@ namespace Dashguard.Desktop.Hosting;
 /// </summary>
 public static class WindowMemory
 {
-    public const string widthKey = "windowWidthKey", heightKey = "windowHeightKey", xKey = "windowXKey", yKey = "windowYKey",
-        fullscreenKey = "windowFullscreenKey";
+    public const string WidthKey = "windowWidthKey", HeightKey = "windowHeightKey", XKey = "windowXKey", YKey = "windowYKey",
+        FullscreenKey = "windowFullscreenKey";
 
     const int MinWidth = 320, MinHeight = 180, MaxSide = 16384, MaxCoordinate = 100000;
 
@@ -19,14 +19,14 @@ public static class WindowMemory
     public static WindowOptions Restore(PreferenceStore prefs, bool? fullscreenAsked)
     {
         var o = new WindowOptions();
-        int w = prefs.GetInt(widthKey, 0), h = prefs.GetInt(heightKey, 0);
+        int w = prefs.GetInt(WidthKey, 0), h = prefs.GetInt(HeightKey, 0);
         if (w >= MinWidth && h >= MinHeight && w <= MaxSide && h <= MaxSide) { o.Width = w; o.Height = h; }
-        if (prefs.HasKey(xKey) && prefs.HasKey(yKey))
+        if (prefs.HasKey(XKey) && prefs.HasKey(YKey))
         {
-            int x = prefs.GetInt(xKey), y = prefs.GetInt(yKey);
+            int x = prefs.GetInt(XKey), y = prefs.GetInt(YKey);
             if (Math.Abs(x) <= MaxCoordinate && Math.Abs(y) <= MaxCoordinate) { o.X = x; o.Y = y; }
         }
-        o.Fullscreen = fullscreenAsked ?? prefs.GetInt(fullscreenKey, 0) == 1;
+        o.Fullscreen = fullscreenAsked ?? prefs.GetInt(FullscreenKey, 0) == 1;
         return o;
     }
 
@@ -34,13 +34,13 @@ public static class WindowMemory
     public static void Remember(PreferenceStore prefs, RaylibWindow window)
     {
         bool full = window.IsFullscreen;
-        prefs.SetInt(fullscreenKey, full ? 1 : 0);
+        prefs.SetInt(FullscreenKey, full ? 1 : 0);
         if (full) return;
         var (x, y, w, h) = window.Placement;
         if (w < MinWidth || h < MinHeight) return;
-        prefs.SetInt(widthKey, w);
-        prefs.SetInt(heightKey, h);
-        prefs.SetInt(xKey, x);
-        prefs.SetInt(yKey, y);
+        prefs.SetInt(WidthKey, w);
+        prefs.SetInt(HeightKey, h);
+        prefs.SetInt(XKey, x);
+        prefs.SetInt(YKey, y);
     }
 }

@@ -3,7 +3,7 @@ namespace Dashguard.Game.Content;
 /// <summary>What the character select says about each character, in Korean, English and Japanese.</summary>
 public static class CharacterTexts
 {
-    static readonly (string kor, string eng, string jap)[] texts =
+    static readonly (string kor, string eng, string jap)[] Texts =
     {
         ("Pellik — 콤보 중에는 두 배로 빠르게 돌진합니다.", "Pellik — dashes twice as fast while a combo runs.", "Pellik — コンボ中は二倍の速さで突進する。"),
         ("Caldre — 게이지가 차면 솔마이어의 불꽃으로 닿는 모든 것을 벱니다.", "Caldre — a full gauge wakes the Solmire fire: every touch strikes.", "Caldre — ゲージが満ちるとソルマイアの炎、触れるものすべてを斬る。"),
@@ -14,10 +14,10 @@ public static class CharacterTexts
         ("Quenna — 한 번뿐인 분노: 더 빠르고, 더 강하고, 기력이 들지 않습니다.", "Quenna — one rage per stage: faster, harder, no mana spent.", "Quenna — 一度きりの怒り:より速く、より強く、気力を使わない。"),
     };
 
-    public static (string kor, string eng, string jap) Describe(int index) => texts[index];
+    public static (string kor, string eng, string jap) Describe(int index) => Texts[index];
 
     public static IEnumerable<string> All()
     {
-        foreach (var (k, e, j) in texts) { yield return k; yield return e; yield return j; }
+        foreach (var (k, e, j) in Texts) { yield return k; yield return e; yield return j; }
     }
 }

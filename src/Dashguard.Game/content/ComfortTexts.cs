@@ -22,7 +22,7 @@ public static class ComfortTexts
     public static readonly HudTexts.Words Percent125 = new("125%", "125%", "125%");
     public static readonly HudTexts.Words Percent150 = new("150%", "150%", "150%");
 
-    static readonly HudTexts.Words[] all =
+    static readonly HudTexts.Words[] AllWords =
     {
         Button, Heading, Close, Motion, Flashes, UiScale, AwaySound, Full, Reduced, Off, Keep, Lower, Mute,
         Percent100, Percent125, Percent150,
@@ -30,6 +30,6 @@ public static class ComfortTexts
 
     public static IEnumerable<string> All()
     {
-        foreach (var w in all) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
+        foreach (var w in AllWords) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
     }
 }

@@ -57,7 +57,7 @@ public static class FrontTexts
     public static readonly HudTexts.Words MissingScene = new(
         "이 장면은 아직 준비되지 않았습니다.", "This part of the game is not ready yet.", "この場面はまだ準備中です。");
 
-    static readonly HudTexts.Words[] all =
+    static readonly HudTexts.Words[] AllWords =
     {
         Stage1Name, Stage2Name, Stage2Lock, Stage3Name, Stage3Lock, Stage4Name, Stage4Lock,
         StageNumbers[0], StageNumbers[1], StageNumbers[2], StageNumbers[3],
@@ -68,7 +68,7 @@ public static class FrontTexts
 
     public static IEnumerable<string> All()
     {
-        foreach (var w in all) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
+        foreach (var w in AllWords) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
         // The record line shows these when there is no number to show.
         yield return "E-Z";
         yield return "9999";

@@ -31,7 +31,7 @@ public static class HudTexts
     public static readonly Words Critical = new("급소!", "Critical!", "急所!");
     public static readonly Words Slash = new("베기!", "Slash!", "斬り!");
 
-    static readonly Words[] all =
+    static readonly Words[] AllWords =
     {
         TimePrefix, Minutes, Seconds, HeadZero, KilledZero, ComboZero, Killed, KilledUnit, Head, Times, Combo,
         HeadBonus, ComboBonus, ComboLabel, Cry, Critical, Slash,
@@ -39,7 +39,7 @@ public static class HudTexts
 
     public static IEnumerable<string> All()
     {
-        foreach (var w in all) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
+        foreach (var w in AllWords) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
         yield return " Combo";
         yield return "Score : 0123456789";
     }

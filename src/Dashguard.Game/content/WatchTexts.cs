@@ -35,7 +35,7 @@ public static class WatchTexts
     public static readonly HudTexts.Words FetchFailed = new("플레이를 받지 못했습니다.", "The run could not be fetched.", "プレイを受信できませんでした。");
     public static readonly HudTexts.Words NothingToWatch = new("볼 플레이가 없습니다.", "There is no run to watch.", "見るプレイがありません。");
 
-    static readonly HudTexts.Words[] all =
+    static readonly HudTexts.Words[] AllWords =
     {
         RunsButton, RunsTitle, Best, Recent, Watch, NoRuns, Page, You, Score, Paused, Finished, Leave, Fetching,
         Refused, OtherRules, RulesVersions, Unreadable, Empty, NoScene, FetchFailed, NothingToWatch,
@@ -43,7 +43,7 @@ public static class WatchTexts
 
     public static IEnumerable<string> All()
     {
-        foreach (var w in all) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
+        foreach (var w in AllWords) { yield return w.Kor; yield return w.Eng; yield return w.Jap; }
         yield return "1x 2x 4x";
         yield return "0123456789:-/.";
     }

@@ -145,7 +145,7 @@ public sealed class MenuFocus : Behaviour
         return (Input.KeyDown(Key.Enter) && !alt) || Input.KeyDown(Key.Space) || Input.PadDown(PadButton.South);
     }
 
-    bool Adjust(GameObject go, int direction)
+    static bool Adjust(GameObject go, int direction)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)

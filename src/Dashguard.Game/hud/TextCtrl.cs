@@ -24,7 +24,7 @@ public sealed class TextCtrl : Behaviour
             case TextManager.Korean: text.Value = kor; break;
             case TextManager.English: text.Value = eng; break;
             case TextManager.Japanese: text.Value = jap; break;
-            // Any other code keeps the text as placed.
+            default: break; // any other code keeps the text as placed
         }
     }
 

@@ -42,7 +42,7 @@ public sealed class Player : Behaviour
     Animator? anim;
     [ThreadStatic] public static Player? instance;
     static Player() => Singletons.Register(() => instance, v => instance = v);
-    float unRotY, RotY, unRotX, RotX;
+    float unRotY, rotY, unRotX, rotX;
     public bool isattack;
     CameraManager? camera;
     Transform? min, max;
@@ -76,9 +76,9 @@ public sealed class Player : Behaviour
         aim = Engine.Register(PadAim.Create(this)).GetComponent<PadAim>();
         var s = Transform.LocalScale;
         unRotY = s.Y;
-        RotY = -s.Y;
+        rotY = -s.Y;
         unRotX = s.X;
-        RotX = -s.X;
+        rotX = -s.X;
     }
 
     // A scene left behind is let go: the field would otherwise hold its whole object tree.
@@ -218,7 +218,7 @@ public sealed class Player : Behaviour
         ResetLook();
     }
 
-    float ComboDelay => ComboManager.instance?.comboDelay ?? 1f;
+    static float ComboDelay => ComboManager.instance?.comboDelay ?? 1f;
 
     Vector2 Position2
     {
@@ -346,7 +346,7 @@ public sealed class Player : Behaviour
                 return Wait.Seconds(0.15f);
             case 1:
                 p.isattack = false;
-                return Wait.Seconds(p.ComboDelay);
+                return Wait.Seconds(ComboDelay);
             default:
                 p.ResetLook();
                 return null;
@@ -448,13 +448,13 @@ public sealed class Player : Behaviour
     public void flipX(bool flip)
     {
         var s = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(flip ? RotX : unRotX, s.Y, 1);
+        Transform.LocalScale = new Vector3(flip ? rotX : unRotX, s.Y, 1);
     }
 
     public void flipY(bool flip)
     {
         var s = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(s.X, flip ? RotY : unRotY, 1);
+        Transform.LocalScale = new Vector3(s.X, flip ? rotY : unRotY, 1);
     }
 
     /// <summary>The bearing from point 1 to point 2 in degrees: 0 up, 90 towards +x.</summary>

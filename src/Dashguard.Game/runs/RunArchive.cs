@@ -75,13 +75,13 @@ public sealed class RunArchive : IInputSource, IDisposable
         run = b;
     }
 
-    public InputFrame Sample(Engine e)
+    public InputFrame Sample(Engine engine)
     {
         // The result panel told the run's end last frame: the run as it stands after that frame
         // (every frame so far, and its result) is what the game sends, before this frame adds to it.
-        if (run != null && runFrames > 0 && GooglePlayManager.instance is { } g && g.Engine == e && g.TakeRunToSend())
-            g.online!.RunKept(Snapshot(e));
-        var f = Inner.Sample(e);
+        if (run != null && runFrames > 0 && GooglePlayManager.instance is { } g && g.Engine == engine && g.TakeRunToSend())
+            g.online!.RunKept(Snapshot(engine));
+        var f = Inner.Sample(engine);
         if (run != null)
         {
             f.AppendLine(run);

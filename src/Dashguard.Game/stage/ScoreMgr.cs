@@ -42,16 +42,16 @@ public sealed class ScoreMgr : Behaviour
     }
 
     // A combo of a given length pays the same bonus every time: its line is made once per language.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int count, int point, int language), string> bonusLabels = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(int count, int point, int language), string> BonusLabels = new();
 
     static string? BonusLabel(int count, int point, int language)
     {
-        if (bonusLabels.TryGetValue((count, point, language), out var line)) return line;
+        if (BonusLabels.TryGetValue((count, point, language), out var line)) return line;
         var label = Content.HudTexts.ComboLabel.For(language);
         if (label == null) return null;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         line = count.ToString(inv) + label + point.ToString(inv);
-        if (bonusLabels.Count < 1024) bonusLabels.TryAdd((count, point, language), line);
+        if (BonusLabels.Count < 1024) BonusLabels.TryAdd((count, point, language), line);
         return line;
     }
 

@@ -21,11 +21,11 @@ public class PhysicsTests
             s.Add(Mover("oni", 0, 0, BodyType.Kinematic, Vector2.Zero, new BoxCollider { Size = new Vector2(1, 1), IsTrigger = true }, journal));
         });
         host.Run(60);
-        var player = journal.Where(j => j.StartsWith("player.") && j.Contains(':')).ToList();
+        var player = journal.Where(j => j.StartsWith("player.", StringComparison.Ordinal) && j.Contains(':')).ToList();
         Assert.Equal("player.Enter:oni", player.First());
         Assert.Contains("player.Stay:oni", player);
         Assert.Equal("player.Exit:oni", player.Last());
-        Assert.Equal(player.Count, journal.Count(j => j.StartsWith("oni.") && j.Contains(':')));
+        Assert.Equal(player.Count, journal.Count(j => j.StartsWith("oni.", StringComparison.Ordinal) && j.Contains(':')));
         Assert.Single(player, j => j.Contains("Enter"));
     }
 
@@ -97,7 +97,7 @@ public class PhysicsTests
         host.Run(3);
         Assert.Contains("killer1.Enter:victim", journal);
         Assert.DoesNotContain("killer2.Enter:victim", journal);
-        Assert.DoesNotContain(journal, j => j.StartsWith("victim.Enter"));
+        Assert.DoesNotContain(journal, j => j.StartsWith("victim.Enter", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -229,7 +229,7 @@ public class PhysicsTests
         Assert.Equal(enters.Count, enters.Distinct().Count());
         Assert.Equal(enters.Select(e => e.Replace("Enter", "Exit")).OrderBy(x => x), exits.OrderBy(x => x));
         // Every mover went through every post.
-        for (int i = 0; i < 4; i++) Assert.Equal(6, enters.Count(e => e.StartsWith("post" + i + ".Enter:")));
+        for (int i = 0; i < 4; i++) Assert.Equal(6, enters.Count(e => e.StartsWith("post" + i + ".Enter:", StringComparison.Ordinal)));
         Assert.Equal(0, host.Engine.Physics.ContactCount);
     }
 
@@ -259,7 +259,7 @@ public class PhysicsTests
         Assert.Contains("player.Enter:post", journal);
         foreach (var go in crowd) host.Engine.Destroy(go);
         host.Run(90);
-        var player = journal.Where(j => j.StartsWith("player.") && j.Contains(':')).ToList();
+        var player = journal.Where(j => j.StartsWith("player.", StringComparison.Ordinal) && j.Contains(':')).ToList();
         Assert.Single(player, j => j == "player.Enter:post");
         Assert.Single(player, j => j == "player.Exit:post");
         Assert.Equal("player.Exit:post", player.Last());

@@ -258,8 +258,8 @@ public class PoolTests
         host.Run(20);
         Assert.True(a.IsDone);
         Assert.True(b.IsDone);
-        var fromSteps = journal.Where(l => l.StartsWith("step")).Select(l => l[5..]).ToList();
-        var fromIterator = journal.Where(l => l.StartsWith("iter")).Select(l => l[5..]).ToList();
+        var fromSteps = journal.Where(l => l.StartsWith("step", StringComparison.Ordinal)).Select(l => l[5..]).ToList();
+        var fromIterator = journal.Where(l => l.StartsWith("iter", StringComparison.Ordinal)).Select(l => l[5..]).ToList();
         Assert.Equal(3, fromSteps.Count);
         Assert.Equal(fromIterator, fromSteps);
         Assert.False(first.MoveNext());

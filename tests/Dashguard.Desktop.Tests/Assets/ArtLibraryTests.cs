@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
 
@@ -15,7 +16,7 @@ public class ArtLibraryTests : IDisposable
 
     ArtLibrary Library() => new(tmp.Root, tmp.Cache, log);
 
-    static string Hash16(string file) => CheckedFile.Checksum(File.ReadAllBytes(file)).ToString("x16");
+    static string Hash16(string file) => CheckedFile.Checksum(File.ReadAllBytes(file)).ToString("x16", CultureInfo.InvariantCulture);
 
     static (byte R, byte G, byte B, byte A) Pixel(RgbaImage img, int x, int y)
     {

@@ -36,7 +36,7 @@ sealed class TempAssets : IDisposable
 /// <summary>Builds the smallest sfnt files that hold just a cmap table, for exercising the cmap reader.</summary>
 static class TinyFont
 {
-    public record Segment(ushort Start, ushort End, short Delta, ushort[]? Glyphs = null);
+    public sealed record Segment(ushort Start, ushort End, short Delta, ushort[]? Glyphs = null);
 
     /// <summary>A format 4 subtable; segments must be sorted by end code and include the final 0xFFFF one.</summary>
     public static byte[] Format4(params Segment[] segs)

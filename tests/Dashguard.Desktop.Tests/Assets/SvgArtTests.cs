@@ -98,27 +98,27 @@ public class SvgArtTests
         var lib = new ArtLibrary(Shipped.Root, Path.Combine(Path.GetTempPath(), "unused"), new Log());
         var worst = new List<string>();
         foreach (var cp in lib.KnownCodePoints)
-        foreach (int size in new[] { 24, 96, 256 })
-        {
-            byte[] svg = File.ReadAllBytes(Shipped.Svg(cp));
-            var ours = SvgArt.Rasterise(svg, size);
-            var theirs = Reference(svg, size);
-            // Premultiplied, so a pixel almost clear counts for as little as it shows.
-            int off = 0, most = 0;
-            for (int i = 0; i < ours.Pixels.Length; i += 4)
+            foreach (int size in new[] { 24, 96, 256 })
             {
-                int d = 0;
-                for (int c = 0; c < 4; c++)
+                byte[] svg = File.ReadAllBytes(Shipped.Svg(cp));
+                var ours = SvgArt.Rasterise(svg, size);
+                var theirs = Reference(svg, size);
+                // Premultiplied, so a pixel almost clear counts for as little as it shows.
+                int off = 0, most = 0;
+                for (int i = 0; i < ours.Pixels.Length; i += 4)
                 {
-                    int a = c == 3 ? ours.Pixels[i + 3] : ours.Pixels[i + c] * ours.Pixels[i + 3] / 255;
-                    int b = c == 3 ? theirs.Pixels[i + 3] : theirs.Pixels[i + c] * theirs.Pixels[i + 3] / 255;
-                    d = Math.Max(d, Math.Abs(a - b));
+                    int d = 0;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = c == 3 ? ours.Pixels[i + 3] : ours.Pixels[i + c] * ours.Pixels[i + 3] / 255;
+                        int b = c == 3 ? theirs.Pixels[i + 3] : theirs.Pixels[i + c] * theirs.Pixels[i + 3] / 255;
+                        d = Math.Max(d, Math.Abs(a - b));
+                    }
+                    if (d > 2) off++;
+                    most = Math.Max(most, d);
                 }
-                if (d > 2) off++;
-                most = Math.Max(most, d);
+                if (off > 0) worst.Add($"{cp} at {size}: {off} pixels off, by up to {most}");
             }
-            if (off > 0) worst.Add($"{cp} at {size}: {off} pixels off, by up to {most}");
-        }
         Assert.True(worst.Count == 0, string.Join("\n", worst));
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Dashguard.Desktop.Tests.Hosting;
 
 /// <summary>
@@ -34,7 +36,7 @@ public class CpuReplayTests : IDisposable
         Parallel.For(0, StageScenes.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, i =>
         {
             string scene = StageScenes[i], rec = Path.Combine(dir, scene + ".replay"), recorded = Path.Combine(dir, scene + ".json");
-            Run(Path.Combine(dir, scene + "-rec"), [], "--scene", scene, "--seed", (5 + i).ToString(), "--character", (i % 7).ToString(),
+            Run(Path.Combine(dir, scene + "-rec"), [], "--scene", scene, "--seed", (5 + i).ToString(CultureInfo.InvariantCulture), "--character", (i % 7).ToString(CultureInfo.InvariantCulture),
                 "--autoplay", "--frames", "4800", "--record", rec, "--report", recorded);
             string expected = Result(recorded);
             Assert.Contains("\"killedOni\":", expected);

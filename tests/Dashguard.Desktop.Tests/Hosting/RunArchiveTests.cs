@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Game.Runs;
 using System.Numerics;
 using System.Text.Json;
@@ -89,10 +90,10 @@ public class RunArchiveTests : IDisposable
             Assert.Equal("", Last);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             var r = doc.RootElement;
-            Assert.Equal(result["frames"], r.GetProperty("frames").GetInt64().ToString());
-            Assert.Equal(result["score"], r.GetProperty("score").GetInt32().ToString());
-            Assert.Equal(result["kills"], r.GetProperty("killedOni").GetInt32().ToString());
-            Assert.Equal(result["heads"], r.GetProperty("headshot").GetInt32().ToString());
+            Assert.Equal(result["frames"], r.GetProperty("frames").GetInt64().ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(result["score"], r.GetProperty("score").GetInt32().ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(result["kills"], r.GetProperty("killedOni").GetInt32().ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(result["heads"], r.GetProperty("headshot").GetInt32().ToString(CultureInfo.InvariantCulture));
         }
         // The first run was cut by the restart at its 911th frame; both played something.
         Assert.Equal("911", Result(runs[0])["frames"]);

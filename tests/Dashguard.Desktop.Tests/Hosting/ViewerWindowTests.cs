@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Dashguard.Core;
 using Dashguard.Desktop.Hosting;
@@ -73,7 +74,7 @@ public class ViewerWindowTests : IDisposable
             var before = Directory.GetFiles(data, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllText);
             string report = Path.Combine(dir, $"watched{language}.json");
             string shot = Path.Combine(Path.GetTempPath(), $"dashguard-viewer-{language}.png");
-            var (code, err) = Run(new KeyAtStart(Key.D2), "--windowed", "--replay", rec, "--frames", Shown.ToString(), "--data-dir", data,
+            var (code, err) = Run(new KeyAtStart(Key.D2), "--windowed", "--replay", rec, "--frames", Shown.ToString(CultureInfo.InvariantCulture), "--data-dir", data,
                 "--report", report, "--screenshot", shot);
             Assert.True(code == Runner.ExitOk, $"exited with {code}: {err}");
             Assert.Equal("", err);
@@ -81,7 +82,7 @@ public class ViewerWindowTests : IDisposable
             var watched = Played(report);
             Assert.Equal(2 * Shown, (int)watched["frames"]!);
             string headless = Path.Combine(dir, $"headless{language}.json");
-            Assert.Equal(Runner.ExitOk, Run(null, "--headless", "--replay", rec, "--frames", (2 * Shown).ToString(), "--data-dir", data, "--report", headless).Code);
+            Assert.Equal(Runner.ExitOk, Run(null, "--headless", "--replay", rec, "--frames", (2 * Shown).ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--report", headless).Code);
             Assert.Equal(Played(headless).ToJsonString(), watched.ToJsonString());
             Assert.NotEqual(0, (int)watched["score"]!);
             // The watcher's folder is as it was.
@@ -98,7 +99,7 @@ public class ViewerWindowTests : IDisposable
             string data = Player("lister" + language, language);
             // Two runs of stage 1, one of the longest stage name, played and kept as a player's are.
             foreach (var (scene, frames) in new[] { ("Main", 600), ("Main", 900), ("Main4_H", 600) })
-                Assert.Equal(Runner.ExitOk, Run(null, "--headless", "--scene", scene, "--character", "1", "--autoplay", "--frames", frames.ToString(), "--data-dir", data).Code);
+                Assert.Equal(Runner.ExitOk, Run(null, "--headless", "--scene", scene, "--character", "1", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data).Code);
             Assert.Equal(3, KeptRuns.List(KeptRuns.Folder(data)).Count);
             string shot = Path.Combine(Path.GetTempPath(), $"dashguard-runs-{language}.png");
             var (code, err) = Run(null, "--windowed", "--scene", "Runs", "--frames", "60", "--data-dir", data, "--screenshot", shot);

@@ -18,11 +18,11 @@ public class WindowMemoryTests
         int? w, int? h, int? x, int? y, int? full, bool? asked, int ew, int eh, int? ex, int? ey, bool efull)
     {
         var prefs = new PreferenceStore(null, new Log());
-        if (w != null) prefs.SetInt(WindowMemory.widthKey, w.Value);
-        if (h != null) prefs.SetInt(WindowMemory.heightKey, h.Value);
-        if (x != null) prefs.SetInt(WindowMemory.xKey, x.Value);
-        if (y != null) prefs.SetInt(WindowMemory.yKey, y.Value);
-        if (full != null) prefs.SetInt(WindowMemory.fullscreenKey, full.Value);
+        if (w != null) prefs.SetInt(WindowMemory.WidthKey, w.Value);
+        if (h != null) prefs.SetInt(WindowMemory.HeightKey, h.Value);
+        if (x != null) prefs.SetInt(WindowMemory.XKey, x.Value);
+        if (y != null) prefs.SetInt(WindowMemory.YKey, y.Value);
+        if (full != null) prefs.SetInt(WindowMemory.FullscreenKey, full.Value);
         var o = WindowMemory.Restore(prefs, asked);
         Assert.Equal((ew, eh, ex, ey, efull), (o.Width, o.Height, o.X, o.Y, o.Fullscreen));
     }

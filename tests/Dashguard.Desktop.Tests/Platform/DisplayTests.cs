@@ -22,9 +22,9 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// </summary>
 public class DisplayTests
 {
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern IntPtr XOpenDisplay(string name);
     [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)] static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
 
     /// <summary>A virtual X server that starts over when its last client leaves, as xvfb-run's does; stopped when disposed.</summary>
     sealed class OwnServer : IDisposable
@@ -36,7 +36,7 @@ public class DisplayTests
         {
             // It picks a free display itself and writes its number once it takes connections.
             xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -nolisten tcp -screen 0 320x240x24")
-                { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            { RedirectStandardOutput = true, RedirectStandardError = true })!;
             _ = xvfb.StandardError.ReadToEndAsync();
             var number = xvfb.StandardOutput.ReadLine();
             Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb did not start");
@@ -65,11 +65,11 @@ public class DisplayTests
             var passing = XOpenDisplay(server.Name);
             Assert.NotEqual(IntPtr.Zero, passing);
             Assert.NotEqual(0u, XInternAtom(passing, atom, 0));
-            XCloseDisplay(passing);
+            _ = XCloseDisplay(passing);
             var next = XOpenDisplay(server.Name);
             Assert.True(next != IntPtr.Zero, "a client that connected after another left was dropped");
             try { Assert.True(XInternAtom(next, atom, 1) != 0, "the display started over when a client left while the probe's connection was held"); }
-            finally { XCloseDisplay(next); }
+            finally { _ = XCloseDisplay(next); }
         }
         finally { held.Dispose(); }
         Assert.False(held.Open);

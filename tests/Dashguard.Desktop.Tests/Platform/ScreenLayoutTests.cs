@@ -373,7 +373,7 @@ public class ScreenLayoutTests
             if (control && go.GetComponent<RectTransform>() is { } rt)
             {
                 var b = rt.Bounds;
-                if (b.Size.X < Camera.ScreenWidth - 1 || b.Size.Y < Camera.ScreenHeight - 1) 
+                if (b.Size.X < Camera.ScreenWidth - 1 || b.Size.Y < Camera.ScreenHeight - 1)
                 {
                     var own = drawn.FirstOrDefault(d => d.G.Transform.IsChildOf(t));
                     found.Add(new Control(t, b, PathOf(t), own?.Order ?? -1));

@@ -11,7 +11,7 @@ public class MusicTests
     static AudioClip Get(string name) => name switch
     {
         "title" => MusicBank.Title(),
-        _ when name.StartsWith("stage") => MusicBank.Stage(name[^1] - '0'),
+        _ when name.StartsWith("stage", StringComparison.Ordinal) => MusicBank.Stage(name[^1] - '0'),
         _ => MusicBank.Boss(name[^1] - '0'),
     };
 

@@ -75,7 +75,7 @@ sealed class BossKit
             states.Add(StageScene.State(n));
         go.AddComponent(new Animator { Set = new AnimSet("boss", states.ToArray()) });
         go.AddComponent(new Body { Type = BodyType.Kinematic });
-        new GameObject("Shadow", go.Transform, new Vector3(0, -1.3f, 0));
+        _ = new GameObject("Shadow", go.Transform, new Vector3(0, -1.3f, 0));
         var body = new GameObject("BodyArea", go.Transform, new Vector3(0, 0, 0)) { Tag = "oni" };
         body.AddComponent(new BoxCollider { Size = new Vector2(1.2f, 1.2f), IsTrigger = true });
         var head = new GameObject("HeadArea", go.Transform, new Vector3(0, 1.2f, 0)) { Tag = "oniHead" };

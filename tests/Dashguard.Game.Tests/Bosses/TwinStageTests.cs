@@ -344,7 +344,7 @@ public class TwinStageTests
         var board = ServicesSettings.BuiltIn;
         Assert.Equal(reports, client.Calls.Contains($"Score {board.BoardId("S4")} {total}"));
         Assert.Equal(reports, client.Calls.Contains($"Score {board.BoardId("C4")} 7"));
-        Assert.DoesNotContain(client.Calls, c => c.StartsWith("Progress") && (c.Contains("kill") || c.Contains("stage")));
+        Assert.DoesNotContain(client.Calls, c => c.StartsWith("Progress", StringComparison.Ordinal) && (c.Contains("kill") || c.Contains("stage")));
         Assert.Equal(0, st.Host.ExceptionCount);
     }
 

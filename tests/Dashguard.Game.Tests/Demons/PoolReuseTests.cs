@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dashguard.Core;
 using Dashguard.Game.Scenes;
@@ -18,7 +19,7 @@ public class PoolReuseTests
         void Node(GameObject n)
         {
             var t = n.Transform;
-            sb.Append($"{n.Name} {n.Tag} {n.ActiveSelf} {t.LocalPosition} {t.LocalRotation} {t.LocalScale};");
+            sb.Append(CultureInfo.InvariantCulture, $"{n.Name} {n.Tag} {n.ActiveSelf} {t.LocalPosition} {t.LocalRotation} {t.LocalScale};");
             foreach (var c in n.Components)
                 sb.Append(c switch
                 {

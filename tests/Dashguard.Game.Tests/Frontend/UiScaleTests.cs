@@ -51,10 +51,10 @@ public class UiScaleTests
             var host = new HeadlessHost(seed: 2);
             GameScenes.RegisterAll(host.Engine);
             host.Engine.Prefs.SetInt("isFirst", 1);
-            Launch.Current = new Launch { Character = scene.StartsWith("Main") ? 0 : null };
+            Launch.Current = new Launch { Character = scene.StartsWith("Main", StringComparison.Ordinal) ? 0 : null };
             host.Load(scene.Split(' ')[0]);
             host.Run(5);
-            if (scene.EndsWith("(paused)")) { host.Input.Press(Key.Escape); host.Run(2); }
+            if (scene.EndsWith("(paused)", StringComparison.Ordinal)) { host.Input.Press(Key.Escape); host.Run(2); }
             var before = Controls(host.Engine);
             host.Engine.Prefs.SetInt(Comfort.uiScaleKey, percent);
             host.Run(2);

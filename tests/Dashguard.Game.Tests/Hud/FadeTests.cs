@@ -23,6 +23,7 @@ public class FadeTests
     static Stage Build(float startAlpha, float timeScale = 1f, bool isDream = false)
     {
         var st = new Stage();
+#pragma warning disable format // a tuple's closing parenthesis stays on its lambda's last line, where the formatter would move it
         st.Host = HudScene.With(("Main", s =>
         {
             var canvas = s.Add(Canvas.CreateScreen("Canvas", 10));
@@ -33,6 +34,7 @@ public class FadeTests
             st.Panel.SetActive(false);
             gameOver.AddComponent(new ResultPanelStandIn { panel = st.Panel });
         }));
+#pragma warning restore format
         st.Host.Engine.Time.Scale = timeScale;
         return st;
     }

@@ -18,6 +18,7 @@ public class LanguageTests
     {
         var prefs = new PreferenceStore(null, new Log());
         prefs.SetInt("langKey", 3); // texts stay as placed until a choice is made
+#pragma warning disable format // a tuple's closing parenthesis stays on its lambda's last line, where the formatter would move it
         var host = HudScene.With(prefs,
             ("Boot", s =>
             {
@@ -34,6 +35,7 @@ public class LanguageTests
                 TextCtrl.Create(canvas.Transform, "Hint", "언어", "Language", "言語", new Vector2(0, 200), new Vector2(600, 80), placed: "?");
             }),
             ("Tutorial", s => s.Add("page")));
+#pragma warning restore format
 
         // A first start goes to the language scene by itself.
         host.Tick();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Core;
 
 namespace Dashguard.Game.Tests.HudTests;
@@ -79,7 +80,7 @@ public class ScorePanelTests
         var run = Start("Main", 12, 3, 4, 1200);
         int total = 1200 + 50 * 3 + 100 * 4;
         Assert.Equal(total, run.Panel.scorec);
-        Assert.Equal(total.ToString(), run.Panel.score!.Value);
+        Assert.Equal(total.ToString(CultureInfo.InvariantCulture), run.Panel.score!.Value);
         Assert.Equal("Vital point bonus + 150", run.Panel.bonusText1!.Value);
         Assert.Equal("Max combo bonus + 400", run.Panel.bonusText2!.Value);
         Assert.Equal(total, run.Host.Engine.Prefs.GetInt("highScoreKey1"));
@@ -97,7 +98,7 @@ public class ScorePanelTests
         Assert.False(run.Panel.bestScore!.ActiveSelf);
         Assert.Equal(total, run.Host.Engine.Prefs.GetInt("highScoreKey1"));
         Assert.Equal(3, run.Host.Engine.Prefs.GetInt("highComboKey1"));
-        Assert.DoesNotContain(run.Client.Reports, r => r.StartsWith(GooglePlayManager.instance!.settings!.BoardId("S1")));
+        Assert.DoesNotContain(run.Client.Reports, r => r.StartsWith(GooglePlayManager.instance!.settings!.BoardId("S1"), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -15,10 +15,10 @@ public class SharedStateTests
     /// <summary>Shared on purpose: each is written under a lock, atomically, or only while the type is made.</summary>
     static readonly Dictionary<string, string> Shared = new(StringComparer.Ordinal)
     {
-        ["Singletons.fields"] = "registrations of how each manager's field is read and set, under a lock",
-        ["FieldCopier.byType"] = "compiled copiers, under a lock",
+        ["Singletons.Fields"] = "registrations of how each manager's field is read and set, under a lock",
+        ["FieldCopier.ByType"] = "compiled copiers, under a lock",
         ["GameObject.structureVersion"] = "a change stamp, raised atomically; a change on another thread only costs a rebuild of a cache",
-        ["StageTable.byScene"] = "made with the type, only read after",
+        ["StageTable.ByScene"] = "made with the type, only read after",
         ["ServicesSettings.DefaultBoards"] = "made with the type, only read after",
         ["ServicesSettings.DefaultAchievements"] = "made with the type, only read after",
         ["MusicBank.InBackground"] = "the window's choice of making music on a worker, set once at start",

@@ -27,7 +27,7 @@ public class StagePlayTests
             st.Host.RunSeconds(1);
             most = Math.Max(most, st.Engine.Objects.Count);
         }
-        foreach (var l in st.Engine.Log.Lines) if (l.StartsWith("error")) Assert.Fail(l);
+        foreach (var l in st.Engine.Log.Lines) if (l.StartsWith("error", StringComparison.Ordinal)) Assert.Fail(l);
         Assert.Equal(0, st.Host.ExceptionCount);
         var score = ScoreMgr.instance!;
         Console.WriteLine($"{scene}: kills {score.killedOni}, heads {score.headshot}, combo {score.maxCombo}, score {score.score}, hearts {st.Hearts}, girl {girl.instance!.hp!.Value}, objects at most {most}, taps {bot.Taps}");

@@ -19,9 +19,11 @@ public class GooglePlayManagerTests
     }
 
     static HeadlessHost Boot(PreferenceStore prefs, IGameServicesClient? client, string first = "Title") =>
+#pragma warning disable format // a tuple's closing parenthesis stays on its lambda's last line, where the formatter would move it
         HudScene.With(prefs,
             (first, s => { s.Add(GooglePlayManager.Create(client, client == null ? null : Distinct())); s.Add(LoadScene.Create()); }),
             ("Language", s => s.Add("choices")));
+#pragma warning restore format
 
     [Theory]
     [InlineData(null, "Language")]

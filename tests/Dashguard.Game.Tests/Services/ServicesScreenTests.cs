@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Core;
 using Dashguard.Game.Tests.Hud;
 
@@ -13,6 +14,7 @@ public class ServicesScreenTests
         var prefs = new PreferenceStore(null, new Log());
         prefs.SetInt("isFirst", 1);
         prefs.SetInt("langKey", language);
+#pragma warning disable format // a tuple's closing parenthesis stays on its lambda's last line, where the formatter would move it
         var host = HudScene.With(prefs,
             ("Setting", s =>
             {
@@ -21,6 +23,7 @@ public class ServicesScreenTests
                 s.Add(LoadScene.Create());
             }),
             ("Title", s => s.Add("title")));
+#pragma warning restore format
         play?.Invoke(GooglePlayManager.instance!);
         host.Tick();
         return host;
@@ -66,7 +69,7 @@ public class ServicesScreenTests
         Assert.Null(unlocked.Find("Lock"));
         Assert.NotNull(locked.Find("Lock"));
         Assert.Equal("Twelve in a row", TextAt(host, "AchievementScreen/Achievement A2/Name"));
-        Assert.StartsWith("Unlocked " + DateTime.UtcNow.ToString("yyyy"), TextAt(host, "AchievementScreen/Achievement A2/State"));
+        Assert.StartsWith("Unlocked " + DateTime.UtcNow.ToString("yyyy", CultureInfo.InvariantCulture), TextAt(host, "AchievementScreen/Achievement A2/State"));
         Assert.Equal("Locked", TextAt(host, "AchievementScreen/Achievement A7/State"));
         Assert.Equal(ServicesOverlay.Dim, locked.Find("Name")!.GameObject.GetComponent<Text>()!.Color);
         Assert.NotEqual(ServicesOverlay.Dim, unlocked.Find("Name")!.GameObject.GetComponent<Text>()!.Color);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Dashguard.Desktop.Tests.Hosting;
 using System.Text.Json.Nodes;
 
@@ -54,8 +55,8 @@ public static class Recordings
     {
         var data = Path.Combine(root, name);
         Directory.CreateDirectory(data);
-        var result = GameProcess.Start(Repo.Game, ["--headless", "--scene", scene, "--autoplay", "--seed", seed.ToString(), "--character", character.ToString(),
-            "--data-dir", data, "--frames", Frames.ToString()]);
+        var result = GameProcess.Start(Repo.Game, ["--headless", "--scene", scene, "--autoplay", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--character", character.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", data, "--frames", Frames.ToString(CultureInfo.InvariantCulture)]);
         if (result.Code != 0) throw new InvalidOperationException($"the game's run of {scene} failed ({result.Code}): {result.Err}");
         var kept = Directory.GetFiles(Path.Combine(data, "runs"), "*.replay");
         if (kept.Length != 1) throw new InvalidOperationException($"the run of {scene} left {kept.Length} recordings");

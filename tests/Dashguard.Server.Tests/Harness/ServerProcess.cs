@@ -83,7 +83,7 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         if (process.HasExited) return;
         const int Terminate = 15;
-        SendSignal(Id, Terminate);
+        _ = SendSignal(Id, Terminate);
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         try { await process.WaitForExitAsync(wait.Token); }
         catch (OperationCanceledException) { Kill(); }

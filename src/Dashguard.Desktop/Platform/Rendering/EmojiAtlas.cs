@@ -101,10 +101,10 @@ internal sealed class EmojiAtlas : IDisposable
     public EmojiAtlas(Action? beforeGrowing = null, Action<uint, uint, float>? grown = null)
     {
         this.beforeGrowing = beforeGrowing ?? (() => { });
-        Grown = grown;
+        this.grown = grown;
     }
 
-    readonly Action<uint, uint, float>? Grown;
+    readonly Action<uint, uint, float>? grown;
 
     public int PageCount => pages.Count;
 
@@ -214,7 +214,7 @@ internal sealed class EmojiAtlas : IDisposable
             uint oldId = page.Texture.Id;
             float scale = page.Height / (float)height;
             Raylib.UnloadTexture(page.Texture);
-            Grown?.Invoke(oldId, id, scale);
+            grown?.Invoke(oldId, id, scale);
         }
         page.Texture = tex;
         page.Height = height;
@@ -269,25 +269,25 @@ internal sealed class EmojiAtlas : IDisposable
         {
             next.Clear();
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int i = y * w + x;
-                if (known[i]) continue;
-                int r = 0, g = 0, b = 0, count = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
+                for (int x = 0; x < w; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
-                    int j = ny * w + nx;
-                    if (!known[j]) continue;
-                    r += px[4 * j]; g += px[4 * j + 1]; b += px[4 * j + 2];
-                    count++;
+                    int i = y * w + x;
+                    if (known[i]) continue;
+                    int r = 0, g = 0, b = 0, count = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                            int j = ny * w + nx;
+                            if (!known[j]) continue;
+                            r += px[4 * j]; g += px[4 * j + 1]; b += px[4 * j + 2];
+                            count++;
+                        }
+                    if (count == 0) continue;
+                    px[4 * i] = (byte)(r / count); px[4 * i + 1] = (byte)(g / count); px[4 * i + 2] = (byte)(b / count);
+                    next.Add(i);
                 }
-                if (count == 0) continue;
-                px[4 * i] = (byte)(r / count); px[4 * i + 1] = (byte)(g / count); px[4 * i + 2] = (byte)(b / count);
-                next.Add(i);
-            }
             if (next.Count == 0) break;
             foreach (int i in next) known[i] = true;
         }

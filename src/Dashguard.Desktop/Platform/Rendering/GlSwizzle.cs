@@ -13,8 +13,8 @@ internal static unsafe class GlSwizzle
 {
     const int Texture2D = 0x0DE1, SwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
 
-    static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
-    static readonly delegate* unmanaged<int> getError = (delegate* unmanaged<int>)Find("glGetError");
+    static readonly delegate* unmanaged<int, int, int*, void> GlTexParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
+    static readonly delegate* unmanaged<int> GlGetError = (delegate* unmanaged<int>)Find("glGetError");
 
     internal static IntPtr Find(string name)
     {
@@ -24,18 +24,18 @@ internal static unsafe class GlSwizzle
         return NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var f) ? f : IntPtr.Zero;
     }
 
-    public static bool Available => texParameteriv != null && getError != null;
+    public static bool Available => GlTexParameteriv != null && GlGetError != null;
 
     /// <summary>Makes the texture read (1, 1, 1, red); false when GL refused (the texture is left as it was).</summary>
     public static bool WhiteInkFromRed(uint texture)
     {
         if (!Available) return false;
-        while (getError() != 0) { }
+        while (GlGetError() != 0) { }
         int* mask = stackalloc int[4] { One, One, One, Red };
         Rlgl.EnableTexture(texture);
-        texParameteriv(Texture2D, SwizzleRgba, mask);
+        GlTexParameteriv(Texture2D, SwizzleRgba, mask);
         Rlgl.DisableTexture();
-        return getError() == 0;
+        return GlGetError() == 0;
     }
 }
 
@@ -48,11 +48,11 @@ internal static unsafe class GlRows
 {
     const int Texture2D = 0x0DE1, UnpackAlignment = 0x0CF5;
 
-    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texSubImage2D =
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexSubImage2D =
         (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlSwizzle.Find("glTexSubImage2D");
-    static readonly delegate* unmanaged<int, int, void> pixelStorei = (delegate* unmanaged<int, int, void>)GlSwizzle.Find("glPixelStorei");
+    static readonly delegate* unmanaged<int, int, void> PixelStorei = (delegate* unmanaged<int, int, void>)GlSwizzle.Find("glPixelStorei");
 
-    public static bool Available => texSubImage2D != null && pixelStorei != null;
+    public static bool Available => TexSubImage2D != null && PixelStorei != null;
 
     /// <summary>Replaces rows <paramref name="y"/> to <paramref name="y"/> + <paramref name="rows"/> of a level, whole width, from tightly packed texels of the texture's own format.</summary>
     public static void Replace(Texture2D texture, int level, int y, int width, int rows, byte* texels)
@@ -60,8 +60,8 @@ internal static unsafe class GlRows
         uint internalFormat, format, type;
         Rlgl.GetGlTextureFormats(texture.Format, &internalFormat, &format, &type);
         Rlgl.EnableTexture(texture.Id);
-        pixelStorei(UnpackAlignment, 1);
-        texSubImage2D(Texture2D, level, 0, y, width, rows, (int)format, (int)type, texels);
+        PixelStorei(UnpackAlignment, 1);
+        TexSubImage2D(Texture2D, level, 0, y, width, rows, (int)format, (int)type, texels);
         Rlgl.DisableTexture();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
@@ -31,7 +32,7 @@ internal static class GlyphCache
         }
         sb.Append('|');
         foreach (int cp in codePoints) sb.Append(cp).Append(',');
-        return CheckedFile.Checksum(Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16");
+        return CheckedFile.Checksum(Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16", CultureInfo.InvariantCulture);
     }
 
     public static string PathFor(string dir, string key) => Path.Combine(dir, Prefix + key + ".bin");

@@ -129,8 +129,8 @@ internal sealed class GrowingPage(string name, byte[] font, int lineBox, int pad
                 }
                 var src = (byte*)info.Image.Data;
                 for (int yy = 0; yy < h; yy++)
-                for (int xx = 0; xx < w; xx++)
-                    atlas[((y + yy) * Width + x + xx) * 2 + 1] = src[yy * w + xx];
+                    for (int xx = 0; xx < w; xx++)
+                        atlas[((y + yy) * Width + x + xx) * 2 + 1] = src[yy * w + xx];
                 if (ink) TextFaces.SpreadOutline(atlas, Width, Height, reach, outline, x - padding, y - padding, x + w + padding, y + h + padding);
                 y0 = Math.Min(y0, y - padding);
                 y1 = Math.Max(y1, y + h + padding);

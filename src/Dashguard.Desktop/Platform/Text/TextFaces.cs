@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Dashguard.Core;
 using Dashguard.Desktop.Assets;
@@ -240,8 +241,8 @@ internal sealed class TextFaces : IDisposable
             {
                 var src = (byte*)infos[i].Image.Data;
                 for (int yy = 0; yy < heights[i]; yy++)
-                for (int xx = 0; xx < widths[i]; xx++)
-                    atlas[((ys[i] + yy) * w + xs[i] + xx) * 2 + 1] = src[yy * widths[i] + xx];
+                    for (int xx = 0; xx < widths[i]; xx++)
+                        atlas[((ys[i] + yy) * w + xs[i] + xx) * 2 + 1] = src[yy * widths[i] + xx];
             }
             FaceMetrics.TryRead(bytes, out var metrics);
             var pages = new FacePages { Name = name, Metrics = metrics, LineBox = AtlasSize, Width = w, Height = h, Atlas = MipChain(atlas, w, h), Values = new int[n], Glyphs = new float[n * FacePages.GlyphFloats] };
@@ -755,7 +756,7 @@ internal sealed class TextFaces : IDisposable
         for (int i = 0; i < cps.Count && i < max; i++)
         {
             if (i > 0) sb.Append(' ');
-            sb.Append("U+").Append(cps[i].ToString("X4"));
+            sb.Append("U+").Append(cps[i].ToString("X4", CultureInfo.InvariantCulture));
         }
         if (cps.Count > max) sb.Append(" and ").Append(cps.Count - max).Append(" more");
         return sb.ToString();

@@ -37,7 +37,7 @@ public static partial class Display
         public void Dispose()
         {
             var d = Interlocked.Exchange(ref display, IntPtr.Zero);
-            if (d != IntPtr.Zero) XCloseDisplay(d);
+            if (d != IntPtr.Zero) _ = XCloseDisplay(d);
         }
     }
 
@@ -55,6 +55,7 @@ public static partial class Display
         IntPtr display = IntPtr.Zero;
         bool answered = false, givenUp = false;
         var gate = new object();
+#pragma warning disable format // a one-line initialiser stays on the lambda's last line, where the formatter would move it
         var probe = new Thread(() =>
         {
             IntPtr d = IntPtr.Zero;
@@ -72,10 +73,11 @@ public static partial class Display
             lock (gate)
             {
                 // A display that answers after the start gave up on it is let go at once.
-                if (givenUp) { if (d != IntPtr.Zero) XCloseDisplay(d); return; }
+                if (givenUp) { if (d != IntPtr.Zero) _ = XCloseDisplay(d); return; }
                 (display, error, answered) = (d, e, true);
             }
         }) { IsBackground = true, Name = "display probe" };
+#pragma warning restore format
         probe.Start();
         probe.Join(Timeout);
         lock (gate)

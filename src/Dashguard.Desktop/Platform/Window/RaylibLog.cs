@@ -12,7 +12,7 @@ namespace Dashguard.Desktop.Platform;
 static unsafe class RaylibLog
 {
     const int Kept = 32;
-    static readonly Queue<string> last = new();
+    static readonly Queue<string> Last = new();
     static bool listening;
 
     /// <summary>From now on raylib's messages are kept here.</summary>
@@ -26,10 +26,10 @@ static unsafe class RaylibLog
     /// <summary>The last messages raylib gave, oldest first, and forgets them.</summary>
     public static string TakeLast()
     {
-        lock (last)
+        lock (Last)
         {
-            var text = string.Join("; ", last);
-            last.Clear();
+            var text = string.Join("; ", Last);
+            Last.Clear();
             return text;
         }
     }
@@ -41,10 +41,10 @@ static unsafe class RaylibLog
         {
             if (level < (int)TraceLogLevel.Warning) return;
             var line = Logging.GetLogMessage((nint)text, (nint)args);
-            lock (last)
+            lock (Last)
             {
-                last.Enqueue(line);
-                while (last.Count > Kept) last.Dequeue();
+                Last.Enqueue(line);
+                while (Last.Count > Kept) Last.Dequeue();
             }
         }
         catch

@@ -96,7 +96,7 @@ public sealed class RaylibWindow : IDisposable
     public static Vector2 ToLogical(Vector2 windowPx, int windowWidth, int windowHeight) =>
         Letterbox.ToLogical(windowPx, windowWidth, windowHeight);
 
-    void FitToMonitor()
+    static void FitToMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);

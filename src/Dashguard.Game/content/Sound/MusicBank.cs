@@ -80,9 +80,9 @@ public static class MusicBank
         return clip;
     }
 
-    static readonly Tune title = new("title", MusicRecipes.Title);
-    static readonly Tune[] stages = Make("stage", MusicRecipes.Stage);
-    static readonly Tune[] bosses = Make("boss", MusicRecipes.Boss);
+    static readonly Tune TitleTune = new("title", MusicRecipes.Title);
+    static readonly Tune[] StageTunes = Make("stage", MusicRecipes.Stage);
+    static readonly Tune[] BossTunes = Make("boss", MusicRecipes.Boss);
 
     static Tune[] Make(string kind, Func<int, AudioClip> render)
     {
@@ -98,14 +98,14 @@ public static class MusicBank
     static int Index(int stage) =>
         stage >= 1 && stage <= Stages ? stage - 1 : throw new ArgumentOutOfRangeException(nameof(stage), stage, "Stages are numbered 1 to 4.");
 
-    public static AudioClip Title() => title.Request().Result;
+    public static AudioClip Title() => TitleTune.Request().Result;
 
     public static AudioClip Stage(int stage) => StageAsync(stage).Result;
 
     public static AudioClip Boss(int stage) => BossAsync(stage).Result;
 
     /// <summary>The stage's music, now if it is alive, else when a worker has made it.</summary>
-    public static Task<AudioClip> StageAsync(int stage) => stages[Index(stage)].Request();
+    public static Task<AudioClip> StageAsync(int stage) => StageTunes[Index(stage)].Request();
 
-    public static Task<AudioClip> BossAsync(int stage) => bosses[Index(stage)].Request();
+    public static Task<AudioClip> BossAsync(int stage) => BossTunes[Index(stage)].Request();
 }

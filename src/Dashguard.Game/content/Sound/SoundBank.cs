@@ -9,18 +9,18 @@ namespace Dashguard.Game.Content;
 /// </summary>
 public sealed class SoundBank
 {
-    static readonly Lazy<SoundBank> shared = new(() => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static readonly Lazy<SoundBank> SharedBank = new(() => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static SoundBank Shared => shared.Value;
+    public static SoundBank Shared => SharedBank.Value;
 
     /// <summary>Whether the shared bank has been made yet (a loading screen may want to make it early).</summary>
-    public static bool IsSharedReady => shared.IsValueCreated;
+    public static bool IsSharedReady => SharedBank.IsValueCreated;
 
     /// <summary>The shared bank being made on a worker (see <see cref="WarmShared"/>), or null.</summary>
     public static Task<SoundBank>? Warming { get; private set; }
 
     /// <summary>Starts making the shared bank on a worker; sound managers built meanwhile take it when it is ready.</summary>
-    public static void WarmShared() => Warming ??= Task.Run(() => shared.Value);
+    public static void WarmShared() => Warming ??= Task.Run(() => SharedBank.Value);
 
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly List<AudioClip> ordered = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Dashguard.Core;
 using Dashguard.Game.Content;
@@ -153,7 +154,7 @@ public static class TutorialScene
             float x = 430 + i * 230;
             Pic(p, demons[i], new Vector2(x, 460), 120, new Color(1, 1, 1, 0.55f + i * 0.15f));
             Pic(p, "2728", new Vector2(x + 40, 535), 60);
-            Note(p, (i + 1).ToString(), new Vector2(x, 612), 48, Gold, bold: true).Outline = true;
+            Note(p, (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(x, 612), 48, Gold, bold: true).Outline = true;
             if (i > 0) Dots(p, new Vector2(x - 175, 470), new Vector2(x - 60, 470), 28, Gold.WithAlpha(0.6f));
         }
         Pic(p, "23f1", new Vector2(1150, 512), 120);

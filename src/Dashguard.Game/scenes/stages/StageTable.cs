@@ -13,7 +13,7 @@ public static class StageTable
     /// <summary>Every stage, in order: its place on the stage select.</summary>
     public static IReadOnlyList<StageDescription> Stages { get; } = new[] { TempleField.Stage, TessaroMountain.Stage, OrvaneTrain.Stage, Marrowin.Stage };
 
-    static readonly Dictionary<string, (StageDescription Stage, StageTuning Row)> byScene = Index();
+    static readonly Dictionary<string, (StageDescription Stage, StageTuning Row)> ByScene = Index();
 
     static Dictionary<string, (StageDescription, StageTuning)> Index()
     {
@@ -26,7 +26,7 @@ public static class StageTable
 
     /// <summary>The stage and row a scene is made from; none for a scene that is not a stage.</summary>
     public static (StageDescription Stage, StageTuning Row)? Find(string scene) =>
-        byScene.TryGetValue(scene, out var found) ? found : null;
+        ByScene.TryGetValue(scene, out var found) ? found : null;
 
     /// <summary>The stage of the scene playing now.</summary>
     public static (StageDescription Stage, StageTuning Row)? Active(SceneManager scenes) => Find(scenes.ActiveScene);

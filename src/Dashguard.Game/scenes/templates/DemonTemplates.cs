@@ -48,14 +48,20 @@ public static class DemonTemplates
         };
         if (k.Attack != null && k.Rest != null)
         {
-            list.Add(new() { Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
-                Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f } });
+            list.Add(new()
+            {
+                Name = k.Attack, Frames = frames, Loop = false, Length = 0.5f, Next = k.Rest,
+                Motion = new Motion { Lunge = -0.35f * u, LungeTime = 0.12f, Squash = 0.12f, SquashRate = 4, FlashTime = 0.08f }
+            });
             list.Add(new() { Name = k.Rest, Frames = frames, Motion = new Motion { BobHeight = (hovers ? 0.18f : 0.04f) * u, BobRate = hovers ? 0.8f : 1.2f } });
         }
         // A kind without a walk state of its own still moves: it glides (or, floating, drifts).
-        list.Add(new() { Name = k.Walk ?? "glide", Frames = frames, Motion = hovers
+        list.Add(new()
+        {
+            Name = k.Walk ?? "glide", Frames = frames, Motion = hovers
             ? new Motion { BobHeight = 0.18f * u, BobRate = 0.8f, SwayDegrees = 4, SwayRate = 0.5f }
-            : new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f } });
+            : new Motion { BobHeight = 0.12f * u, BobRate = 2.4f, SwayDegrees = 5, SwayRate = 1.2f }
+        });
         return new AnimSet("demon" + k.Index, list.ToArray());
     }
 
@@ -151,8 +157,11 @@ public static class DemonTemplates
     /// </summary>
     static readonly AnimSet SpiderStates = new("spider",
         new AnimState { Name = "oni4_Idle", Frames = new[] { Spider.Picture }, Motion = new Motion { SwayDegrees = 6, SwayRate = 0.7f, Squash = 0.04f, SquashRate = 1.5f } },
-        new AnimState { Name = "oni4_Attack", Frames = new[] { Spider.Picture }, Loop = false, Length = 0.5f, Next = "oni4_Idle",
-            Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f } });
+        new AnimState
+        {
+            Name = "oni4_Attack", Frames = new[] { Spider.Picture }, Loop = false, Length = 0.5f, Next = "oni4_Idle",
+            Motion = new Motion { Squash = 0.18f, SquashRate = 4, FlashTime = 0.1f }
+        });
 
     public static Template HangingSpider(string name, float maxDown, StageTuning t) => new(name, () =>
     {
@@ -202,7 +211,7 @@ public static class DemonTemplates
     // ------------------------------------------------------------------ the cocoon holder
 
     /// <summary>The folk a holder may carry: the face that peeps out of the cocoon, and the figure that runs off.</summary>
-    static readonly (string Face, string Runner)[] captiveArt =
+    static readonly (string Face, string Runner)[] CaptiveArt =
     {
         ("1f469", "1f3c3-200d-2640-fe0f"), ("1f468", "1f3c3-200d-2642-fe0f"), ("1f475", "1f3c3"),
     };
@@ -223,7 +232,7 @@ public static class DemonTemplates
         return go;
     });
 
-    static readonly Template[] captives = captiveArt.Select(Captive).ToArray();
+    static readonly Template[] Captives = CaptiveArt.Select(Captive).ToArray();
 
     static readonly Template CocoonBlood = StageTemplates.Burst("cocoon burst", "1fa78", 1.1f, new Color(1, 0.3f, 0.35f), 0.08f, 3f, 20, new Color(0.9f, 0.15f, 0.2f));
 
@@ -236,7 +245,7 @@ public static class DemonTemplates
     {
         // Local +x is the holder's back (sprites face -x at a positive scale).
         var cocoon = new GameObject("cocoon", go.Transform, new Vector3(0.75f, 1.2f, 0));
-        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(captiveArt[0].Face, 0.6f), SortingOrder = 12 });
+        var spr = cocoon.AddComponent(new SpriteRenderer { Sprite = Sprite.Emoji(CaptiveArt[0].Face, 0.6f), SortingOrder = 12 });
         var silk = new GameObject("silk", cocoon.Transform, new Vector3(0, -0.08f, 0));
         silk.Transform.LocalScale = new Vector3(0.78f, 1.02f, 1);
         silk.AddComponent(new SpriteRenderer { Sprite = Sprite.Shape("circle"), Color = new Color(0.95f, 0.95f, 1f, 0.62f), SortingOrder = 13 });
@@ -246,8 +255,8 @@ public static class DemonTemplates
         cocoon.AddComponent(new CircleCollider { Radius = 0.4f, IsTrigger = true });
         cocoon.AddComponent(new silkScript
         {
-            wifes = captives.ToList(),
-            sprites = captiveArt.Select(a => Sprite.Emoji(a.Face, 0.6f)).ToList(),
+            wifes = Captives.ToList(),
+            sprites = CaptiveArt.Select(a => Sprite.Emoji(a.Face, 0.6f)).ToList(),
             oni = move,
             spr = spr,
             stringNULL = Sprite.Emoji("1fa78", 0.6f),

@@ -97,7 +97,7 @@ public static class StageTemplates
     // ------------------------------------------------------------------ characters
 
     // Each character's strike sparks in its own colour.
-    static readonly Template[] slashes = Cast.Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
+    static readonly Template[] Slashes = Cast.Heroes.Select(h => Burst("slash " + h.Name, "1f4a5", 0.9f, Color.Lerp(Color.White, h.Particle, 0.35f), 0.05f, 5f, 10, h.Particle)).ToArray();
 
     /// <summary>A character's own states; the rage puts them back when it ends.</summary>
     public static AnimSet HeroStates(Hero h)
@@ -107,8 +107,11 @@ public static class StageTemplates
             new AnimState { Name = "IdleAnim", Frames = frames, Motion = new Motion { BobHeight = 0.05f, BobRate = 1.5f } },
             new AnimState { Name = "fallAnim", Frames = frames, Motion = new Motion { SwayDegrees = 8, SwayRate = 2 } },
             new AnimState { Name = "attack_ready", Frames = frames, Motion = new Motion { Squash = -0.12f, SquashRate = 0.01f } },
-            new AnimState { Name = "attackAnim", Frames = frames, Loop = false, Length = 0.3f, Next = "fallAnim",
-                            Motion = new Motion { FlashTime = 0.12f, SpinDegreesPerSecond = 720 } });
+            new AnimState
+            {
+                Name = "attackAnim", Frames = frames, Loop = false, Length = 0.3f, Next = "fallAnim",
+                Motion = new Motion { FlashTime = 0.12f, SpinDegreesPerSecond = 720 }
+            });
     }
 
     /// <summary>The same states in a fury: a hotter bob and sway, and a flash as each one starts.</summary>
@@ -118,8 +121,11 @@ public static class StageTemplates
         return HeroStates(h).Override(h.Name + " rage",
             new AnimState { Name = "IdleAnim", Frames = frames, Motion = new Motion { BobHeight = 0.09f, BobRate = 4f, Squash = 0.05f, SquashRate = 3, FlashTime = 0.15f } },
             new AnimState { Name = "fallAnim", Frames = frames, Motion = new Motion { SwayDegrees = 12, SwayRate = 5, BobHeight = 0.06f, BobRate = 4f, FlashTime = 0.15f } },
-            new AnimState { Name = "attackAnim", Frames = frames, Loop = false, Length = 0.25f, Next = "fallAnim",
-                            Motion = new Motion { FlashTime = 0.2f, SpinDegreesPerSecond = 1080 } });
+            new AnimState
+            {
+                Name = "attackAnim", Frames = frames, Loop = false, Length = 0.25f, Next = "fallAnim",
+                Motion = new Motion { FlashTime = 0.2f, SpinDegreesPerSecond = 1080 }
+            });
     }
 
     public static Template Character(Hero h) => new(h.Name, () =>
@@ -163,7 +169,7 @@ public static class StageTemplates
             nuckBackCantTouchTime = h.TouchLock,
             force = h.Force,
             nuckbackforce = h.Knockback,
-            slashEffect = slashes[h.Index],
+            slashEffect = Slashes[h.Index],
             dieEffect = DieEffect,
             comboPop = ComboPop,
             headPop = HeadPop,
