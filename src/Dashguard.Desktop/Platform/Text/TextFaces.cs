@@ -287,15 +287,17 @@ internal sealed class TextFaces : IDisposable
             if (f.PendingOutline is not { IsCompleted: true } pending) continue;
             f.PendingOutline = null;
             if (pending.IsCompletedSuccessfully) f.Outline = UploadPage(pending.Result, f.AtlasWidth, f.AtlasHeight);
+            // One page a frame: together they held a frame up 15 to 20 ms under software GL.
+            if (!finishing) return;
         }
     }
 
-    bool firstFrameDone;
+    bool firstFrameDone, finishing;
 
     /// <summary>Waits for the outline pages and uploads them (on the drawing thread).</summary>
     public void FinishOutlines()
     {
-        firstFrameDone = true;
+        firstFrameDone = finishing = true;
         foreach (var f in faces) f.PendingOutline?.Wait();
         UploadReadyOutlines();
     }
