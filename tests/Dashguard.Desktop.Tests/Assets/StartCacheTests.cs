@@ -205,6 +205,42 @@ public class StartCacheTests : IDisposable
         Assert.Equal(0, log.WarningCount);
     }
 
+    [Fact]
+    public async Task Art_made_ahead_on_a_worker_is_read_by_the_drawing_and_an_image_asked_for_twice_at_once_is_made_once()
+    {
+        var lib = Library();
+        Assert.True(lib.EnsurePrepared(RedCircle, 32, "bled1", Prepare));
+        // Made and kept: the drawing reads it, and asking ahead again neither reads nor makes it.
+        Assert.True(lib.EnsurePrepared(RedCircle, 32, "bled1", Prepare));
+        var read = lib.GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+        Assert.Equal(1, prepared);
+        Assert.Equal(EmojiAtlas.Bled(lib.Get(RedCircle, 32)!), read.Pixels);
+
+        // The worker is held in the middle of making an image: ready art is still handed out (the
+        // library's lock is not held while making), and the drawing asking for the same image
+        // waits for the worker's rather than making its own.
+        int made = 0;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        byte[] Slow(RgbaImage img) { Interlocked.Increment(ref made); entered.Set(); release.Wait(); return EmojiAtlas.Bled(img); }
+        var ahead = Task.Run(() => lib.EnsurePrepared(RedCircle, 64, "bled1", Slow));
+        entered.Wait();
+        var ready = Task.Run(() => lib.GetPrepared(RedCircle, 32, "bled1", Prepare));
+        // Held up by the image being made, it would never come.
+        Assert.NotNull(await ready.WaitAsync(TimeSpan.FromSeconds(60)));
+        var drawing = Task.Run(() => lib.GetPrepared(RedCircle, 64, "bled1", Slow));
+        release.Set();
+        Assert.True(await ahead);
+        Assert.Equal(EmojiAtlas.Bled(lib.Get(RedCircle, 64)!), (await drawing)!.Pixels);
+        Assert.Equal(1, made);
+
+        // An emoji without its SVG is said once and asked for no more.
+        Assert.False(lib.EnsurePrepared("1f600", 32, "bled1", Prepare));
+        Assert.Null(lib.GetPrepared("1f600", 32, "bled1", Prepare));
+        Assert.Equal(1, log.WarningCount);
+        Assert.Empty(Directory.GetFiles(lib.PreparedDir, "*.tmp"));
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public void Damaged_prepared_art_is_logged_and_prepared_again(string how)
