@@ -4,8 +4,9 @@ using Dashguard.Desktop.Hosting;
 
 /// <summary>
 /// Every frame's time over the first minute of each stage's first play in a window, played by the
-/// bot: a fresh data folder and cache, the title started once (as a player does before choosing a
-/// stage, which makes the title's art only), then the stage in a fresh process, its art and tune
+/// bot: a fresh data folder and cache, the title started once and shown for a second (as a player
+/// does before choosing a stage, which makes the title's art only; the system's GL driver keeps the
+/// code it compiled for those frames in the cache too), then the stage in a fresh process, its art and tune
 /// made on the way; beside it, in the same run, the stage's second play (its art and tune read
 /// from the cache) and the plain Raylib-cs program drawing its picture for as many frames, which
 /// shows what the display and the machine's load alone do to a frame. Two times a frame: from the last present to this frame's (steps, drawing calls
@@ -34,7 +35,7 @@ static class FirstPlayTrace
                     string data = Path.Combine(root, $"{scene}-{k}");
                     string cache = Path.Combine(data, "cache");
                     Directory.CreateDirectory(data);
-                    Child(game, $"--scene Title --frames 1 --data-dir \"{data}\"", cache);
+                    Child(game, $"--scene Title --frames {TitleFrames} --data-dir \"{data}\"", cache);
                     string play = $"--frame-trace-child --scene={scene} --frames={frames} --data-dir=\"{data}\"";
                     var traces = new[]
                     {
@@ -60,6 +61,9 @@ static class FirstPlayTrace
         }
         finally { Directory.Delete(root, recursive: true); }
     }
+
+    /// <summary>The title's frames before the stage: one second, as a player looks at it at the least.</summary>
+    const int TitleFrames = 60;
 
     static string Of(double[] xs) => $"{Compare.Median(xs):F2} (range {xs.Min():F2} to {xs.Max():F2})";
 
