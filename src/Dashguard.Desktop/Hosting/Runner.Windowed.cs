@@ -75,16 +75,20 @@ public sealed partial class Runner
         done.Wait(TimeSpan.FromSeconds(2));
     }
 
-    /// <summary>Starts <see cref="SurveyArt"/> of a scene starting from <paramref name="seed"/> on a worker of its own, stopping the one before.</summary>
-    static (ArtSurvey Survey, Task Done) SurveyAhead(string scene, ulong seed, ArtLibrary art, PreferenceStore prefs, Launch launch, ArtSurvey? before)
+    /// <summary>
+    /// Starts <see cref="SurveyArt"/> of a scene starting from <paramref name="seed"/> on a worker of
+    /// its own, stopping the one before. The preferences are read as the worker starts: at start,
+    /// as the rehearsal reads them, nothing writes them yet, and their first reading as text is
+    /// not to be paid for on the way to the first frame.
+    /// </summary>
+    static (ArtSurvey Survey, Task Done) SurveyAhead(string scene, ulong seed, ArtLibrary art, Func<string> prefs, Launch launch, ArtSurvey? before)
     {
         if (before != null) before.Stopped = true;
         var survey = new ArtSurvey(art);
-        string json = prefs.ToJsonLine();
         var done = new TaskCompletionSource();
         var worker = new Thread(() =>
         {
-            try { SurveyArt(scene, seed, json, launch, survey); }
+            try { SurveyArt(scene, seed, prefs(), launch, survey); }
             finally { done.SetResult(); }
         }) { IsBackground = true, Name = "art ahead", Priority = ThreadPriority.BelowNormal };
         worker.Start();
@@ -122,7 +126,7 @@ public sealed partial class Runner
         var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs, launch)) : Task.CompletedTask;
         // The first scene's art is made ahead from now on, while the window opens and the first
         // frame is drawn: the first frame then reads what it needs, as on a warm start.
-        (ArtSurvey Survey, Task Done)? ahead = SurveyAhead(scene, seed, art, prefs, launch, null);
+        (ArtSurvey Survey, Task Done)? ahead = SurveyAhead(scene, seed, art, prefs.ToJsonLine, launch, null);
         RaylibPlatform platform;
         try
         {
@@ -222,7 +226,9 @@ public sealed partial class Runner
                     // The scene before is gone, with its art and music: its memory goes back now,
                     // in the frame the new scene starts in, not at some busy moment of play.
                     scenePlayed = engine.Scenes.ActiveScene;
-                    ahead = SurveyAhead(scenePlayed, engine.Scenes.SceneSeed, art, prefs, launch, ahead?.Survey);
+                    // The preferences as the scene starts, taken here: from now on the game writes them.
+                    string now = prefs.ToJsonLine();
+                    ahead = SurveyAhead(scenePlayed, engine.Scenes.SceneSeed, art, () => now, launch, ahead?.Survey);
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     collectWhenIdle = true;
                 }
