@@ -114,6 +114,8 @@ public sealed partial class Runner
         // A tune is made once and kept beside the art, whoever asks for it first (the text list of a
         // first start builds every scene); later starts read it.
         Dashguard.Game.Content.MusicBank.Store = new TuneStore(Path.Combine(cacheDir, "music"), log);
+        // A package's first start finds its texts, glyph pages and title pictures made.
+        ShippedStart.Seed(assetRoot, cacheDir, log);
         // Scenes added by a test are not in any cached list. The texts are known before the
         // rehearsal starts (a text list not in the cache builds every scene); their glyph pages are
         // read while the window opens.

@@ -264,6 +264,35 @@ public class StartCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(lib.PreparedDir, "*.tmp"));
     }
 
+    // ------------------------------------------------------------------ a package's start cache
+
+    [Fact]
+    public void A_package_s_start_cache_fills_what_the_player_s_cache_lacks_and_leaves_what_it_has()
+    {
+        string shipped = Path.Combine(tmp.Root, ShippedStart.Folder);
+        Directory.CreateDirectory(Path.Combine(shipped, "art", "prepared"));
+        File.WriteAllText(Path.Combine(shipped, "texts-0123456789abcdef.txt"), "shipped list");
+        File.WriteAllText(Path.Combine(shipped, "art", "prepared", "1f534-32-x-bled1.rgba"), "shipped picture");
+        Directory.CreateDirectory(tmp.Cache);
+        File.WriteAllText(Path.Combine(tmp.Cache, "texts-0123456789abcdef.txt"), "the player's own");
+
+        Assert.Equal(1, ShippedStart.Seed(tmp.Root, tmp.Cache, log));
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(tmp.Cache, "texts-0123456789abcdef.txt")));
+        Assert.Equal("shipped picture", File.ReadAllText(Path.Combine(tmp.Cache, "art", "prepared", "1f534-32-x-bled1.rgba")));
+        // A later start has all of it: nothing is copied again.
+        Assert.Equal(0, ShippedStart.Seed(tmp.Root, tmp.Cache, log));
+        // No package (a build run from the tree) ships none.
+        Assert.Equal(0, ShippedStart.Seed(Path.Combine(tmp.Dir, "nowhere"), tmp.Cache, log));
+        Assert.Empty(Directory.GetFiles(tmp.Cache, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(0, log.WarningCount);
+
+        // A cache that cannot be written into is said once; the start goes on and makes what it lacks.
+        string blocked = Path.Combine(tmp.Dir, "blocked");
+        File.WriteAllText(blocked, "a file where the cache folder would be");
+        Assert.Equal(0, ShippedStart.Seed(tmp.Root, blocked, log));
+        Assert.Contains("could not be copied", Assert.Single(log.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal)));
+    }
+
     // ------------------------------------------------------------------ tunes
 
     string TuneDir => Path.Combine(tmp.Cache, "music");
