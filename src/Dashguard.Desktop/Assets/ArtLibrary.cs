@@ -56,22 +56,47 @@ public sealed class ArtLibrary
     /// </summary>
     public string WarmMarker(IEnumerable<(string CodePoints, int SizePx)> items)
     {
+        var sb = SourcesStamp();
+        foreach (var (cp, size) in items) sb.Append(cp).Append(':').Append(size).Append(',');
+        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16"));
+    }
+
+    /// <summary>The emoji list's and the SVG folder's length and time written: what a marker is void without.</summary>
+    System.Text.StringBuilder SourcesStamp()
+    {
         var sb = new System.Text.StringBuilder();
         var list = new FileInfo(emojiList);
         var dir = new DirectoryInfo(svgDir);
         sb.Append(list.Exists ? $"{list.Length}:{list.LastWriteTimeUtc.Ticks}" : "-").Append('|');
         sb.Append(dir.Exists ? dir.LastWriteTimeUtc.Ticks : 0).Append('|');
-        foreach (var (cp, size) in items) sb.Append(cp).Append(':').Append(size).Append(',');
-        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16"));
+        return sb;
+    }
+
+    /// <summary>
+    /// A file whose presence says the art a play of <paramref name="scene"/> draws was all made into
+    /// the cache by a survey that played it to its end, so a later play need not play it ahead
+    /// again. Its name carries the scene, what the warm marker's carries and <paramref name="build"/>
+    /// (the code that decides what the scene draws and at what size): a change to any asks again.
+    /// </summary>
+    public string SurveyMarker(string scene, string build)
+    {
+        var sb = SourcesStamp().Append(build).Append('|').Append(scene);
+        string name = new(scene.Where(char.IsAsciiLetterOrDigit).ToArray());
+        return Path.Combine(cacheDir, $"surveyed-{name}-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16"));
     }
 
     /// <summary>Leaves the marker (and removes older ones); a cache that cannot be written simply has none.</summary>
-    public void MarkWarm(string marker)
+    public void MarkWarm(string marker) => Mark(marker, "warm-*");
+
+    /// <summary>Leaves a <see cref="SurveyMarker"/>, removing the ones older builds left for its scene.</summary>
+    public void MarkSurveyed(string marker) => Mark(marker, Path.GetFileName(marker)[..(Path.GetFileName(marker).LastIndexOf('-') + 1)] + "*");
+
+    void Mark(string marker, string olderPattern)
     {
         try
         {
             Directory.CreateDirectory(cacheDir);
-            foreach (var old in Directory.EnumerateFiles(cacheDir, "warm-*")) CheckedFile.TryDelete(old);
+            foreach (var old in Directory.EnumerateFiles(cacheDir, olderPattern)) CheckedFile.TryDelete(old);
             File.WriteAllBytes(marker, Array.Empty<byte>());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Debug($"art: no warm marker in {cacheDir}: {ex.Message}"); }

@@ -50,7 +50,8 @@ public sealed partial class Runner
     /// it keeps and writes nothing but that art (and the music it asks for); a fault in it only
     /// costs the frames it would have spared.
     /// </summary>
-    internal static void SurveyArt(string scene, ulong seed, string prefs, Launch launch, ArtSurvey survey, int frames = SurveyedFrames)
+    /// <returns>Whether it played to its end (it was not stopped and met no fault).</returns>
+    internal static bool SurveyArt(string scene, ulong seed, string prefs, Launch launch, ArtSurvey survey, int frames = SurveyedFrames)
     {
         try
         {
@@ -63,8 +64,26 @@ public sealed partial class Runner
             host.Load(scene);
             for (int f = 1; f < frames && !survey.Stopped && host.Engine.Scenes.ActiveScene == scene && !host.Engine.Scenes.QuitRequested; f++) host.Tick();
             host.Close();
+            return !survey.Stopped;
         }
-        catch (Exception) { /* the window's renderer makes whatever was not made */ }
+        catch (Exception) { return false; /* the window's renderer makes whatever was not made */ }
+    }
+
+    /// <summary>What decides what a scene draws and at what size: the game's and the renderer's code as built.</summary>
+    static readonly string SurveyedBuild = typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N") + typeof(ArtSurvey).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>
+    /// <see cref="SurveyArt"/>, unless a survey of the scene by this build played to its end before
+    /// (its art is in the cache: a second play only reads it, and a second game in the process
+    /// would only cost memory); one that plays to its end says so in the cache.
+    /// </summary>
+    /// <returns>Whether the scene was played ahead.</returns>
+    internal static bool SurveyOnce(string scene, ulong seed, Func<string> prefs, Launch launch, ArtLibrary art, ArtSurvey survey, int frames = SurveyedFrames)
+    {
+        string marker = art.SurveyMarker(scene, SurveyedBuild);
+        if (File.Exists(marker)) return false;
+        if (SurveyArt(scene, seed, prefs(), launch, survey, frames)) art.MarkSurveyed(marker);
+        return true;
     }
 
     /// <summary>Stops a survey, letting the image it is making finish so that no file is left half written.</summary>
@@ -88,7 +107,7 @@ public sealed partial class Runner
         var done = new TaskCompletionSource();
         var worker = new Thread(() =>
         {
-            try { SurveyArt(scene, seed, prefs(), launch, survey); }
+            try { SurveyOnce(scene, seed, prefs, launch, art, survey); }
             finally { done.SetResult(); }
         }) { IsBackground = true, Name = "art ahead", Priority = ThreadPriority.BelowNormal };
         worker.Start();

@@ -51,6 +51,23 @@ public class ArtAheadTests : IDisposable
         Assert.All(made, f => Assert.EndsWith(".rgba", f));
     }
 
+    [Fact]
+    public void A_stage_surveyed_to_its_end_is_not_surveyed_again_and_one_stopped_early_is()
+    {
+        var log = new Log();
+        string prefs = new PreferenceStore(null, log).ToJsonLine();
+        var launch = new Launch { SceneNamed = true };
+
+        var stopped = new ArtSurvey(Art(log)) { Stopped = true };
+        Assert.True(Runner.SurveyOnce("Main2", 5, () => prefs, launch, Art(log), stopped, frames: 300));
+        Assert.True(Runner.SurveyOnce("Main2", 5, () => prefs, launch, Art(log), new ArtSurvey(Art(log)), frames: 300));
+        var again = new ArtSurvey(Art(log));
+        Assert.False(Runner.SurveyOnce("Main2", 5, () => prefs, launch, Art(log), again, frames: 300));
+        Assert.Equal(0, again.Asked);
+        // Another stage is its own.
+        Assert.True(Runner.SurveyOnce("Main4", 5, () => prefs, launch, Art(log), new ArtSurvey(Art(log)), frames: 60));
+    }
+
     [Platform.DisplayFact]
     public void A_stage_played_in_the_window_after_its_survey_makes_none_of_its_art_in_its_frames()
     {
