@@ -47,6 +47,13 @@ static class BenchModes
             return;
         }
 
+        if (args.FirstOrDefault(a => a.StartsWith("--render-side=")) is { } side)
+        {
+            // One side of the render comparison alone, for a profiler: --render-side=ours|plain [--frames=N]
+            RenderCompare.Side(side[14..], frames);
+            return;
+        }
+
         if (args.Contains("--frame-trace-child"))
         {
             // One side of --first-play-trace: the stage in this process's window, its frames printed.
@@ -99,8 +106,10 @@ static class BenchModes
             ("--compare-recording", () => RecordingCompare.Run(stage ?? "Main2", frames == 3000 ? 36000 : frames)),
             ("--synth-timings", SynthTimings.Run),
             ("--online-frames", () => OnlineFrames.Run(frames == 3000 ? 40 : frames / 60)),
+            ("--glyph-pages", () => Compare.UnderLoad(() => GlyphPagesBench.Run(args.Any(a => a.StartsWith("--runs=")) ? runs : 5))),
             ("--watch", () => ViewerBench.Run(stage ?? "Main4_H", frames == 3000 ? 7200 : frames)),
             ("--boards", () => Compare.UnderLoad(() => BoardsBench.Run(postgres, entries, queries, runs))),
+            ("--intake-cost", ServerLoad.CostAlone),
             ("--server-load", () => Compare.UnderLoad(() => ServerLoad.Run(postgres, submissions, runs))),
             ("--verify-speed", () => Compare.UnderLoad(() => VerifySpeed.Run(scenes ?? VerifySpeed.NormalScenes, runs, frames == 3000 ? 40000 : frames))),
         };

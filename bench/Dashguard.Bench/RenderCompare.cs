@@ -57,6 +57,27 @@ static class RenderCompare
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>One side of the comparison alone, for a profiler: our renderer or the plain program on the busy picture, frames of each timed as above.</summary>
+    public static void Side(string side, int frames)
+    {
+        using var platform = Open(out _, out _, out _);
+        if (side == "ours")
+        {
+            var r = RenderBenchmark.Run(platform, frames);
+            Console.WriteLine($"ours: drawing {r.DrawMs:F2} ms, with present {r.DrawMs + r.PresentMs:F2} ms a frame over {frames} frames");
+            return;
+        }
+        string dir = BareAssets.Write(Directory.CreateTempSubdirectory("dashguard-bare-").FullName);
+        try
+        {
+            using var bare = new BarePicture(dir);
+            Time(bare, platform, 120, true);
+            var (draw, frame) = Time(bare, platform, frames, true);
+            Console.WriteLine($"plain: drawing {draw:F2} ms, with present {frame:F2} ms a frame over {frames} frames");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     /// <summary>Milliseconds a frame of the plain program: the drawing calls to the end of the target (its batch flushed), and with the present.</summary>
     static (double draw, double frame) Time(BarePicture bare, RaylibPlatform platform, int frames, bool extras)
     {
@@ -88,7 +109,7 @@ static class RenderCompare
     }
 
     /// <summary>A window with no sound and no frame cap, its text outlines ready, and what it draws from.</summary>
-    static RaylibPlatform Open(out ArtLibrary art, out FontLibrary fonts, out List<string> texts)
+    internal static RaylibPlatform Open(out ArtLibrary art, out FontLibrary fonts, out List<string> texts)
     {
         var log = new Log();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
@@ -37,49 +38,106 @@ static class ServerLoad
             var texts = Enumerable.Range(1, 4).AsParallel().AsOrdered()
                 .Select(seed => File.ReadAllText(VerifySpeed.Record(game, Scene, 12000, Path.Combine(dir, "runs" + seed), (ulong)seed))).ToList();
             int body = 0;
-            byte[] Next() => SubmissionDesk.Gzip(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
+            byte[] Next() => AsTheGameSends(Encoding.UTF8.GetBytes(Restarted(texts[body % texts.Count], body++)));
             Console.WriteLine($"server load: recordings of {texts.Average(t => t.Length) / 1024:F0} KiB, {Next().Length / 1024.0:F0} KiB compressed");
-            IntakeCost(Next());
+            double own = IntakeCost(Next());
 
-            await Intake("SQLite", server, new() { ["Store:Kind"] = "Sqlite", ["DataFolder"] = Path.Combine(dir, "sqlite") }, submissions, runs, Next);
+            await Intake("SQLite", server, new() { ["Store:Kind"] = "Sqlite", ["DataFolder"] = Path.Combine(dir, "sqlite") }, submissions, runs, Next, own);
             await WithDatabase(postgres, database =>
-                Intake("PostgreSQL", server, new() { ["Store:Kind"] = "Postgres", ["Store:ConnectionString"] = database }, submissions, runs, Next));
+                Intake("PostgreSQL", server, new() { ["Store:Kind"] = "Postgres", ["Store:ConnectionString"] = database }, submissions, runs, Next, own));
             await WithDatabase(postgres, database => Scaling(server, database, texts, runs));
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
 
     /// <summary>
-    /// Where a submission's time goes before the store: the server's own steps on one body, one
-    /// thread, in this process (opening the gzip, reading the recording, its hash, compressing it
-    /// again to keep), median of five rounds.
+    /// Where a submission's time goes before the store: the server's own steps on one body as the
+    /// game sends it, one thread, in this process (opening the gzip, reading and checking the
+    /// recording, its hash), median of five rounds; and of the reading, the recording's frame
+    /// lines read alone, one by one as the reader reads them. The milliseconds of the steps.
     /// </summary>
-    static void IntakeCost(byte[] body)
+    static double IntakeCost(byte[] body)
     {
         const int N = 100;
-        var read = new double[5];
-        var pack = new double[5];
+        var steps = new[] { "opening it", "reading the recording", "its hash" };
+        var ms = steps.Select(_ => new double[5]).ToArray();
+        var frames = new double[5];
+        var general = new double[5];
+        var lines = Encoding.UTF8.GetString(SubmissionDesk.Gunzip(body)).Split('\n').Where(l => l.Length > 0 && char.IsAsciiDigit(l[0])).ToArray();
         for (int round = -1; round < 5; round++)
         {
-            double r = 0, p = 0;
+            var sum = new double[steps.Length];
+            double f = 0;
             for (int i = 0; i < N; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 var plain = SubmissionDesk.Gunzip(body);
-                if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "run", out _, out var error)) throw new InvalidOperationException(error);
-                System.Security.Cryptography.SHA256.HashData(plain);
                 long t1 = Stopwatch.GetTimestamp();
-                SubmissionDesk.Gzip(plain);
+                if (!ReplayFile.TryRead(new MemoryStream(plain, writable: false), "run", out _, out var error, keepFrames: false)) throw new InvalidOperationException(error);
                 long t2 = Stopwatch.GetTimestamp();
-                r += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-                p += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                System.Security.Cryptography.SHA256.HashData(plain);
+                long t3 = Stopwatch.GetTimestamp();
+                foreach (var line in lines)
+                    if (!Dashguard.Core.InputFrame.TryParse(line.AsSpan(), out _)) throw new InvalidOperationException("not a frame: " + line);
+                long t4 = Stopwatch.GetTimestamp();
+                foreach (var line in lines)
+                    if (!GeneralReaders(line)) throw new InvalidOperationException("not a frame: " + line);
+                long t5 = Stopwatch.GetTimestamp();
+                general[round < 0 ? 0 : round] += Stopwatch.GetElapsedTime(t4, t5).TotalMilliseconds / N;
+                sum[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                sum[1] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+                sum[2] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+                f += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
             }
-            if (round < 0) continue;
-            read[round] = r / N;
-            pack[round] = p / N;
+            if (round < 0) { general[0] = 0; continue; }
+            for (int k = 0; k < steps.Length; k++) ms[k][round] = sum[k] / N;
+            frames[round] = f / N;
         }
-        Console.WriteLine($"server load: one submission's own work on one thread: opening, reading and hashing it {Compare.Median(read):F2} ms, compressing it again to keep {Compare.Median(pack):F2} ms " +
-                          $"({1000 / (Compare.Median(read) + Compare.Median(pack)):F0} a second a core)");
+        double total = ms.Sum(Compare.Median);
+        Console.WriteLine($"server load: one submission's own work on one thread: {string.Join(", ", steps.Select((s, k) => $"{s} {Compare.Median(ms[k]):F2} ms"))} " +
+                          $"({total:F2} ms, {1000 / total:F0} a second a core); of the reading, its {lines.Length} frame lines alone {Compare.Median(frames):F2} ms " +
+                          $"(field by field through the framework's readers {Compare.Median(general):F2} ms, interleaved)");
+        return total;
+    }
+
+    /// <summary>
+    /// A frame line read the plain way, as the baseline of the game's own reading: split at the
+    /// spaces, every field through the framework's float, byte and hexadecimal readers.
+    /// </summary>
+    static bool GeneralReaders(string line)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (f.Length is not (10 or 11 or 16)) return false;
+        bool ok = float.TryParse(f[0], NumberStyles.Float, ci, out _) & float.TryParse(f[1], NumberStyles.Float, ci, out _) &
+                  byte.TryParse(f[3], NumberStyles.None, ci, out _) & float.TryParse(f[4], NumberStyles.Float, ci, out _) &
+                  float.TryParse(f[5], NumberStyles.Float, ci, out _) & byte.TryParse(f[6], NumberStyles.None, ci, out _) &
+                  ulong.TryParse(f[7], NumberStyles.HexNumber, ci, out _) & ulong.TryParse(f[8], NumberStyles.HexNumber, ci, out _);
+        if (f.Length == 16)
+            ok &= float.TryParse(f[12], NumberStyles.Float, ci, out _) & float.TryParse(f[13], NumberStyles.Float, ci, out _) &
+                  ushort.TryParse(f[14], NumberStyles.HexNumber, ci, out _) & ushort.TryParse(f[15], NumberStyles.HexNumber, ci, out _);
+        return ok;
+    }
+
+    /// <summary>One submission's own work alone (no server, no database): --intake-cost.</summary>
+    public static void CostAlone()
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "dashguard");
+        string dir = Directory.CreateTempSubdirectory("dashguard-cost-").FullName;
+        try
+        {
+            var text = File.ReadAllText(VerifySpeed.Record(game, Scene, 12000, Path.Combine(dir, "run"), 1));
+            IntakeCost(AsTheGameSends(Encoding.UTF8.GetBytes(text)));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>A recording compressed as the game sends it (deflate's fastest).</summary>
+    static byte[] AsTheGameSends(byte[] plain)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) gz.Write(plain);
+        return packed.ToArray();
     }
 
     /// <summary>The recording with another start time: another recording of the same play, as far as the queue can tell.</summary>
@@ -147,9 +205,11 @@ static class ServerLoad
         return sw.Elapsed.TotalSeconds;
     }
 
-    static async Task Intake(string store, string server, Dictionary<string, string> settings, int n, int runs, Func<byte[]> next)
+    static async Task Intake(string store, string server, Dictionary<string, string> settings, int n, int runs, Func<byte[]> next, double own)
     {
-        await using var process = await ServerProcess.StartAsync(server, "load server", Unlimited(settings));
+        // It only serves: a verifier in the same process would play the queued runs on half the
+        // cores while the intake is measured, and take the SQLite file's write lock from it.
+        await using var process = await ServerProcess.StartAsync(server, "load server", new Dictionary<string, string>(Unlimited(settings)) { ["Role"] = "Serve" });
         using var http = Client(process.Address);
         var tokens = await SignInAsync(http, Clients, "loader");
         var serverRates = new double[runs];
@@ -187,7 +247,7 @@ static class ServerLoad
             bareRates[round] = n / bareSeconds;
         }
         Compare.Line($"submissions taken into the queue a second, {store}, {Clients} clients at once, {n} a run, {runs} runs",
-            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission)", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
+            $"the server {Of(serverRates)} ({Compare.Median(cpuPer):F1} ms of its CPU a submission; its steps above, on one thread here, {own:F1})", $"the same rows inserted straight into its queue {Of(bareRates)}", Compare.Median(serverRates), Compare.Median(bareRates));
     }
 
     /// <summary>A running process's CPU time so far, user and system (/proc/PID/stat, in the system's clock ticks of 1/100 s).</summary>

@@ -17,6 +17,10 @@ public static class GameReport
             HeartManager.instance?.heartCount ?? 0, gm.bossesKilled, gm.trainTime, gm.isGameOver, frames);
     }
 
+    /// <summary>What the boards keep of the run of this engine's stage, as its result panel counted it (see <see cref="ScorePanel.BoardValue"/>); null until it has.</summary>
+    public static int? BoardValue(Engine engine) =>
+        engine.FindIncludingInactive("ScorePanel")?.GetComponent<ScorePanel>()?.BoardValue;
+
     public static void Write(Engine engine, Utf8JsonWriter w)
     {
         var gm = GameManager.instance;

@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Text.Json;
 using Dapper;
+using Dashguard.Game.Runs;
 
 namespace Dashguard.Server;
 
@@ -9,14 +11,16 @@ namespace Dashguard.Server;
 /// PostgreSQL several servers may start at once: the first takes an advisory lock and migrates,
 /// the others wait for it and then find nothing left to do. A step's <see cref="Step.Sql"/> is split
 /// on semicolons; the engines' own texts (triggers, whose bodies hold semicolons) run whole, between
-/// it and <see cref="Step.Then"/>.
+/// it and <see cref="Step.Then"/>; a step that must read what is stored to rewrite it does so in
+/// <see cref="Step.Code"/>, last, in the same transaction.
 /// </summary>
 public static class Migrations
 {
     /// <summary>The advisory lock's key: any number, the same in every server.</summary>
     const long LockKey = 0x64617368_67756172;
 
-    public sealed record Step(int Version, string Sql, string? Sqlite = null, string? Postgres = null, string? Then = null);
+    public sealed record Step(int Version, string Sql, string? Sqlite = null, string? Postgres = null, string? Then = null,
+        Func<DbConnection, DbTransaction, Task>? Code = null);
 
     /// <summary>
     /// How many sort keys one row of <c>bands</c> counts: a band is <c>sort_key / 64</c>, rounded
@@ -137,7 +141,51 @@ public static class Migrations
             CREATE TRIGGER entries_bands AFTER INSERT OR DELETE OR UPDATE OF board, sort_key ON entries FOR EACH ROW EXECUTE FUNCTION entries_bands();
             """,
             Then: "INSERT INTO bands (board, band, n) SELECT board, sort_key / 64, COUNT(*) FROM entries GROUP BY board, sort_key / 64"),
+        // The day's boards of the score stages kept a run's score before its bonuses, where the
+        // stage's own board keeps the result panel's total: each entry takes the total of its own
+        // run, worked out from the result the run claimed (and its replay matched).
+        new(3, "", Code: DailyTotalsAsync),
     ];
+
+    /// <summary>The result panel's bonuses when the day's boards still kept the bare score: per head shot, and per hit of the longest combo.</summary>
+    const long HeadBonusThen = 50, ComboBonusThen = 100;
+
+    sealed class DailyEntry
+    {
+        public string Board { get; set; } = "";
+        public string PlayerId { get; set; } = "";
+        public string SubmissionId { get; set; } = "";
+        public string Claim { get; set; } = "";
+        public string? Reported { get; set; }
+    }
+
+    /// <summary>
+    /// Step 3: every entry on a day's score board takes its run's total, and the run's reported
+    /// boards say the same. An entry whose run's claim does not read stays as it was; the race's
+    /// day boards (a living finish's seconds, as its own board) are not touched, nor are entries
+    /// removed to the archive. Only the entry each player holds is rewritten: another run of the
+    /// same day with a smaller score but a larger total does not take its place.
+    /// </summary>
+    static async Task DailyTotalsAsync(DbConnection c, DbTransaction tx)
+    {
+        var rows = await c.QueryAsync<DailyEntry>(
+            """
+            SELECT e.board AS Board, e.player_id AS PlayerId, e.submission_id AS SubmissionId, s.claim AS Claim, s.reported AS Reported
+            FROM entries e JOIN submissions s ON s.id = e.submission_id WHERE e.board LIKE 'daily-%'
+            """, transaction: tx);
+        foreach (var row in rows)
+        {
+            if (BoardInfo.Find(row.Board) is not { Day: not null, LowerIsBetter: false } info || !RunClaim.TryParse(row.Claim, out var claim)) continue;
+            long total = claim.Score + HeadBonusThen * claim.Heads + ComboBonusThen * claim.MaxCombo;
+            await c.ExecuteAsync("UPDATE entries SET value = @total, sort_key = @key WHERE board = @Board AND player_id = @PlayerId",
+                new { total, key = info.SortKey(total), row.Board, row.PlayerId }, tx);
+            if (row.Reported == null) continue;
+            var reported = JsonSerializer.Deserialize<Dictionary<string, long>>(row.Reported) ?? [];
+            if (!reported.ContainsKey(row.Board)) continue;
+            reported[row.Board] = total;
+            await c.ExecuteAsync("UPDATE submissions SET reported = @json WHERE id = @SubmissionId", new { json = JsonSerializer.Serialize(reported), row.SubmissionId }, tx);
+        }
+    }
 
     public static int Latest => Steps[^1].Version;
 
@@ -162,6 +210,7 @@ public static class Migrations
                     await c.ExecuteAsync(own, transaction: tx);
                 foreach (var statement in Statements(step.Then))
                     await c.ExecuteAsync(statement, transaction: tx);
+                if (step.Code is { } code) await code(c, tx);
                 await c.ExecuteAsync("INSERT INTO schema_version (version, applied_at) VALUES (@version, @at)",
                     new { version, at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() }, tx);
                 await tx.CommitAsync(cancel);

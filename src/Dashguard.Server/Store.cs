@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -51,10 +52,19 @@ public sealed class Store : IDisposable
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(cancel);
         // WAL lets the page and the boards read while a verifier writes; a writer waits its turn
-        // rather than failing at once.
-        await c.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;");
+        // rather than failing at once. The settings hold for the file's connection as long as it
+        // lives, and the pool hands the same one out again and again: they are set the first time
+        // it is opened only.
+        if (c.Handle is { } handle && !setUp.TryGetValue(handle, out _))
+        {
+            await c.ExecuteAsync("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA foreign_keys=ON;");
+            setUp.AddOrUpdate(handle, handle);
+        }
         return c;
     }
+
+    /// <summary>The SQLite connections (the library's handles, which the pool keeps open) whose settings are made.</summary>
+    readonly ConditionalWeakTable<object, object> setUp = new();
 
     /// <summary>A write transaction. On SQLite it takes the write lock at its start, so two writers never deadlock upgrading.</summary>
     public static async Task<DbTransaction> WriteAsync(DbConnection c, CancellationToken cancel = default) =>

@@ -20,10 +20,13 @@ public sealed record SubmissionBoard(string Board, long Value, long? Rank, doubl
 /// opened gzip body lies in an array borrowed from the shared pool, given back on disposal: a
 /// recording is half a megabyte, and one new array per submission keeps the collector busy.
 /// </summary>
-public sealed class IncomingRun(ReadOnlyMemory<byte> plain, byte[]? borrowed, string sha256, ReplayFile replay, RunClaim claim, int stage) : IDisposable
+public sealed class IncomingRun(ReadOnlyMemory<byte> plain, byte[]? borrowed, byte[]? gzip, string sha256, ReplayFile replay, RunClaim claim, int stage) : IDisposable
 {
     byte[]? borrowed = borrowed;
+    byte[]? gzip = gzip;
     public ReadOnlyMemory<byte> Plain { get; private set; } = plain;
+    /// <summary>The recording as the queue keeps it, gzip: the body itself when it came well compressed, otherwise compressed here.</summary>
+    public byte[] Kept => gzip ??= SubmissionDesk.Gzip(Plain.Span);
     public string Sha256 => sha256;
     public ReplayFile Replay => replay;
     public RunClaim Claim => claim;
@@ -54,19 +57,29 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
 {
     static readonly byte[] GzipMagic = [0x1f, 0x8b];
 
+    /// <summary>A gzip body is kept as sent when it is at most this share of the recording it opens to (one over it).</summary>
+    public const int KeptShare = 4;
+
     /// <summary>Reads and checks a body; throws <see cref="BadRequestException"/> with the reason.</summary>
     public IncomingRun Read(byte[] body, bool daily, DateOnly today)
     {
         if (body.Length == 0) throw new BadRequestException("the body is empty: send the run's recording");
-        byte[]? borrowed = null;
+        byte[]? borrowed = null, kept = null;
         ReadOnlyMemory<byte> plain = body;
         if (body.AsSpan().StartsWith(GzipMagic))
         {
             var (opened, length) = Open(body, pooled: true);
             borrowed = opened;
             plain = opened.AsMemory(0, length);
+            // A body that opened whole is kept as it came when it is compressed as a recording
+            // compresses (the game's own, at deflate's fastest, is a twentieth of its recording):
+            // compressing it again would cost more than the rest of its intake but its reading.
+            // One that hardly saves anything (gzip that stores its data) is compressed here, and
+            // so is one whose header carries more than the data (a file name or a comment, which
+            // every download of the run would hand on).
+            if (body.Length <= length / KeptShare && body[3] == 0) kept = body;
         }
-        try { return Check(plain, borrowed, daily, today); }
+        try { return Check(plain, borrowed, kept, daily, today); }
         catch
         {
             if (borrowed != null) ArrayPool<byte>.Shared.Return(borrowed);
@@ -74,7 +87,7 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
         }
     }
 
-    IncomingRun Check(ReadOnlyMemory<byte> plain, byte[]? borrowed, bool daily, DateOnly today)
+    IncomingRun Check(ReadOnlyMemory<byte> plain, byte[]? borrowed, byte[]? kept, bool daily, DateOnly today)
     {
         // Checked here and played by a verifier later, from what the queue keeps: its frames are
         // read and counted, not kept.
@@ -88,7 +101,7 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
             throw new BadRequestException("the recording holds no claimed result (its '# result' line)");
         if (daily && state.Daily(today).Mismatch(stage, replay.Seed, replay.Character) is { } notToday)
             throw new BadRequestException(notToday);
-        return new IncomingRun(plain, borrowed, Convert.ToHexStringLower(SHA256.HashData(plain.Span)), replay, claim, stage);
+        return new IncomingRun(plain, borrowed, kept, Convert.ToHexStringLower(SHA256.HashData(plain.Span)), replay, claim, stage);
     }
 
     /// <summary>A gzip body, opened up to the longest recording there can be.</summary>
@@ -164,24 +177,25 @@ public sealed class SubmissionDesk(Store store, ServerState state, TimeProvider 
     public async Task<(string Id, bool Created)> QueueAsync(Player player, IncomingRun run, bool daily, DateOnly today)
     {
         await using var c = await store.OpenAsync();
-        var first = await c.ExecuteScalarAsync<string?>("SELECT id FROM submissions WHERE sha256 = @Sha256", new { run.Sha256 });
-        if (first != null) return (first, false);
         var id = Tokens.Base64Url(RandomNumberGenerator.GetBytes(12));
-        int added = await c.ExecuteAsync(
+        // One statement for a new run; a recording already queued (sent twice, or by two
+        // submitters at once) inserts nothing, and the first one's id is looked up.
+        var added = await c.ExecuteScalarAsync<string?>(
             """
             INSERT INTO submissions (id, sha256, player_id, scene, seed, character_index, daily_day, claim, recording, state, created_at)
             VALUES (@id, @Sha256, @player, @scene, @seed, @character, @day, @claim, @recording, @queued, @now)
             ON CONFLICT (sha256) DO NOTHING
+            RETURNING id
             """,
             new
             {
                 id, run.Sha256, player = player.Id, scene = run.Replay.Scene,
                 seed = run.Replay.Seed.ToString(CultureInfo.InvariantCulture), character = (long?)run.Replay.Character,
                 day = daily ? today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : null,
-                claim = run.Claim.ToLine(), recording = Gzip(run.Plain.Span), queued = SubmissionStates.Queued,
+                claim = run.Claim.ToLine(), recording = run.Kept, queued = SubmissionStates.Queued,
                 now = clock.GetUtcNow().ToUnixTimeMilliseconds(),
             });
-        if (added == 0)
+        if (added == null)
             return (await c.ExecuteScalarAsync<string>("SELECT id FROM submissions WHERE sha256 = @Sha256", new { run.Sha256 }) ?? id, false);
         signal.Raise();
         return (id, true);

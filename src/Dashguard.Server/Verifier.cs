@@ -57,18 +57,11 @@ public static class Judge
             if (BoardInfo.Find(report.Slot) is not { Day: null } info) continue;
             if (!boards.TryGetValue(report.Slot, out var had) || info.SortKey(report.Value) < info.SortKey(had)) boards[report.Slot] = report.Value;
         }
-        if (day is { } d && DailyValue(stage, verdict.Result) is { } value) boards[BoardInfo.DailyId(d, stage)] = value;
+        // A day's board keeps what the stage's own board keeps of a run (the result panel's total,
+        // the race's living finish), whether or not the run was a record on the player's computer.
+        if (day is { } d && verdict.BoardValue is { } value) boards[BoardInfo.DailyId(d, stage)] = value;
         return new Judgement(null, boards, verdict.Achievements.Distinct().ToList());
     }
-
-    /// <summary>
-    /// What a day's board keeps of a run: the stage's score, or on the race the seconds of a living
-    /// finish (Morvain beaten with hearts left); a race lost or left on the way has none.
-    /// </summary>
-    public static long? DailyValue(int stage, RunClaim result) =>
-        BoardInfo.RaceStage(stage)
-            ? (result.BossesKilled > 0 && result.Hearts > 0 ? (long)result.TrainTime : null)
-            : result.Score;
 
     static Judgement Refuse(string why) => new(why, new Dictionary<string, long>(), []);
 }

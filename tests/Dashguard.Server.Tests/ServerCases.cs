@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
 using Dapper;
+using Dashguard.Game.Runs;
 using Dashguard.Server.Tests.Harness;
 
 namespace Dashguard.Server.Tests;
@@ -114,6 +115,53 @@ public abstract class ServerCases(ServerFixture fixture)
         }
     }
 
+    public static TheoryData<string, bool> Bodies => new()
+    {
+        // how the body is sent, whether the queue keeps it as it came
+        { "gzip as the game sends it", true },
+        { "gzip at its smallest", true },
+        { "gzip that stores its data", false },
+        { "gzip naming a file", false },
+        { "plain", false },
+    };
+
+    /// <summary>
+    /// The queue keeps a run compressed: a well-compressed gzip body as it came, anything else
+    /// compressed by the server; whichever it is, it opens to the recording that was sent, and
+    /// says nothing of the sender but the run (no file name, no comment).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task TheQueueKeepsEachRunCompressedAndWhole(string how, bool keptAsSent)
+    {
+        var plain = Recordings.WithLine(Recordings.Get("stage1"), "# build ", "# build kept " + Guid.NewGuid().ToString("N"));
+        byte[] body = how switch
+        {
+            "gzip as the game sends it" => Gzip(plain, CompressionLevel.Fastest),
+            "gzip at its smallest" => Gzip(plain, CompressionLevel.SmallestSize),
+            "gzip that stores its data" => Gzip(plain, CompressionLevel.NoCompression),
+            "gzip naming a file" => WithFileName(Gzip(plain, CompressionLevel.Fastest), "/home/someone/runs/Main.replay"),
+            _ => plain,
+        };
+        var (status, reply) = await Server.SendAsync(RunningServer.Submit(await Server.SignInAsync(Unique("Packer")), body, type: how == "plain" ? "application/octet-stream" : "application/gzip"));
+        Assert.True(status == HttpStatusCode.Accepted, $"{how}: {status} {reply}");
+        await using var c = await Server.Store.OpenAsync();
+        var kept = await c.ExecuteScalarAsync<byte[]>("SELECT recording FROM submissions WHERE id = @id", new { id = reply["id"]!.GetValue<string>() })
+            ?? throw new InvalidOperationException("the queue has no recording of the run");
+        Assert.Equal(plain, Gunzip(kept));
+        Assert.Equal(keptAsSent, kept.AsSpan().SequenceEqual(body));
+        Assert.Equal(0, kept[3]);
+        Assert.True(kept.Length < plain.Length / SubmissionDesk.KeptShare, $"{how}: {kept.Length} bytes kept of {plain.Length}");
+    }
+
+    /// <summary>A gzip member with a file name in its header (as the gzip program writes one).</summary>
+    static byte[] WithFileName(byte[] gzip, string name)
+    {
+        var named = gzip[..10].Concat(Encoding.Latin1.GetBytes(name + "\0")).Concat(gzip[10..]).ToArray();
+        named[3] |= 0x08;
+        return named;
+    }
+
     public static TheoryData<string, string, string> Forgeries => new()
     {
         // case, what is done to stage 1's recording, what the refusal says
@@ -216,12 +264,10 @@ public abstract class ServerCases(ServerFixture fixture)
         Assert.Equal(HttpStatusCode.Accepted, s2);
         Assert.Equal("accepted", (await Server.DecidedAsync(q2["id"]!.GetValue<string>()))["state"]!.GetValue<string>());
 
-        int score1 = int.Parse(run1.ResultLine.Split(' ')[2]["score=".Length..]);
-        int score2 = int.Parse(run2.ResultLine.Split(' ')[2]["score=".Length..]);
         var (_, past) = await Server.GetAsync($"/api/boards/{board1}/players/{Uri.EscapeDataString(player)}");
-        Assert.Equal(score1, past["entry"]!["value"]!.GetValue<long>());
+        Assert.Equal(run1.Boards["S1"], past["entry"]!["value"]!.GetValue<long>());
         var (_, now) = await Server.GetAsync($"/api/boards/{board2}/players/{Uri.EscapeDataString(player)}");
-        Assert.Equal(score2, now["entry"]!["value"]!.GetValue<long>());
+        Assert.Equal(run2.Boards["S1"], now["entry"]!["value"]!.GetValue<long>());
         Assert.Equal($"/api/runs/{q2["id"]}", now["entry"]!["run"]!.GetValue<string>());
         var (_, pastDay) = await Server.GetAsync($"/api/daily/{Recordings.Day1:yyyy-MM-dd}");
         Assert.Equal(today["stages"]!.ToJsonString(), pastDay["stages"]!.ToJsonString());
@@ -230,6 +276,49 @@ public abstract class ServerCases(ServerFixture fixture)
         var page = await Server.Http.GetStringAsync("/");
         Assert.Contains($"daily challenge, {Recordings.Day2:yyyy-MM-dd}", page);
         Assert.Contains($"id=\"{board2}\"", page);
+    }
+
+    public static TheoryData<int> DailyStages() => new(1, 2, 3, 4);
+
+    /// <summary>
+    /// A day's board keeps what the stage's own board keeps of the same run: the value the game
+    /// kept as its local record and reported to the stage's board (the result panel's total, the
+    /// race's living finish), not the score before its bonuses. The runs have bonuses, so the two
+    /// differ where the boards would disagree.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(DailyStages))]
+    public async Task ADaysBoardKeepsTheValueTheStagesOwnBoardKeeps(int stage)
+    {
+        var run = Recordings.Get(Recordings.DailyName(Recordings.Day1, stage));
+        var slot = "S" + stage;
+        var board = $"daily-{Recordings.Day1:yyyy-MM-dd}-{stage}";
+        var player = Unique("Same" + stage);
+        var token = await Server.SignInAsync(player);
+        Server.Clock.Now = new DateTimeOffset(Recordings.Day1.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero);
+        // Under a build line of its own: the same recording sent by another case is answered from the first.
+        var body = Recordings.WithLine(run, "# build ", "# build same-value");
+        var (status, queued) = await Server.SendAsync(RunningServer.Submit(token, body, daily: true));
+        Assert.True(status == HttpStatusCode.Accepted, $"stage {stage}: {status} {queued}");
+        var decided = await Server.DecidedAsync(queued["id"]!.GetValue<string>());
+        Assert.True(decided["state"]!.GetValue<string>() == "accepted", $"stage {stage}: {decided}");
+
+        Assert.True(RunClaim.TryParse(run.ResultLine["# result ".Length..], out var claim));
+        var (daily, onDay) = await Server.GetAsync($"/api/boards/{board}/players/{Uri.EscapeDataString(player)}");
+        var (own, onStage) = await Server.GetAsync($"/api/boards/{slot}/players/{Uri.EscapeDataString(player)}");
+        if (run.Boards.TryGetValue(slot, out var kept))
+        {
+            Assert.Equal(kept, onStage["entry"]!["value"]!.GetValue<long>());
+            Assert.Equal(kept, onDay["entry"]!["value"]!.GetValue<long>());
+            if (stage != 3) Assert.True(kept > claim.Score, $"stage {stage}'s run has no bonus: {run.ResultLine}");
+        }
+        else
+        {
+            // A race lost keeps nothing, on either board.
+            Assert.Equal(3, stage);
+            Assert.Equal(HttpStatusCode.NotFound, own);
+            Assert.Equal(HttpStatusCode.NotFound, daily);
+        }
     }
 
     /// <summary>
@@ -242,7 +331,8 @@ public abstract class ServerCases(ServerFixture fixture)
         return (await SeedAsync(c, board, entries)).Select(e => e.Name).ToList();
     }
 
-    static async Task<List<(string Id, string Name)>> SeedAsync(System.Data.Common.DbConnection c, string board, IReadOnlyList<(long Value, long At)> entries)
+    static async Task<List<(string Id, string Name)>> SeedAsync(System.Data.Common.DbConnection c, string board, IReadOnlyList<(long Value, long At)> entries,
+        string claim = "", string? reported = null)
     {
         var seeded = new List<(string Id, string Name)>();
         var info = BoardInfo.Find(board)!;
@@ -252,14 +342,30 @@ public abstract class ServerCases(ServerFixture fixture)
             var id = "seeded-" + Guid.NewGuid().ToString("N");
             await c.ExecuteAsync("INSERT INTO players (id, name, name_key, created_at) VALUES (@id, @name, @key, 0)", new { id, name, key = Names.Fold(name) });
             await c.ExecuteAsync(
-                "INSERT INTO submissions (id, sha256, player_id, scene, seed, claim, recording, state, created_at) VALUES (@id, @id, @id, 'Main', '0', '', @blob, 'accepted', 0)",
-                new { id, blob = new byte[] { 1 } });
+                "INSERT INTO submissions (id, sha256, player_id, scene, seed, claim, recording, state, reported, created_at) VALUES (@id, @id, @id, 'Main', '0', @claim, @blob, 'accepted', @reported, 0)",
+                new { id, claim, reported, blob = new byte[] { 1 } });
             await c.ExecuteAsync(
                 "INSERT INTO entries (board, player_id, value, sort_key, achieved_at, submission_id, character_index) VALUES (@board, @id, @value, @key, @at, @id, 2)",
                 new { board, id, value = entries[i].Value, key = info.SortKey(entries[i].Value), at = entries[i].At });
             seeded.Add((id, name));
         }
         return seeded;
+    }
+
+    /// <summary>A store of the test's own, made empty (no schema) and removed after: for the upgrades from an older schema.</summary>
+    async Task OnAStoreOfItsOwn(Func<Store, Task> test)
+    {
+        var place = fixture.MakeStore();
+        try
+        {
+            using var store = new Store(new ServerSettings { DataFolder = place.Folder, Store = new StoreSettings { Kind = place.Kind, ConnectionString = place.ConnectionString } });
+            await test(store);
+        }
+        finally
+        {
+            if (place.Kind == StoreKind.Sqlite) Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(place.Folder, recursive: true);
+        }
     }
 
     /// <summary>
@@ -269,83 +375,112 @@ public abstract class ServerCases(ServerFixture fixture)
     /// page and size what the entries themselves give.
     /// </summary>
     [Fact]
-    public async Task BandedRanksCountABoardFromBeforeTheUpgradeAndFollowEveryChange()
+    public async Task BandedRanksCountABoardFromBeforeTheUpgradeAndFollowEveryChange() => await OnAStoreOfItsOwn(async store =>
     {
-        var place = fixture.MakeStore();
-        try
+        Assert.Equal(1, await Migrations.RunAsync(store, through: 1));
+        // Sort keys either side of the bands' edges: band 0 holds -63 to 63, a score's key is
+        // its negative and a race time's is itself; ties by time, and two at one moment by id.
+        var values = new List<(long, long)> { (0, 1), (1, 2), (62, 3), (63, 4), (64, 5), (65, 6), (127, 7), (128, 8), (129, 9), (200, 10), (200, 10), (200, 11), (5000, 12), (63, 13), (64, 14) };
+        var boards = new[] { "S1", "S3" };
+        var seeded = new Dictionary<string, List<(string Id, string Name)>>();
+        await using (var c = await store.OpenAsync())
+            foreach (var b in boards) seeded[b] = await SeedAsync(c, b, values);
+        Assert.Equal(Migrations.Latest - 1, await Migrations.RunAsync(store));
+        var queries = new BoardQueries(store);
+
+        async Task Agree(string board)
         {
-            using var store = new Store(new ServerSettings { DataFolder = place.Folder, Store = new StoreSettings { Kind = place.Kind, ConnectionString = place.ConnectionString } });
-            Assert.Equal(1, await Migrations.RunAsync(store, through: 1));
-            // Sort keys either side of the bands' edges: band 0 holds -63 to 63, a score's key is
-            // its negative and a race time's is itself; ties by time, and two at one moment by id.
-            var values = new List<(long, long)> { (0, 1), (1, 2), (62, 3), (63, 4), (64, 5), (65, 6), (127, 7), (128, 8), (129, 9), (200, 10), (200, 10), (200, 11), (5000, 12), (63, 13), (64, 14) };
-            var boards = new[] { "S1", "S3" };
-            var seeded = new Dictionary<string, List<(string Id, string Name)>>();
-            await using (var c = await store.OpenAsync())
-                foreach (var b in boards) seeded[b] = await SeedAsync(c, b, values);
-            Assert.Equal(Migrations.Latest - 1, await Migrations.RunAsync(store));
-            var queries = new BoardQueries(store);
-
-            async Task Agree(string board)
+            var info = BoardInfo.Find(board)!;
+            await using var c = await store.OpenAsync();
+            var truth = (await c.QueryAsync<(string PlayerId, long SortKey, long AchievedAt)>(
+                "SELECT player_id, sort_key, achieved_at FROM entries WHERE board = @board", new { board }))
+                .OrderBy(e => e.SortKey).ThenBy(e => e.AchievedAt).ThenBy(e => e.PlayerId, StringComparer.Ordinal).ToList();
+            for (int i = 0; i < truth.Count; i++)
             {
-                var info = BoardInfo.Find(board)!;
-                await using var c = await store.OpenAsync();
-                var truth = (await c.QueryAsync<(string PlayerId, long SortKey, long AchievedAt)>(
-                    "SELECT player_id, sort_key, achieved_at FROM entries WHERE board = @board", new { board }))
-                    .OrderBy(e => e.SortKey).ThenBy(e => e.AchievedAt).ThenBy(e => e.PlayerId, StringComparer.Ordinal).ToList();
-                for (int i = 0; i < truth.Count; i++)
-                {
-                    var standing = await queries.StandingAsync(info, truth[i].PlayerId);
-                    Assert.True(standing is { } s && s.Rank == i + 1 && s.Total == truth.Count,
-                        $"{board}: {truth[i].PlayerId} (key {truth[i].SortKey}) should be {i + 1} of {truth.Count}, is {standing?.Rank} of {standing?.Total}");
-                    var around = await queries.AroundAsync(info, truth[i].PlayerId, 1);
-                    Assert.Equal(Enumerable.Range(Math.Max(1, i), Math.Min(truth.Count, i + 2) - Math.Max(0, i - 1)).Select(r => (long)r), around.Select(e => e.Rank));
-                }
-                var ranks = new List<long>();
-                string? cursor = null;
-                do
-                {
-                    var page = await queries.TopAsync(info, 4, cursor);
-                    Assert.Equal(truth.Count, page.Total);
-                    ranks.AddRange(page.Entries.Select(e => e.Rank));
-                    cursor = page.Next;
-                } while (cursor != null);
-                Assert.Equal(Enumerable.Range(1, truth.Count).Select(r => (long)r), ranks);
+                var standing = await queries.StandingAsync(info, truth[i].PlayerId);
+                Assert.True(standing is { } s && s.Rank == i + 1 && s.Total == truth.Count,
+                    $"{board}: {truth[i].PlayerId} (key {truth[i].SortKey}) should be {i + 1} of {truth.Count}, is {standing?.Rank} of {standing?.Total}");
+                var around = await queries.AroundAsync(info, truth[i].PlayerId, 1);
+                Assert.Equal(Enumerable.Range(Math.Max(1, i), Math.Min(truth.Count, i + 2) - Math.Max(0, i - 1)).Select(r => (long)r), around.Select(e => e.Rank));
             }
-
-            foreach (var b in boards) await Agree(b);
-            await using (var c = await store.OpenAsync())
+            var ranks = new List<long>();
+            string? cursor = null;
+            do
             {
-                async Task Set(string board, int who, long value) =>
-                    await c.ExecuteAsync("UPDATE entries SET value = @value, sort_key = @key WHERE board = @board AND player_id = @id",
-                        new { board, id = seeded[board][who].Id, value, key = BoardInfo.Find(board)!.SortKey(value) });
-                async Task Remove(string board, int who) =>
-                    await c.ExecuteAsync("DELETE FROM entries WHERE board = @board AND player_id = @id", new { board, id = seeded[board][who].Id });
-                foreach (var b in boards)
-                {
-                    await Set(b, 0, 129);   // across two edges
-                    await Set(b, 6, 100);   // within its band
-                    await Set(b, 12, 63);   // down into band 0
-                    await Remove(b, 8);     // 128 and 129 had a band of their own; it now holds the one moved there
-                    await Remove(b, 1);
-                }
-                await SeedAsync(c, "S1", [(64, 0), (-64, 15)]);
-            }
-            foreach (var b in boards) await Agree(b);
-
-            // A board emptied entry by entry: nobody on it, a size of 0, no page after the first.
-            await using (var c = await store.OpenAsync())
-                await c.ExecuteAsync("DELETE FROM entries WHERE board = 'S3'");
-            var empty = await queries.TopAsync(BoardInfo.Find("S3")!, 5, null);
-            Assert.Equal((0, 0, (string?)null), (empty.Total, empty.Entries.Count, empty.Next));
-            await Agree("S1");
+                var page = await queries.TopAsync(info, 4, cursor);
+                Assert.Equal(truth.Count, page.Total);
+                ranks.AddRange(page.Entries.Select(e => e.Rank));
+                cursor = page.Next;
+            } while (cursor != null);
+            Assert.Equal(Enumerable.Range(1, truth.Count).Select(r => (long)r), ranks);
         }
-        finally
+
+        foreach (var b in boards) await Agree(b);
+        await using (var c = await store.OpenAsync())
         {
-            if (place.Kind == StoreKind.Sqlite) Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(place.Folder, recursive: true);
+            async Task Set(string board, int who, long value) =>
+                await c.ExecuteAsync("UPDATE entries SET value = @value, sort_key = @key WHERE board = @board AND player_id = @id",
+                    new { board, id = seeded[board][who].Id, value, key = BoardInfo.Find(board)!.SortKey(value) });
+            async Task Remove(string board, int who) =>
+                await c.ExecuteAsync("DELETE FROM entries WHERE board = @board AND player_id = @id", new { board, id = seeded[board][who].Id });
+            foreach (var b in boards)
+            {
+                await Set(b, 0, 129);   // across two edges
+                await Set(b, 6, 100);   // within its band
+                await Set(b, 12, 63);   // down into band 0
+                await Remove(b, 8);     // 128 and 129 had a band of their own; it now holds the one moved there
+                await Remove(b, 1);
+            }
+            await SeedAsync(c, "S1", [(64, 0), (-64, 15)]);
         }
-    }
+        foreach (var b in boards) await Agree(b);
+
+        // A board emptied entry by entry: nobody on it, a size of 0, no page after the first.
+        await using (var c = await store.OpenAsync())
+            await c.ExecuteAsync("DELETE FROM entries WHERE board = 'S3'");
+        var empty = await queries.TopAsync(BoardInfo.Find("S3")!, 5, null);
+        Assert.Equal((0, 0, (string?)null), (empty.Total, empty.Entries.Count, empty.Next));
+        await Agree("S1");
+    });
+
+    /// <summary>
+    /// A store whose day boards kept the bare score is upgraded: each entry on a day's score board
+    /// takes its run's total (from the result its run claimed), its rank follows, and its run's
+    /// reported boards say the same; the race's day board, the stage boards and an entry whose
+    /// claim does not read keep what they had.
+    /// </summary>
+    [Fact]
+    public async Task AnUpgradeGivesTheDaysScoreBoardsTheirRunsTotals() => await OnAStoreOfItsOwn(async store =>
+    {
+        Assert.Equal(2, await Migrations.RunAsync(store, through: 2));
+        const string day = "daily-2001-02-03-1", race = "daily-2001-02-03-3";
+        static string Claim(int score, int heads, int combo) => new RunClaim(score, 40, heads, combo, 2, 1, 95, true, 9000).ToLine();
+        List<(string Id, string Name)> bonus, plain, unread, raced, stage;
+        await using (var c = await store.OpenAsync())
+        {
+            // 1000 with 3 heads and a combo of 7 is 1850 with its bonuses: it passes the 1500 without any.
+            bonus = await SeedAsync(c, day, [(1000, 1)], Claim(1000, 3, 7), $"{{\"S1\":1850,\"{day}\":1000}}");
+            plain = await SeedAsync(c, day, [(1500, 2)], Claim(1500, 0, 0));
+            unread = await SeedAsync(c, day, [(1200, 3)], "score=1200");
+            raced = await SeedAsync(c, race, [(95, 4)], Claim(0, 5, 9));
+            stage = await SeedAsync(c, "S1", [(1000, 5)], Claim(1000, 3, 7));
+        }
+        Assert.Equal(Migrations.Latest - 2, await Migrations.RunAsync(store));
+
+        var queries = new BoardQueries(store);
+        async Task<(long Value, long Rank)> Standing(string board, string id) =>
+            await queries.StandingAsync(BoardInfo.Find(board)!, id) is { } s ? (s.Entry.Value, s.Rank) : throw new InvalidOperationException($"{id} left {board}");
+        Assert.Equal((1850, 1), await Standing(day, bonus[0].Id));
+        Assert.Equal((1500, 2), await Standing(day, plain[0].Id));
+        Assert.Equal((1200, 3), await Standing(day, unread[0].Id));
+        Assert.Equal((95, 1), await Standing(race, raced[0].Id));
+        Assert.Equal((1000, 1), await Standing("S1", stage[0].Id));
+        await using (var c = await store.OpenAsync())
+        {
+            var reported = await c.ExecuteScalarAsync<string>("SELECT reported FROM submissions WHERE id = @Id", new { bonus[0].Id });
+            Assert.Equal(new Dictionary<string, long> { ["S1"] = 1850, [day] = 1850 }, System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, long>>(reported!));
+        }
+    });
 
     [Fact]
     public async Task RankAroundAndPagingAtTheEdges()
@@ -651,6 +786,13 @@ public abstract class ServerCases(ServerFixture fixture)
     }
 
     static byte[] Gzip(byte[] plain) => SubmissionDesk.Gzip(plain);
+
+    static byte[] Gzip(byte[] plain, CompressionLevel level)
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new GZipStream(packed, level, leaveOpen: true)) gz.Write(plain);
+        return packed.ToArray();
+    }
 
     static byte[] Gunzip(byte[] packed)
     {

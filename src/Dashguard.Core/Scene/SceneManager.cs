@@ -38,6 +38,9 @@ public sealed class SceneManager
     /// <summary>Told the name of each scene about to be built, after the last one is gone and its seed is set.</summary>
     public event Action<string>? SceneStarting;
 
+    /// <summary>Told the name of each scene once it is built and its objects are in, before any of them has started.</summary>
+    public event Action<string>? SceneBuilt;
+
     public void Register(string name, SceneBuilder builder) => builders[name] = builder;
 
     public bool Exists(string name) => builders.ContainsKey(name);
@@ -105,5 +108,6 @@ public sealed class SceneManager
             engine.CountFault();
         }
         engine.RegisterScene(ctx.roots);
+        SceneBuilt?.Invoke(name);
     }
 }

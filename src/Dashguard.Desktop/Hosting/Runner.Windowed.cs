@@ -167,6 +167,8 @@ public sealed partial class Runner
             return ExitUsage;
         }
 
+        // The window is connected to the display: the probe's connection is no longer needed.
+        display?.Dispose();
         using (platform)
         {
             var wall = Stopwatch.StartNew();

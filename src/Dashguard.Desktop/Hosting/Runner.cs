@@ -121,12 +121,15 @@ public sealed partial class Runner
         if (!probe.Scenes.Exists(scene))
             return Fail($"there is no scene '{scene}' (scenes: {string.Join(", ", probe.Scenes.Names.OrderBy(n => n, StringComparer.Ordinal))})");
 
-        // Without a display the window library would crash the process; say so and stop first.
-        if (!options.Headless && !Display.CanConnect(out var noDisplay))
+        // Without a display the window library would crash the process; say so and stop first. The
+        // connection that answered is held until the window has its own (see Display), and let go
+        // however the run ends.
+        if (!options.Headless && (display = Display.Connect(out var noDisplay)) == null)
         {
             stderr.WriteLine("dashguard: no display: set DISPLAY or use --headless" + (noDisplay.Length > 0 ? $" ({noDisplay})" : ""));
             return ExitUsage;
         }
+        using var held = display;
 
         // The folders of the files asked for are made now, as the screenshot's are, so that a
         // recording or a report is not lost at the end of the run.
@@ -229,6 +232,8 @@ public sealed partial class Runner
     }
 
     ReplayFile.Recorder? recorder;
+    /// <summary>The display's connection from the start's probe, until the window has its own.</summary>
+    Display.Connection? display;
     ReplayFile.Player? replaying;
     RunArchive? archive;
 

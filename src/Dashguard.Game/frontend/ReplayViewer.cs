@@ -127,8 +127,18 @@ public sealed class ReplayViewer : Behaviour
         if (left) return;
         left = true;
         SoundManager.instance?.select();
-        if (watch?.ReturnScene is { } back && Scenes.Exists(back)) Scenes.Load(back);
-        else Scenes.Quit();
+        if (watch?.ReturnScene is not { } back || !Scenes.Exists(back)) { Scenes.Quit(); return; }
+        Scenes.Load(back);
+        if (watch.Restore is not { } restore) return;
+        // The place it was opened from is put back once the scene is built again, before its objects start.
+        var engine = Engine;
+        var scenes = Scenes;
+        void Built(string scene)
+        {
+            scenes.SceneBuilt -= Built;
+            if (scene == back) engine.Guard("put back where a watched run was opened", () => restore(engine));
+        }
+        scenes.SceneBuilt += Built;
     }
 
     void End()

@@ -37,7 +37,16 @@ public sealed class RunList : Behaviour
     public int Page => page;
     public int Pages => Math.Max(1, (runs.Count + PerPage - 1) / PerPage);
 
-    protected override void Start() => Reload();
+    protected override void Start()
+    {
+        Reload();
+        page = Math.Clamp(openOn, 0, Pages - 1);
+    }
+
+    int openOn;
+
+    /// <summary>Opens on this page rather than the first (a run watched from it comes back to it).</summary>
+    public void OpenOn(int page) => openOn = page;
 
     /// <summary>Reads the list again, from its first page.</summary>
     public void Reload()
@@ -66,13 +75,16 @@ public sealed class RunList : Behaviour
         page = to;
     }
 
-    /// <summary>Opens the run in row <paramref name="row"/> of this page in the viewer; leaving it comes back here.</summary>
+    /// <summary>Opens the run in row <paramref name="row"/> of this page in the viewer; leaving it comes back here, to this page.</summary>
     public void Watch(int row)
     {
         int i = page * PerPage + row;
         if (i < 0 || i >= runs.Count) return;
         SoundManager.instance?.select();
-        Dashguard.Game.Runs.Watch.Next = Dashguard.Game.Runs.Watch.OfFile(runs[i].Path, name: null, returnScene: Scenes.ActiveScene);
+        int on = page;
+        var watch = Dashguard.Game.Runs.Watch.OfFile(runs[i].Path, name: null, returnScene: Scenes.ActiveScene);
+        watch.Restore = engine => engine.FindObjectOfType<RunList>()?.OpenOn(on);
+        Dashguard.Game.Runs.Watch.Next = watch;
         Scenes.Load(ViewerScene.Name);
     }
 

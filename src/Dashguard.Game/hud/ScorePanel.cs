@@ -35,6 +35,13 @@ public sealed class ScorePanel : Behaviour
     /// <summary>The run's score with its bonuses, as its record and its board take it; null until the panel has counted.</summary>
     public int? Total => counted ? scorev + headScore * headv + maxComboScore * maxcombov : null;
 
+    /// <summary>
+    /// What the stage's boards keep of this run, record or not, once the panel has counted: the
+    /// total, or on the race the seconds of a living finish; null before then and for a race lost.
+    /// The stage's own board and its day's board both take this value.
+    /// </summary>
+    public int? BoardValue { get; private set; }
+
     public IEnumerator<Wait> bonus()
     {
         if (counted) yield break;
@@ -49,22 +56,23 @@ public sealed class ScorePanel : Behaviour
         var place = StageTable.Active(Scenes);
         bool race = place?.Stage.IsRace == true;
         bool playerAlive = Player.instance != null && !Player.instance.GameObject.IsDestroying;
+        int trainTime = GameManager.instance?.trainTime ?? 0;
+        BoardValue = !race ? total : playerAlive ? trainTime : null;
 
         if (race && playerAlive && Player.instance!.playerIndex == 1) Engine.Find("solmireObj")?.SetActive(false);
 
         var prefs = Engine.Prefs;
         var services = GooglePlayManager.instance;
-        int trainTime = GameManager.instance?.trainTime ?? 0;
         if (place?.Row is { RecordKey: { } recordKey } row)
         {
             if (race)
             {
                 // The race's record is the fastest finish, and only a living one counts.
-                if (playerAlive && trainTime < prefs.GetInt(recordKey, 999))
+                if (BoardValue is int time && time < prefs.GetInt(recordKey, 999))
                 {
                     isBest = true;
-                    if (services != null) row.ScoreBoard?.Invoke(services, trainTime);
-                    prefs.SetInt(recordKey, trainTime);
+                    if (services != null) row.ScoreBoard?.Invoke(services, time);
+                    prefs.SetInt(recordKey, time);
                 }
             }
             else if (prefs.GetInt(recordKey, 0) < total)

@@ -21,8 +21,11 @@ public readonly record struct BoardReport(string Slot, long Value);
 /// What playing a run again showed. <see cref="Refusal"/> says why the run could not be played as
 /// the run it claims to be (and then nothing else counts); otherwise <see cref="Result"/> is where
 /// it ended, and the boards and achievements are what the game reported on the way.
+/// <see cref="BoardValue"/> is what the stage's boards keep of the run, as its result panel counted
+/// it, whether or not it was a record on this run's starting data (a day's board takes it as the
+/// stage's board would); null when the panel never counted (a run left before its end).
 /// </summary>
-public sealed record RunVerdict(string? Refusal, RunClaim Result, IReadOnlyList<BoardReport> Boards, IReadOnlyList<string> Achievements)
+public sealed record RunVerdict(string? Refusal, RunClaim Result, IReadOnlyList<BoardReport> Boards, IReadOnlyList<string> Achievements, long? BoardValue = null)
 {
     public bool Played => Refusal == null;
 
@@ -52,12 +55,17 @@ public static class RunCheck
         Launch.Current = new Launch { Character = run.Character, SceneNamed = run.SceneNamed, Services = (_, settings) => new Capture(settings, reports) };
         var clock = new ManualClock();
         var input = new ReplayFile.Player(run);
-        var engine = new Engine(new EngineOptions { Clock = clock, Input = input, Prefs = prefs, Log = log, Seed = run.Seed, AudioOutput = new HeadlessAudioOutput() });
+        // Nobody hears a check, and no rule reads the sound (what plays, or where), so the run is
+        // not mixed: mixing was half of a check's time.
+        var engine = new Engine(new EngineOptions { Clock = clock, Input = input, Prefs = prefs, Log = log, Seed = run.Seed, AudioOutput = null });
         RunClaim? ended = null;
+        int? value = null;
         // The run is over when its stage is left; what the stage stood at then is its result.
         void OnEnding(string scene)
         {
-            if (ended == null && scene == run.Scene) ended = GameReport.Now(engine, input.Played);
+            if (ended != null || scene != run.Scene) return;
+            ended = GameReport.Now(engine, input.Played);
+            value = GameReport.BoardValue(engine);
         }
         var watch = Stopwatch.StartNew();
         try
@@ -77,10 +85,14 @@ public static class RunCheck
                 }
             }
             // A recording ends with its stage still standing when the game was closed in it.
-            ended ??= GameReport.Now(engine, input.Played);
+            if (ended == null)
+            {
+                ended = GameReport.Now(engine, input.Played);
+                value = GameReport.BoardValue(engine);
+            }
             if (ended is not { } result) return RunVerdict.Refused($"it never played its stage '{run.Scene}'");
             if (engine.ExceptionCount > 0) log.Warn($"run check: {engine.ExceptionCount} exceptions while playing");
-            return new RunVerdict(null, result, reports.Boards, reports.Achievements);
+            return new RunVerdict(null, result, reports.Boards, reports.Achievements, value);
         }
         finally
         {

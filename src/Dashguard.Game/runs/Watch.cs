@@ -24,6 +24,12 @@ public sealed class Watch : IProgress<double>
     public string? ReturnScene { get; init; }
 
     /// <summary>
+    /// Puts the scene left back as it was when the run was opened (the board and page, the list's
+    /// page), once the scene is built again on leaving; null comes back to the scene as it starts.
+    /// </summary>
+    public Action<Engine>? Restore { get; set; }
+
+    /// <summary>
     /// Why a recording is not played: a line in the player's language, and what was found, as it
     /// was found; for a recording of other rules, the version it was played by.
     /// </summary>

@@ -167,8 +167,11 @@ public sealed class GooglePlayManager : Behaviour
     /// <summary>The longest a watched run's recording may take to come.</summary>
     static readonly TimeSpan FetchLimit = TimeSpan.FromMinutes(1);
 
-    /// <summary>Watch this entry's run: its link, and whose it is.</summary>
-    public void Watch(RunToWatch run)
+    /// <summary>
+    /// Watch this entry's run: its link, and whose it is. <paramref name="restore"/> puts back
+    /// what it was opened from (the board and its page) when the viewer comes back to this scene.
+    /// </summary>
+    public void Watch(RunToWatch run, Action<Engine>? restore = null)
     {
         SoundManager.instance?.select();
         if (WatchRun is { } watch) { Engine.Guard("watch a run", () => watch(run)); return; }
@@ -178,7 +181,9 @@ public sealed class GooglePlayManager : Behaviour
             return;
         }
         var limit = new CancellationTokenSource(FetchLimit);
-        Runs.Watch.Next = Runs.Watch.Fetched(run.Name, Scenes.ActiveScene, progress => server.FetchRun(run.Link, progress, limit.Token));
+        var next = Runs.Watch.Fetched(run.Name, Scenes.ActiveScene, progress => server.FetchRun(run.Link, progress, limit.Token));
+        next.Restore = restore;
+        Runs.Watch.Next = next;
         Scenes.Load(Dashguard.Game.Scenes.ViewerScene.Name);
     }
 

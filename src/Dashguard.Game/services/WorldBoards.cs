@@ -56,14 +56,49 @@ public sealed class WorldBoards : Behaviour
         Session?.RequestDaily();
         foreach (var slot in ServicesSettings.BoardSlots) boards.Add((slot, 0));
         foreach (var stage in StageTable.Stages) boards.Add((stage.IsRace ? "S3" : "S" + stage.Number, stage.Number));
-        if (startOn is >= 0 and var i && i < boards.Count) board = i;
+        if (startOn is >= 0 and var i && i < boards.Count)
+        {
+            board = i;
+            if (startCursors is { Count: > 0 } seen && startPage < seen.Count)
+            {
+                cursors.Clear();
+                cursors.AddRange(seen);
+                page = startPage;
+            }
+        }
         Ask();
     }
 
     int? startOn;
+    IReadOnlyList<string?>? startCursors;
+    int startPage;
 
     /// <summary>Opens on this board (by its place in <see cref="boards"/>) rather than the first.</summary>
     public void StartOn(int index) => startOn = index;
+
+    /// <summary>Opens on this board at this page, with the cursors of the pages seen before it (as the screen had them).</summary>
+    void StartOn(int index, IReadOnlyList<string?> seen, int onPage)
+    {
+        startOn = index;
+        startCursors = seen;
+        startPage = onPage;
+    }
+
+    /// <summary>
+    /// What opens this screen again on the board and page in view now: a run watched from it
+    /// comes back to it.
+    /// </summary>
+    Action<Engine> Reopen()
+    {
+        int onBoard = board, onPage = page;
+        var seen = cursors.ToArray();
+        var local = client;
+        return engine =>
+        {
+            if (local == null || ServicesOverlay.IsOpen(engine)) return;
+            engine.Register(LeaderboardScreen.Create(local)).GetComponent<WorldBoards>()?.StartOn(onBoard, seen, onPage);
+        };
+    }
 
     /// <summary>The next (+1) or previous (-1) board, from its first page.</summary>
     public void Board(int step)
@@ -217,7 +252,7 @@ public sealed class WorldBoards : Behaviour
             if (canWatch && e.RunLink is { } link)
             {
                 var watch = new RunToWatch(link, e.Name, e.Value, BoardId, e.Rank, e.Character);
-                ServicesOverlay.TextButton(row.Transform, "watch", WorldTexts.Watch.Now, new Vector2(width / 2 - 58, 0), new Vector2(104, 34), () => gpm!.Watch(watch), fontSize: 22);
+                ServicesOverlay.TextButton(row.Transform, "watch", WorldTexts.Watch.Now, new Vector2(width / 2 - 58, 0), new Vector2(104, 34), () => gpm!.Watch(watch, Reopen()), fontSize: 22);
             }
         }
     }

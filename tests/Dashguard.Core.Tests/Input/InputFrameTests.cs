@@ -33,6 +33,54 @@ public class InputFrameTests
         Assert.Equal(new Vector2(F(12), F(13)), f.PadStick);
     }
 
+    [Fact]
+    public void Every_field_reads_to_the_bit_what_the_general_readers_give()
+    {
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var rng = new Random(7);
+        var floats = new List<string> { "0", "-0", "-0.0", ".5", "5.", "-.25", "0.1", "8388607", "9999999", "1.000001", "0.0000001", "16777.217", "16777217", "16777219", "0.000000000000001", "1234567890123456", "3.4028235e38", "1e2", "-1E-3", "+5", "1..2", "-" };
+        for (int n = 0; n < 200_000; n++)
+        {
+            // Up to sixteen digits with the point anywhere among them: every case the quick reading takes and its edges.
+            var digits = rng.NextInt64(0, 10_000_000_000_000_000).ToString("D16", ci)[..rng.Next(1, 17)];
+            int point = rng.Next(-1, digits.Length + 1);
+            var text = point < 0 ? digits : digits.Insert(point, ".");
+            floats.Add(rng.Next(4) == 0 ? "-" + text : text);
+        }
+        for (int n = 0; n < 50_000; n++)
+        {
+            // Floats as the game writes them, and numbers of fifteen digits a hair either side of
+            // the point halfway between two floats, where rounding twice would go wrong.
+            float x = (float)(rng.NextDouble() * 2000);
+            floats.Add(x.ToString("R", ci));
+            double half = ((double)x + BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(x) + 1)) / 2;
+            var near = half.ToString("F11", ci);
+            floats.Add(near);
+            floats.Add((decimal.Parse(near, ci) + 1e-11m * rng.Next(-2, 3)).ToString(ci));
+        }
+        foreach (var f in floats)
+        {
+            bool general = float.TryParse(f, System.Globalization.NumberStyles.Float, ci, out var want);
+            Assert.True(general == InputFrame.TryParse($"{f} 0 000 0 0 0 0 0 0 0", out var frame), f);
+            if (general) Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(frame.Pointer.X), $"{f}: {frame.Pointer.X:R}, not {want:R}");
+        }
+        foreach (var b in new[] { "0", "007", "255", "256", "1000", "+1", "0000000001", "a" })
+        {
+            bool general = byte.TryParse(b, System.Globalization.NumberStyles.None, ci, out var want);
+            Assert.True(general == InputFrame.TryParse($"0 0 000 {b} 0 0 0 0 0 0", out var frame), b);
+            if (general) Assert.Equal(want, frame.TouchCount);
+        }
+        foreach (var h in new[] { "0", "fF", "DEADbeef", "ffffffffffffffff", "10000000000000000", "00000000000000000001", "0x1", "g", "-1" })
+        {
+            bool general = ulong.TryParse(h, System.Globalization.NumberStyles.HexNumber, ci, out var want);
+            Assert.True(general == InputFrame.TryParse($"0 0 000 0 0 0 0 {h} 0 0", out var frame), h);
+            if (general) Assert.Equal(want, frame.KeysDown);
+            bool pad = ushort.TryParse(h, System.Globalization.NumberStyles.HexNumber, ci, out var padWant);
+            Assert.True(pad == InputFrame.TryParse($"0 0 000 0 0 0 0 0 0 0 0 1 0 0 {h} 0", out frame), h);
+            if (pad) Assert.Equal(padWant, frame.PadDown);
+        }
+    }
+
     [Theory]
     [InlineData("100 200 110 0 0 0 0 40 0 0", true)]            // written before the focus field
     [InlineData("100 200 110 0 0 0 0 40 0 0 1", true)]          // before the gamepad fields

@@ -75,7 +75,7 @@ public class ViewerWindowTests : IDisposable
             string shot = Path.Combine(Path.GetTempPath(), $"dashguard-viewer-{language}.png");
             var (code, err) = Run(new KeyAtStart(Key.D2), "--windowed", "--replay", rec, "--frames", Shown.ToString(), "--data-dir", data,
                 "--report", report, "--screenshot", shot);
-            Assert.Equal(Runner.ExitOk, code);
+            Assert.True(code == Runner.ExitOk, $"exited with {code}: {err}");
             Assert.Equal("", err);
             // Twice the frames shown were played, and they reached what a headless replay of as many reaches.
             var watched = Played(report);
@@ -102,7 +102,7 @@ public class ViewerWindowTests : IDisposable
             Assert.Equal(3, KeptRuns.List(KeptRuns.Folder(data)).Count);
             string shot = Path.Combine(Path.GetTempPath(), $"dashguard-runs-{language}.png");
             var (code, err) = Run(null, "--windowed", "--scene", "Runs", "--frames", "60", "--data-dir", data, "--screenshot", shot);
-            Assert.Equal(Runner.ExitOk, code);
+            Assert.True(code == Runner.ExitOk, $"exited with {code}: {err}");
             Assert.Equal("", err);
             Assert.True(new FileInfo(shot).Length > 10_000);
         }

@@ -2,7 +2,7 @@ using Dashguard.Desktop.Platform;
 
 namespace Dashguard.Desktop.Tests.Platform;
 
-/// <summary>Where the emoji atlas puts its cells: never over each other, always on the page, and small ones in the room big ones leave.</summary>
+/// <summary>Where the emoji atlas puts its cells: never over each other or the white patch, always on the page, and small ones in the room big ones leave.</summary>
 public class AtlasPackingTests
 {
     static readonly int[] Cells = RaylibRenderer.ArtSizes.Select(s => s + 2 * EmojiAtlas.Pad).ToArray();
@@ -15,7 +15,8 @@ public class AtlasPackingTests
     {
         var rng = new Random(seed);
         var page = new EmojiAtlas.Page();
-        var placed = new List<(int X, int Y, int Cell)>();
+        // The white patch's cell is there from the start.
+        var placed = new List<(int X, int Y, int Cell)> { (page.WhiteX - EmojiAtlas.Pad, page.WhiteY - EmojiAtlas.Pad, EmojiAtlas.WhiteCell) };
         for (int i = 0; i < 400; i++)
         {
             int cell = Cells[rng.Next(Cells.Length)];

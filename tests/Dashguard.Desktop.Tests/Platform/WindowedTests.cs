@@ -300,13 +300,12 @@ public class WindowedTests : IDisposable
         // ---- the glyph pages hold coverage alone (one byte a texel), read back as white ink
         Assert.Contains(log.Lines, l => l.Contains("glyph atlas", StringComparison.Ordinal) && l.Contains("its alpha alone read as white ink", StringComparison.Ordinal));
 
-        // ---- a text met at run time with characters the atlas lacks is reported once
-        s.EnglishText.GetComponent<Text>()!.Value = "Zone 竜";
+        // ---- a text met at run time with a character no face covers is reported once, for that
+        // character alone: the one the atlas lacks but a face covers is made as it is met
+        s.EnglishText.GetComponent<Text>()!.Value = "Zone 竜 \u0378";
         for (int i = 0; i < 3; i++) Frame(engine, clock, platform);
-        int reports = 0;
-        foreach (var line in log.Lines) if (line.Contains("Zone 竜", StringComparison.Ordinal)) reports++;
-        Assert.Equal(1, reports);
-        Assert.Contains("not in the glyph atlas", log.Lines[^1]);
+        var reports = log.Lines.Where(l => l.Contains("Zone 竜", StringComparison.Ordinal)).ToList();
+        Assert.Equal("in neither font: U+0378", Assert.Single(reports).Split("'?': ")[1]);
 
         // ---- a text's ink, worked out from the faces' own tables, is where the renderer draws it
         // (the interface-scale layout test measures every screen this way, without a window)
@@ -435,6 +434,15 @@ public class WindowedTests : IDisposable
                     var c = Raylib_cs.Raylib.GetImageColor(back, (int)(u * 768 - 0.5f), (int)(v * 768 - 0.5f));
                     Assert.Equal((200, 40, 90, 255), (c.R, c.G, c.B, c.A));
                 }
+                // Untextured geometry drawn from the page samples its white patch: white under every tap of the filter.
+                Assert.True(pages.TryWhite(slot.Texture, out float wu, out float wv), "the page has no white patch");
+                Assert.False(pages.TryWhite(platform.Window.Target.Texture.Id, out _, out _), "a texture that is no page has a white patch");
+                for (int dy = -1; dy <= 0; dy++)
+                    for (int dx = -1; dx <= 0; dx++)
+                    {
+                        var c = Raylib_cs.Raylib.GetImageColor(back, (int)(wu * 768 - 0.5f) + dx + 1, (int)(wv * 768 - 0.5f) + dy + 1);
+                        Assert.Equal((255, 255, 255, 255), (c.R, c.G, c.B, c.A));
+                    }
             }
             finally { Raylib_cs.Raylib.UnloadImage(back); }
         }

@@ -421,8 +421,14 @@ public class ViewerTests(KeptRun kept) : IClassFixture<KeptRun>
         Assert.Equal(1, list.Page);
         Assert.Equal("500", Row(w, 0, "score"));
         Assert.False(w.Engine.FindIncludingInactive("row1")!.ActiveSelf);
-        // The oldest, on the second page, plays.
+        // The oldest, on the second page, plays; leaving it comes back to that page.
         Assert.NotNull(w.Watch(0).Playing);
+        w.Key(Key.Escape);
+        w.Host.Tick();
+        Assert.Equal(RunsScene.Name, w.Engine.Scenes.ActiveScene);
+        Assert.Equal(1, w.List.Page);
+        Assert.Equal("500", Row(w, 0, "score"));
+        Assert.Equal("2 / 2", w.Engine.Find("page")!.GetComponent<Text>()!.Value);
 
         using var none = new Watcher(TextManager.Japanese);
         none.Host.Tick();

@@ -138,6 +138,61 @@ public class WorldBoardsTests
         }
     }
 
+    /// <summary>
+    /// A run watched from a board comes back to that board and page over the scene it was opened
+    /// in, by the leave button or Escape, from the run playing or refused.
+    /// </summary>
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("leave button")]
+    public void Leaving_a_run_watched_from_a_board_comes_back_to_that_board_and_page(string how)
+    {
+        var world = new TestWorld();
+        world.Fill("S1", 5, named: (2, "ann"));
+        world.Fill("S2", 25);
+        using var w = Boards(world);
+        var screen = Screen(w);
+        Assert.True(w.Until(() => !screen.Loading));
+        w.Host.Tap(w.Centre("nextBoard"));
+        Assert.True(w.Until(() => !screen.Loading));
+        w.Host.Tap(w.Centre("nextPage"));
+        Assert.True(w.Until(() => !screen.Loading));
+        w.Host.Tap(w.Centre("nextPage"));
+        Assert.True(w.Until(() => !screen.Loading));
+        w.Host.Tick();
+        Assert.Equal(("S2", 2), (screen.BoardId, screen.Page));
+        var rows = Column(w, "top");
+        Assert.StartsWith("21 p21 ", rows[0]);
+
+        var watch = w.Engine.Find("top")!.Transform.GetChild(1).Find("watch")!;
+        w.Host.Tap(new System.Numerics.Vector2(watch.Position.X, watch.Position.Y));
+        Assert.True(w.Until(() => w.Engine.Scenes.ActiveScene == ViewerScene.Name));
+        var viewer = w.Engine.FindObjectOfType<ReplayViewer>()!;
+        Assert.True(w.Until(() => viewer.Refused != null));
+        if (how == "Escape") { w.Host.Input.Press(Key.Escape); w.Host.Tick(); }
+        else
+        {
+            var leave = w.Engine.Find("bar")!.Transform.Find("leave")!;
+            w.Host.Tap(new System.Numerics.Vector2(leave.Position.X, leave.Position.Y));
+        }
+        w.Host.Tick();
+
+        Assert.Equal(SettingScene.Name, w.Engine.Scenes.ActiveScene);
+        var back = Screen(w);
+        Assert.NotSame(screen, back);
+        Assert.True(w.Until(() => !back.Loading));
+        w.Host.Tick();
+        Assert.Equal(("S2", 2), (back.BoardId, back.Page));
+        Assert.Equal("Stage 2 best score", w.TextOf("LeaderboardScreen/boardName").Value);
+        Assert.Equal(rows, Column(w, "top"));
+        // Paging goes on from there, back the way it came.
+        w.Host.Tap(w.Centre("previousPage"));
+        Assert.True(w.Until(() => !back.Loading));
+        w.Host.Tick();
+        Assert.StartsWith("11 p11 ", Column(w, "top")[0]);
+        Assert.Equal(0, w.Host.ExceptionCount);
+    }
+
     [Fact]
     public void A_server_that_cannot_be_reached_gives_way_to_this_computer_s_records_with_a_note()
     {

@@ -75,6 +75,8 @@ public class RunCheckTests(KeptRuns runs) : IClassFixture<KeptRuns>
         Assert.Equal(run.Claimed, verdict.Result);
         Assert.Equal(KeptRuns.ShortFrames, verdict.Result.Frames);
         Assert.Empty(verdict.Result.Differences(run.Claimed!.Value));
+        // A run still on when its recording ends has had no result panel: no board takes anything of it.
+        if (!verdict.Result.GameOver) Assert.Null(verdict.BoardValue);
     }
 
     [Fact]
@@ -87,8 +89,11 @@ public class RunCheckTests(KeptRuns runs) : IClassFixture<KeptRuns>
         var result = verdict.Result;
         Assert.Equal(run.Claimed, result);
         Assert.True(result.GameOver, "the bot's run of stage 1 ends within the frames given");
-        // The board takes the result panel's total: the score and what the panel adds to it.
-        Assert.True(Assert.Single(verdict.Boards, b => b.Slot == "S1").Value >= result.Score);
+        // The board takes the result panel's total: the score and what the panel adds to it; the
+        // verdict's value for the stage's boards (a day's board takes it) is the same.
+        long total = Assert.Single(verdict.Boards, b => b.Slot == "S1").Value;
+        Assert.True(total >= result.Score);
+        Assert.Equal(total, verdict.BoardValue);
         Assert.Contains(new BoardReport("C1", result.MaxCombo), verdict.Boards);
         // Kills of one stage 1 run: 50, 100 and 200 award A4, A5 and A6.
         var kills = new[] { ("A4", 50), ("A5", 100), ("A6", 200) };

@@ -32,17 +32,15 @@ public static class Recordings
 
     public static Recording Get(string name) => all.Value[name];
 
-    /// <summary>Stage 1 of a test day's challenge, with the seed and character the server names for it.</summary>
-    public static string DailyName(DateOnly day) => $"daily-{day:yyyy-MM-dd}";
+    /// <summary>A stage of a test day's challenge (day 1 has all four, day 2 stage 1), with the seed and character the server names for it.</summary>
+    public static string DailyName(DateOnly day, int stage = 1) => stage == 1 ? $"daily-{day:yyyy-MM-dd}" : $"daily-{day:yyyy-MM-dd}-{stage}";
 
     static IReadOnlyDictionary<string, Recording> Make()
     {
         var runs = Stages.ToList();
         foreach (var day in new[] { Day1, Day2 })
-        {
-            var s = DailyChallenge.For(DailySecret, day).Stages[0];
-            runs.Add((DailyName(day), s.Scene, s.Seed, s.Character));
-        }
+            foreach (var s in DailyChallenge.For(DailySecret, day).Stages)
+                if (day == Day1 || s.Stage == 1) runs.Add((DailyName(day, s.Stage), s.Scene, s.Seed, s.Character));
         var root = Path.Combine(Path.GetTempPath(), "dashguard-server-tests-runs-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {

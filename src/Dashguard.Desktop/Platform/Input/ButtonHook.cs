@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dashguard.Core;
@@ -9,20 +8,22 @@ namespace Dashguard.Desktop.Platform;
 /// <summary>
 /// Hears every mouse-button event the window library receives, as it arrives, instead of the
 /// button's state once a frame. Raylib keeps only the state, so a press and release that both come
-/// in while it gathers a frame's events cancel out and the click is lost. The window library
-/// inside raylib's native file lets a program set its button callback; it does not export that
-/// function, but the file's own symbol table says where it is. The hook is put in front of
-/// raylib's callback and passes every event on, so raylib's state stays as it was.
+/// in while it gathers a frame's events cancel out and the click is lost.
 ///
-/// Fragile by nature: it relies on the shipped native file carrying its symbol table (the
-/// linux-x64 one does). On Windows the window's own message procedure is put in front of the
+/// On Linux and macOS the window library inside raylib's native file lets a program set its button
+/// callback; the file does not export that function, but its own symbol table (ELF or Mach-O) says
+/// where it is. The hook is put in front of raylib's callback and passes every event on, so
+/// raylib's state stays as it was. Before anything is called, the file read is proved to be the
+/// file loaded (an exported function must sit where the table says) and the window library's
+/// window to be raylib's. On Windows the window's own message procedure is put in front of the
 /// window library's instead (the system's documented way to hear a window's messages), and every
-/// message is passed on. Where neither can be set up (macOS, a stripped file), the input falls
-/// back to polling, and the log says so once.
+/// message is passed on. Where none of this holds (a stripped file, another raylib), the input
+/// falls back to polling, and the log says so once.
 /// </summary>
 internal static unsafe class ButtonHook
 {
-    const string SetCallback = "glfwSetMouseButtonCallback", Anchor = "InitWindow";
+    const string SetCallback = "glfwSetMouseButtonCallback", CurrentWindow = "glfwGetCurrentContext",
+        CocoaWindow = "glfwGetCocoaWindow", Anchor = "InitWindow";
     const int LeftButton = 0, Release = 0, Press = 1;
 
     static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
@@ -40,33 +41,71 @@ internal static unsafe class ButtonHook
         sink = onButton;
         if (Installed) { why = ""; return true; }
         if (OperatingSystem.IsWindows()) return TryInstallWindows(out why);
-        if (!OperatingSystem.IsLinux()) { why = "the button hook is only known to work on Linux and Windows"; return false; }
-        if (!TryFindRaylib(out var path, out var loadBase)) { why = "raylib's native file is not among the process's mappings"; return false; }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) { why = "the button hook knows Linux, macOS and Windows only"; return false; }
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib) || !NativeLibrary.TryGetExport(raylib, Anchor, out var anchor))
+        {
+            why = "raylib's native library is not found in the process";
+            return false;
+        }
+        if (!TryFindFile(anchor, out var path, out var loadedHeader)) { why = "the system does not say which file holds raylib"; return false; }
 
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) { why = $"cannot read {path}: {ex.Message}"; return false; }
-        var symbols = ElfSymbols.Find(bytes, new[] { SetCallback, Anchor });
-        if (!symbols.TryGetValue(SetCallback, out var setOffset) || !symbols.TryGetValue(Anchor, out var anchorOffset))
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            why = $"{Path.GetFileName(path)} has no symbol table with {SetCallback}";
+            why = $"cannot read {path}: {ex.Message}";
             return false;
         }
-        // The file read must be the file loaded: an exported function has to sit where its symbol says.
-        if (!NativeLibrary.TryLoad(path, out var handle) || !NativeLibrary.TryGetExport(handle, Anchor, out var anchor) ||
-            anchor != (nint)(loadBase + anchorOffset))
+        string[] names = OperatingSystem.IsMacOS() ? [SetCallback, CurrentWindow, CocoaWindow, Anchor] : [SetCallback, CurrentWindow, Anchor];
+        var table = NativeSymbols.Find(bytes, names);
+        if (names.FirstOrDefault(n => !table.Symbols.ContainsKey(n)) is { } missing)
+        {
+            why = $"{Path.GetFileName(path)} has no symbol table with {missing}";
+            return false;
+        }
+        // The file read must be the file loaded: its header where the exported function says it is.
+        ulong slide = (ulong)anchor - table.Symbols[Anchor];
+        if (slide + table.HeaderAddress != (ulong)loadedHeader)
         {
             why = $"{Path.GetFileName(path)} on disk does not match the loaded library";
             return false;
         }
+        nint At(string name) => (nint)(slide + table.Symbols[name]);
 
-        var window = (nint)Raylib.GetWindowHandle();
-        if (window == 0) { why = "no window is open"; return false; }
-        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(nint)(loadBase + setOffset);
+        // Raylib hands out the system's window on macOS and the window library's on Linux; the window
+        // library's own is the one its context is current in, and must turn out to be raylib's.
+        var raylibWindow = (nint)Raylib.GetWindowHandle();
+        var window = ((delegate* unmanaged[Cdecl]<nint>)At(CurrentWindow))();
+        var seen = OperatingSystem.IsMacOS() && window != 0 ? ((delegate* unmanaged[Cdecl]<nint, nint>)At(CocoaWindow))(window) : window;
+        if (window == 0 || raylibWindow == 0 || seen != raylibWindow) { why = "the window library's window is not raylib's open window"; return false; }
+
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)At(SetCallback);
         previous = set(window, &OnButton);
         Installed = true;
         why = "";
         return true;
+    }
+
+    /// <summary>
+    /// The file that holds <paramref name="address"/> and where its header was loaded, from the
+    /// system's dynamic loader (dladdr: in the C library on Linux, libSystem on macOS).
+    /// </summary>
+    static bool TryFindFile(nint address, out string path, out nint header)
+    {
+        path = "";
+        header = 0;
+        string[] libraries = OperatingSystem.IsMacOS() ? ["/usr/lib/libSystem.B.dylib"] : ["libc.so.6", "libdl.so.2"];
+        foreach (var library in libraries)
+        {
+            if (!NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "dladdr", out var dladdr)) continue;
+            // Dl_info: file name, file's load address, nearest symbol's name, its address.
+            var info = stackalloc nint[4];
+            if (((delegate* unmanaged[Cdecl]<nint, nint*, int>)dladdr)(address, info) == 0 || info[0] == 0) return false;
+            path = Marshal.PtrToStringUTF8(info[0]) ?? "";
+            header = info[1];
+            return path.Length > 0;
+        }
+        return false;
     }
 
     /// <summary>Forgets the window (raylib sets its callbacks afresh on the next window).</summary>
@@ -145,28 +184,5 @@ internal static unsafe class ButtonHook
         {
             // An exception must not cross into native code; the event is simply not queued.
         }
-    }
-
-    /// <summary>The path and load address of raylib's native library, from the process's memory map.</summary>
-    static bool TryFindRaylib(out string path, out ulong loadBase)
-    {
-        path = "";
-        loadBase = 0;
-        string[] lines;
-        try { lines = File.ReadAllLines("/proc/self/maps"); }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-        foreach (var line in lines)
-        {
-            // start-end perms offset dev inode path
-            var p = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (p.Length < 6 || !Path.GetFileName(p[5]).StartsWith("libraylib.so", StringComparison.Ordinal)) continue;
-            if (!ulong.TryParse(p[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var offset) || offset != 0) continue;
-            var start = p[0].Split('-')[0];
-            if (!ulong.TryParse(start, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out loadBase)) continue;
-            path = p[5].Trim();
-            return true;
-        }
-        return false;
     }
 }

@@ -28,6 +28,10 @@ internal sealed partial class EmojiAtlas : IDisposable
         public int Bottom;
         /// <summary>Texels in cells.</summary>
         public long Used;
+        /// <summary>Where the page's white patch lies (its top left texel, inside its border): its cell is the page's top right corner.</summary>
+        public readonly int WhiteX, WhiteY;
+        /// <summary>The white patch is on the page's texture.</summary>
+        public bool WhiteUp;
         // The skyline: left to right, the first free row above each run of columns. A cell goes
         // where its top ends lowest, so small cells settle into the room beside and above big ones
         // (the art comes in every size from 20 to 590 texels, in the order it is first drawn).
@@ -36,7 +40,12 @@ internal sealed partial class EmojiAtlas : IDisposable
         public Page(int width = PageWidth)
         {
             Width = width;
-            sky = new() { (0, 0, width) };
+            // The white patch's cell stands in the top right corner from the start, where the
+            // skyline reaches last: the pictures are placed as they would be without it.
+            sky = new() { (0, 0, width - WhiteCell), (width - WhiteCell, WhiteCell, WhiteCell) };
+            WhiteX = width - WhiteCell + Pad;
+            WhiteY = Pad;
+            Bottom = WhiteCell;
         }
 
         public bool TryPlace(int cell, out int x, out int y)
@@ -100,6 +109,26 @@ internal sealed partial class EmojiAtlas : IDisposable
 
     public int PageCount => pages.Count;
 
+    /// <summary>Texels a side of the white patch every page holds: untextured geometry drawn from it shares the sprites' draw call.</summary>
+    public const int WhiteSize = 4, WhiteCell = WhiteSize + 2 * Pad;
+
+    /// <summary>
+    /// The middle of the texture's white patch, when the texture is a page: every filtered sample
+    /// there is white, as on the 1 x 1 white texture, so geometry drawn from it looks the same.
+    /// </summary>
+    public bool TryWhite(uint texture, out float u, out float v)
+    {
+        foreach (var p in pages)
+        {
+            if (p.Texture.Id != texture || !p.WhiteUp) continue;
+            u = (p.WhiteX + WhiteSize / 2) / (float)p.Width;
+            v = (p.WhiteY + WhiteSize / 2) / (float)p.Height;
+            return true;
+        }
+        u = v = 0;
+        return false;
+    }
+
     /// <summary>Texels the pages hold on the GPU (what they cost there, four bytes each).</summary>
     public long Texels
     {
@@ -125,11 +154,12 @@ internal sealed partial class EmojiAtlas : IDisposable
         {
             // A page after the first holds what comes in the middle of play (a boss walking in):
             // as wide as that picture needs, so one big image does not open a texture of a page's width.
-            page = new Page(pages.Count == 0 ? PageWidth : Math.Min(PageWidth, RoundUp(cell)));
+            page = new Page(pages.Count == 0 ? PageWidth : Math.Min(PageWidth, RoundUp(cell + WhiteCell)));
             pages.Add(page);
             page.TryPlace(cell, out cx, out cy);
         }
         if (cy + cell > page.Height) Grow(page, cy + cell);
+        if (!page.WhiteUp) AddWhite(page);
 
         int need = cell * cell * 4;
         if (cellBuffer.Length < need) cellBuffer = new byte[need];
@@ -154,6 +184,15 @@ internal sealed partial class EmojiAtlas : IDisposable
             U0 = (cx + Pad) / (float)page.Width, V0 = (cy + Pad) / (float)page.Height,
             U1 = (cx + Pad + size) / (float)page.Width, V1 = (cy + Pad + size) / (float)page.Height,
         };
+    }
+
+    /// <summary>Puts the page's white patch, border and all, on its texture.</summary>
+    static unsafe void AddWhite(Page page)
+    {
+        var white = stackalloc byte[WhiteCell * WhiteCell * 4];
+        new Span<byte>(white, WhiteCell * WhiteCell * 4).Fill(255);
+        Raylib.UpdateTextureRec(page.Texture, new Rectangle(page.WhiteX - Pad, page.WhiteY - Pad, WhiteCell, WhiteCell), white);
+        page.WhiteUp = true;
     }
 
     /// <summary>Makes the page at least <paramref name="rows"/> tall (in steps of <see cref="GrowStep"/>), keeping what it holds.</summary>

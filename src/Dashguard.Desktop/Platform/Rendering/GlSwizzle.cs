@@ -16,7 +16,7 @@ internal static unsafe class GlSwizzle
     static readonly delegate* unmanaged<int, int, int*, void> texParameteriv = (delegate* unmanaged<int, int, int*, void>)Find("glTexParameteriv");
     static readonly delegate* unmanaged<int> getError = (delegate* unmanaged<int>)Find("glGetError");
 
-    static IntPtr Find(string name)
+    internal static IntPtr Find(string name)
     {
         string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
@@ -36,5 +36,32 @@ internal static unsafe class GlSwizzle
         texParameteriv(Texture2D, SwizzleRgba, mask);
         Rlgl.DisableTexture();
         return getError() == 0;
+    }
+}
+
+/// <summary>
+/// Rows of one mip level of a texture replaced in place (glTexSubImage2D, in GL since 1.1): a
+/// glyph page made on demand sends only the rows its new glyphs changed. Where the entry point
+/// cannot be found, <see cref="Available"/> is false and the page goes up whole.
+/// </summary>
+internal static unsafe class GlRows
+{
+    const int Texture2D = 0x0DE1, UnpackAlignment = 0x0CF5;
+
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texSubImage2D =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)GlSwizzle.Find("glTexSubImage2D");
+    static readonly delegate* unmanaged<int, int, void> pixelStorei = (delegate* unmanaged<int, int, void>)GlSwizzle.Find("glPixelStorei");
+
+    public static bool Available => texSubImage2D != null && pixelStorei != null;
+
+    /// <summary>Replaces rows <paramref name="y"/> to <paramref name="y"/> + <paramref name="rows"/> of a level, whole width, from tightly packed texels of the texture's own format.</summary>
+    public static void Replace(Texture2D texture, int level, int y, int width, int rows, byte* texels)
+    {
+        uint internalFormat, format, type;
+        Rlgl.GetGlTextureFormats(texture.Format, &internalFormat, &format, &type);
+        Rlgl.EnableTexture(texture.Id);
+        pixelStorei(UnpackAlignment, 1);
+        texSubImage2D(Texture2D, level, 0, y, width, rows, (int)format, (int)type, texels);
+        Rlgl.DisableTexture();
     }
 }

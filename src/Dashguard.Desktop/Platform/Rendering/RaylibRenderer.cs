@@ -68,6 +68,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         this.art = art;
         this.log = log;
         atlas = new EmojiAtlas(FlushBatch, FollowGrownPage);
+        batch.WhiteIn = atlas.TryWhite;
         text = new TextFaces(fonts, glyphs, log, slow);
         log.Info($"text: {text.GlyphCount} glyphs in atlases of {text.AtlasSize} px lines");
     }
@@ -77,6 +78,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// go up by themselves between frames; until then outlines are drawn as offset copies.
     /// </summary>
     public void FinishTextOutlines() => text.FinishOutlines();
+
+    /// <summary>The glyph atlases and the pages made on demand, as the text is drawn from them.</summary>
+    internal TextFaces Text => text;
 
     /// <summary>Frames drawn so far.</summary>
     public long Frames { get; private set; }

@@ -10,6 +10,9 @@ namespace Dashguard.Desktop.Platform;
 /// Japanese face for the kanji and kana it lacks, and raylib's built-in font only when both faces
 /// are missing. The atlases hold exactly the code points of the texts given at start; each code
 /// point is looked up in one table, so a string is drawn glyph by glyph from whichever face has it.
+/// A character met later that the atlases lack but a face covers (a player's name) is made on
+/// demand on a growing page of that face (see <see cref="GrowingPage"/>): it is drawn as nothing
+/// until its page is up, a frame or a few later, then as itself; one no face covers shows as '?'.
 /// </summary>
 internal sealed class TextFaces : IDisposable
 {
@@ -57,6 +60,32 @@ internal sealed class TextFaces : IDisposable
     readonly FontLibrary library;
     readonly int fallback = -1;
     float[] lineWidths = new float[16];
+
+    /// <summary>The line box of the glyphs made on demand: crisp for names, which are drawn small.</summary>
+    public const int OnDemandLineBox = 64;
+    /// <summary>
+    /// Rows of a page made on demand sent up a frame, in each of its two textures: its mip levels'
+    /// rows under them go too, about a third more.
+    /// </summary>
+    public const int RowsPerFrame = 128;
+
+    /// <summary>A page made on demand as the drawing thread has it: its textures, and what it is sending up.</summary>
+    sealed class Growing(GrowingPage page)
+    {
+        public readonly GrowingPage Page = page;
+        /// <summary>Its place in <see cref="faces"/> once its first glyphs are up.</summary>
+        public int Face = -1;
+        public Texture2D Atlas, Outline;
+        public GrowingPage.Made? Sending;
+        /// <summary>The first row of <see cref="Sending"/> not sent yet.</summary>
+        public int Next;
+    }
+
+    /// <summary>The pages made on demand of the Korean and the Japanese face (null without that face).</summary>
+    readonly Growing?[] growing = new Growing?[2];
+    byte[] rowScratch = Array.Empty<byte>();
+    /// <summary>The characters asked of a growing page, and which.</summary>
+    readonly Dictionary<int, GrowingPage> asked = new();
 
     /// <summary>Atlas height of a line box, in pixels (raylib's font size).</summary>
     public int AtlasSize { get; }
@@ -157,7 +186,17 @@ internal sealed class TextFaces : IDisposable
         if (Uncovered.Count > 0)
             log.Warn($"text: {Uncovered.Count} characters of the game's texts are in neither font and show as '?': {Describe(Uncovered, 24)}");
         fallback = Find('?');
+        // Glyphs made on demand come from the faces the atlases were made from (not raylib's own font).
+        if (faces.Count > 0 && faces[0].Name != "built-in")
+        {
+            int lineBox = Math.Min(AtlasSize, OnDemandLineBox);
+            void Warn(string line) => log.Warn(line);
+            if (library.KoreanBytes is { } kr) growing[0] = new Growing(new GrowingPage("Korean", kr, lineBox, GlyphPadding, OutlineEms * lineBox / Box(kr), Warn));
+            if (library.JapaneseBytes is { } jp) growing[1] = new Growing(new GrowingPage("Japanese", jp, lineBox, GlyphPadding, OutlineEms * lineBox / Box(jp), Warn));
+        }
     }
+
+    static float Box(byte[] font) => FaceMetrics.TryRead(font, out var m) ? m.BoxEms : 1;
 
     readonly Log log;
     /// <summary>The cache file being written once the outline pages are spread (waited for on dispose).</summary>
@@ -240,15 +279,19 @@ internal sealed class TextFaces : IDisposable
         }
         log.Debug($"text: the {pages.Name} glyph atlas is {pages.Width} x {pages.Height}, {(tex.Format == PixelFormat.UncompressedGrayscale ? "its alpha alone read as white ink" : "grey and alpha")}");
         var face = new Face { Name = pages.Name, Texture = tex, Owned = true, Metrics = pages.Metrics, AtlasWidth = pages.Width, AtlasHeight = pages.Height };
-        int n = pages.Values.Length;
-        var glyphs = new Glyph[n];
-        for (int i = 0; i < n; i++)
+        AddFace(face, GlyphsOf(pages.Glyphs), pages.Values, pages.LineBox);
+        return face;
+    }
+
+    static Glyph[] GlyphsOf(float[] floats)
+    {
+        var glyphs = new Glyph[floats.Length / FacePages.GlyphFloats];
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            var g = pages.Glyphs.AsSpan(i * FacePages.GlyphFloats, FacePages.GlyphFloats);
+            var g = floats.AsSpan(i * FacePages.GlyphFloats, FacePages.GlyphFloats);
             glyphs[i] = new Glyph { OffX = g[0], OffY = g[1], W = g[2], H = g[3], Advance = g[4], U0 = g[5], V0 = g[6], U1 = g[7], V1 = g[8] };
         }
-        AddFace(face, glyphs, pages.Values, pages.LineBox);
-        return face;
+        return glyphs;
     }
 
     /// <summary>
@@ -260,12 +303,20 @@ internal sealed class TextFaces : IDisposable
     static byte[] SpreadOutline(byte[] atlas, int w, int h, float reach)
     {
         var spread = new byte[w * h * 2];
+        SpreadOutline(atlas, w, h, reach, spread, 0, 0, w, h);
+        return spread;
+    }
+
+    /// <summary>The outline of the texels from (x0, y0) up to (x1, y1) of a page, spread into the same place of <paramref name="spread"/>.</summary>
+    internal static void SpreadOutline(byte[] atlas, int w, int h, float reach, byte[] spread, int x0, int y0, int x1, int y1)
+    {
+        x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0); x1 = Math.Min(x1, w); y1 = Math.Min(y1, h);
         var dx = new float[OutlineDirections.Length];
         var dy = new float[OutlineDirections.Length];
         for (int k = 0; k < dx.Length; k++) { dx[k] = OutlineDirections[k].X * reach; dy[k] = OutlineDirections[k].Y * reach; }
-        Parallel.For(0, h, y =>
+        void Row(int y)
         {
-            for (int x = 0; x < w; x++)
+            for (int x = x0; x < x1; x++)
             {
                 float uncovered = 1;
                 for (int k = 0; k < dx.Length; k++)
@@ -274,8 +325,10 @@ internal sealed class TextFaces : IDisposable
                 spread[i] = 255;
                 spread[i + 1] = (byte)MathF.Round((1 - uncovered) * 255);
             }
-        });
-        return spread;
+        }
+        // A whole page is spread on every core; one glyph's cell (the pages made on demand) on its worker alone.
+        if ((long)(x1 - x0) * (y1 - y0) > 256 * 256) Parallel.For(y0, y1, Row);
+        else for (int y = y0; y < y1; y++) Row(y);
     }
 
     /// <summary>Uploads the outline pages whose spreading has finished (on the drawing thread, from the second frame on).</summary>
@@ -290,7 +343,121 @@ internal sealed class TextFaces : IDisposable
             // One page a frame: together they held a frame up 15 to 20 ms under software GL.
             if (!finishing) return;
         }
+        UploadGrown();
     }
+
+    /// <summary>
+    /// One step of sending the glyphs made on demand up, a frame, the two faces' pages taking
+    /// turns: a page's first glyphs go up whole, its atlas on one frame and its outline on the
+    /// next; later ones as the rows they changed, <see cref="RowsPerFrame"/> at a time. A batch's
+    /// characters go into the lookup once all its rows are up.
+    /// </summary>
+    void UploadGrown()
+    {
+        for (int turn = 0; turn < growing.Length; turn++)
+        {
+            int which = (nextUpload + turn) % growing.Length;
+            if (growing[which] is not { } g) continue;
+            if (g.Sending == null && (g.Sending = g.Page.TakeReady()) is { } taken) g.Next = taken.Y0;
+            if (g.Sending is not { } made) continue;
+            nextUpload = which + 1;
+            Send(g, made);
+            return;
+        }
+    }
+
+    int nextUpload;
+
+    void Send(Growing g, GrowingPage.Made made)
+    {
+        const int w = GrowingPage.Width, h = GrowingPage.Height;
+        if (g.Atlas.Id == 0)
+        {
+            g.Atlas = UploadPage(made.Atlas, w, h);
+            if (g.Atlas.Id != 0) return;
+            log.Error($"text: the page of {g.Page.Name} glyphs made on demand ({w} x {h}) could not be uploaded; characters not in the atlas show as '?'");
+            g.Page.Stop();
+            g.Sending = null;
+            return;
+        }
+        if (g.Face < 0)
+        {
+            // Until its outline page is up (or if it cannot be), outlines are drawn as offset copies.
+            g.Outline = UploadPage(made.Outline, w, h);
+            Sent(g, made);
+            return;
+        }
+        if (!GlRows.Available)
+        {
+            // No way to send rows: the pages go up whole again.
+            Raylib.UnloadTexture(g.Atlas);
+            if (g.Outline.Id != 0) Raylib.UnloadTexture(g.Outline);
+            g.Atlas = UploadPage(made.Atlas, w, h);
+            g.Outline = UploadPage(made.Outline, w, h);
+            Sent(g, made);
+            return;
+        }
+        int to = Math.Min(made.Y1, g.Next + RowsPerFrame);
+        SendRows(g.Atlas, made.Atlas, g.Next, to);
+        if (g.Outline.Id != 0) SendRows(g.Outline, made.Outline, g.Next, to);
+        g.Next = to;
+        if (to >= made.Y1) Sent(g, made);
+    }
+
+    /// <summary>A batch is up: its glyphs are drawn from now on.</summary>
+    void Sent(Growing g, GrowingPage.Made made)
+    {
+        g.Sending = null;
+        var glyphs = GlyphsOf(made.Glyphs);
+        if (g.Face < 0)
+        {
+            g.Face = faces.Count;
+            AddFace(new Face
+            {
+                Name = g.Page.Name + " (made on demand)", Texture = g.Atlas, Outline = g.Outline, Owned = true, Metrics = g.Page.Metrics,
+                AtlasWidth = GrowingPage.Width, AtlasHeight = GrowingPage.Height,
+            }, glyphs, made.Values, g.Page.LineBox);
+            return;
+        }
+        var face = faces[g.Face];
+        face.Texture = g.Atlas;
+        face.Outline = g.Outline;
+        face.Glyphs = glyphs;
+        Map(g.Face, made.Values);
+    }
+
+    /// <summary>Rows <paramref name="y0"/> to <paramref name="y1"/> of a page's first level, and the rows of every level under them, replaced in its texture.</summary>
+    unsafe void SendRows(Texture2D tex, byte[] chain, int y0, int y1)
+    {
+        const int w = GrowingPage.Width, h = GrowingPage.Height;
+        bool alphaOnly = tex.Format == PixelFormat.UncompressedGrayscale;
+        int levelStart = 0, lw = w, lh = h;
+        for (int level = 0; level < MipLevels(w, h); level++)
+        {
+            int r0 = y0 >> level, r1 = Math.Min(lh, ((y1 - 1) >> level) + 1);
+            int start = levelStart + r0 * lw * 2, texels = (r1 - r0) * lw;
+            if (alphaOnly)
+            {
+                if (rowScratch.Length < texels) rowScratch = new byte[Math.Max(texels, w * RowsPerFrame)];
+                for (int i = 0; i < texels; i++) rowScratch[i] = chain[start + 2 * i + 1];
+                fixed (byte* p = rowScratch) GlRows.Replace(tex, level, r0, lw, r1 - r0, p);
+            }
+            else
+                fixed (byte* p = &chain[start]) GlRows.Replace(tex, level, r0, lw, r1 - r0, p);
+            levelStart += lw * lh * 2;
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+        }
+    }
+
+    /// <summary>Glyphs made on demand are waiting to go up, or going up, with the coming frames.</summary>
+    public bool OnDemandSending => growing.Any(g => g != null && (g.Sending != null || g.Page.HasReady));
+
+    /// <summary>Glyphs made on demand so far, on pages that are up.</summary>
+    public int MadeOnDemand => growing.Sum(g => g is { Face: >= 0 } up ? faces[up.Face].Glyphs.Length : 0);
+
+    /// <summary>Done when every glyph asked for on demand so far is on a page made (to go up with a later frame), or refused.</summary>
+    public Task OnDemandIdle => Task.WhenAll(growing.Where(g => g != null).Select(g => g!.Page.Idle));
 
     bool firstFrameDone, finishing;
 
@@ -427,7 +594,13 @@ internal sealed class TextFaces : IDisposable
         face.Glyphs = glyphs;
         int index = faces.Count;
         faces.Add(face);
-        for (int i = 0; i < glyphs.Length; i++)
+        Map(index, values);
+    }
+
+    /// <summary>Puts a face's code points into the lookup, where no face before it has them.</summary>
+    void Map(int index, int[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
         {
             int cp = values[i];
             // The first face to hold a code point draws it; later faces only fill gaps.
@@ -512,8 +685,21 @@ internal sealed class TextFaces : IDisposable
         int g = Find(cp);
         if (g >= 0) return g;
         if (cp == '\t' || cp == 0x200B || cp == 0xFE0F) return -1;
+        // On its way: nothing is drawn until its page is up.
+        if (MakeOnDemand(cp)) return -1;
         missing = true;
         return fallback;
+    }
+
+    /// <summary>Whether a character the atlases lack is (or is now being) made on a growing page; false when no face covers it or its page is full.</summary>
+    bool MakeOnDemand(int cp)
+    {
+        if (asked.TryGetValue(cp, out var page)) return !page.Full;
+        page = library.CoversKorean(cp) ? growing[0]?.Page : library.CoversJapanese(cp) ? growing[1]?.Page : null;
+        if (page == null || page.Full) return false;
+        asked[cp] = page;
+        page.Ask(cp);
+        return true;
     }
 
     void SetWidth(int line, float width)
@@ -550,11 +736,13 @@ internal sealed class TextFaces : IDisposable
         {
             int cp = r.Value;
             if (cp is '\n' or '\r' or '\t' or 0x200B or 0xFE0F || Has(cp)) continue;
+            // On its way to a page made on demand: drawn once it is up.
+            if (asked.TryGetValue(cp, out var page) && !page.Full) continue;
             var list = library.CoversKorean(cp) || library.CoversJapanese(cp) ? notLoaded : notCovered;
             if (!list.Contains(cp)) list.Add(cp);
         }
         var sb = new StringBuilder();
-        if (notLoaded.Count > 0) sb.Append("not in the glyph atlas (the text was not among the texts known at start): ").Append(Describe(notLoaded, 16));
+        if (notLoaded.Count > 0) sb.Append("not in the glyph atlas, and the page of glyphs made on demand is full: ").Append(Describe(notLoaded, 16));
         if (notCovered.Count > 0)
         {
             if (sb.Length > 0) sb.Append("; ");
@@ -584,6 +772,16 @@ internal sealed class TextFaces : IDisposable
 
     public void Dispose()
     {
+        // What is being made stops after the piece in hand (a few milliseconds); nothing more goes up.
+        foreach (var g in growing) g?.Page.Stop();
+        OnDemandIdle.Wait(TimeSpan.FromSeconds(2));
+        foreach (var g in growing)
+        {
+            // A page whose first glyphs were going up but are not yet drawn from is not among the faces.
+            if (g is not { Face: < 0 }) continue;
+            if (g.Atlas.Id != 0) Raylib.UnloadTexture(g.Atlas);
+            if (g.Outline.Id != 0) Raylib.UnloadTexture(g.Outline);
+        }
         foreach (var f in faces) Release(f);
         faces.Clear();
         cacheWrite?.Wait();
