@@ -10,7 +10,12 @@ using Raylib_cs;
 /// </summary>
 static class StartCompare
 {
-    /// <param name="published">Another build of the game to time beside the two (a published one, as the package script makes it, or the build before a change), or null.</param>
+    /// <param name="published">
+    /// Another build of the game to time beside the two (a published one, as the package script
+    /// makes it, or the build before a change), or null; its first start from empty data and
+    /// cache folders is timed beside its warm start too (a package's first start has its art
+    /// shipped rasterised; a plain build's rasterises it all).
+    /// </param>
     public static void Run(string? published = null, int runs = 5)
     {
         string dir = AppContext.BaseDirectory;
@@ -28,11 +33,17 @@ static class StartCompare
             var ours = new double[runs];
             var bare = new double[runs];
             var ahead = new double[runs];
+            var first = new double[runs];
             for (int k = 0; k < runs; k++)
             {
                 ours[k] = Game(game, data);
                 bare[k] = Bare(bench, bareDir);
-                if (shipped != null) ahead[k] = Game(shipped, data);
+                if (shipped == null) continue;
+                ahead[k] = Game(shipped, data);
+                // A player's first start of it: a data folder and a cache folder never used.
+                string fresh = Path.Combine(data, $"first-{k}");
+                first[k] = Game(shipped, fresh);
+                Directory.Delete(fresh, recursive: true);
             }
             double o = Compare.Median(ours), b = Compare.Median(bare);
             Compare.Line($"warm start to the first frame of the title, {runs} interleaved runs each", Of(ours), $"a plain Raylib-cs window that loads one atlas and the fonts and draws the picture once {Of(bare)}", o, b);
@@ -40,6 +51,7 @@ static class StartCompare
             {
                 double a = Compare.Median(ahead);
                 Compare.Line($"warm start to the first frame of the title, the build in {published}", Of(ahead), $"the plain window {b / 1000:F2} s", a, b);
+                Compare.Line($"first start to the first frame of the title (empty data and cache folders), the build in {published}", Of(first), $"its own warm start {a / 1000:F2} s", Compare.Median(first), a);
             }
         }
         finally { Directory.Delete(data, recursive: true); }
@@ -51,6 +63,7 @@ static class StartCompare
     /// </summary>
     static double Game(string exe, string data)
     {
+        Directory.CreateDirectory(data);
         string log = Path.Combine(data, "start.log");
         File.Delete(log);
         RunProcess(exe, $"--scene Title --frames 1 --data-dir \"{data}\" --log \"{log}\"", CacheFor(exe, data));

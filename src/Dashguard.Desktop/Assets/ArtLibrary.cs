@@ -12,8 +12,9 @@ namespace Dashguard.Desktop.Assets;
 /// <remarks>
 /// Pixels are handed out, not kept: whoever asks holds them as long as it needs them (the renderer
 /// only until they are on the GPU). The cache file is <c>&lt;cp&gt;-&lt;size&gt;-&lt;16 hex of the SVG's checksum&gt;.png</c>, so an updated
-/// emoji package never shows stale art; old files are simply no longer asked for. Calls are serialised
-/// by a lock, so a loader thread and the main thread may share one library.
+/// emoji package never shows stale art; old files are simply no longer asked for. The library's
+/// lists are kept under a lock, and the slow work (rasterising, preparing) is done outside it, so a
+/// worker making a scene's art ahead and the main thread reading what is ready share one library.
 /// </remarks>
 public sealed class ArtLibrary
 {
@@ -57,22 +58,47 @@ public sealed class ArtLibrary
     /// </summary>
     public string WarmMarker(IEnumerable<(string CodePoints, int SizePx)> items)
     {
+        var sb = SourcesStamp();
+        foreach (var (cp, size) in items) sb.Append(cp).Append(':').Append(size).Append(',');
+        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The emoji list's and the SVG folder's length and time written: what a marker is void without.</summary>
+    System.Text.StringBuilder SourcesStamp()
+    {
         var sb = new System.Text.StringBuilder();
         var list = new FileInfo(emojiList);
         var dir = new DirectoryInfo(svgDir);
         sb.Append(list.Exists ? $"{list.Length}:{list.LastWriteTimeUtc.Ticks}" : "-").Append('|');
         sb.Append(dir.Exists ? dir.LastWriteTimeUtc.Ticks : 0).Append('|');
-        foreach (var (cp, size) in items) sb.Append(cp).Append(':').Append(size).Append(',');
-        return Path.Combine(cacheDir, "warm-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16", CultureInfo.InvariantCulture));
+        return sb;
+    }
+
+    /// <summary>
+    /// A file whose presence says the art a play of <paramref name="scene"/> draws was all made into
+    /// the cache by a survey that played it to its end, so a later play need not play it ahead
+    /// again. Its name carries the scene, what the warm marker's carries and <paramref name="build"/>
+    /// (the code that decides what the scene draws and at what size): a change to any asks again.
+    /// </summary>
+    public string SurveyMarker(string scene, string build)
+    {
+        var sb = SourcesStamp().Append(build).Append('|').Append(scene);
+        string name = new(scene.Where(char.IsAsciiLetterOrDigit).ToArray());
+        return Path.Combine(cacheDir, $"surveyed-{name}-" + CheckedFile.Checksum(System.Text.Encoding.UTF8.GetBytes(sb.ToString())).ToString("x16", CultureInfo.InvariantCulture));
     }
 
     /// <summary>Leaves the marker (and removes older ones); a cache that cannot be written simply has none.</summary>
-    public void MarkWarm(string marker)
+    public void MarkWarm(string marker) => Mark(marker, "warm-*");
+
+    /// <summary>Leaves a <see cref="SurveyMarker"/>, removing the ones older builds left for its scene.</summary>
+    public void MarkSurveyed(string marker) => Mark(marker, Path.GetFileName(marker)[..(Path.GetFileName(marker).LastIndexOf('-') + 1)] + "*");
+
+    void Mark(string marker, string olderPattern)
     {
         try
         {
             Directory.CreateDirectory(cacheDir);
-            foreach (var old in Directory.EnumerateFiles(cacheDir, "warm-*")) CheckedFile.TryDelete(old);
+            foreach (var old in Directory.EnumerateFiles(cacheDir, olderPattern)) CheckedFile.TryDelete(old);
             File.WriteAllBytes(marker, Array.Empty<byte>());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { log.Debug($"art: no warm marker in {cacheDir}: {ex.Message}"); }
@@ -100,11 +126,31 @@ public sealed class ArtLibrary
     /// size) or, when that is null, from its plain pixels. A prepared image read from the cache goes
     /// into an array from <paramref name="buffers"/> when there are any.
     /// </summary>
-    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare, PixelBuffers? buffers = null)
+    public RgbaImage? GetPrepared(string codePoints, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare, PixelBuffers? buffers = null) =>
+        Prepared(Normalise(codePoints), sizePx, kind, preparedSize, source, prepare, buffers, wanted: true);
+
+    /// <summary>
+    /// Makes sure the prepared image is in the cache, making it when it is not, without reading it
+    /// when it is: what a worker does with a scene's art ahead of its first drawing, so the drawing
+    /// only reads it. False when the emoji cannot be made.
+    /// </summary>
+    public bool EnsurePrepared(string codePoints, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare)
+    {
+        string cp = Normalise(codePoints);
+        var file = PreparedFile(cp, sizePx, kind);
+        if (file == null) return false;
+        return File.Exists(file) || Prepared(cp, sizePx, kind, preparedSize, source, prepare, null, wanted: false) != null;
+    }
+
+    /// <summary>The same for a preparation that keeps the image's size.</summary>
+    public bool EnsurePrepared(string codePoints, int sizePx, string kind, Func<RgbaImage, byte[]> prepare) =>
+        EnsurePrepared(codePoints, sizePx, kind, sizePx, null, img => new RgbaImage(img.Width, img.Height, prepare(img)));
+
+    /// <summary>Where a prepared image is kept, or null when its emoji cannot be made (said once).</summary>
+    string? PreparedFile(string cp, int sizePx, string kind)
     {
         if (sizePx < 1 || sizePx > MaxSizePx)
             throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, $"art size must be 1..{MaxSizePx} px");
-        string cp = Normalise(codePoints);
         lock (gate)
         {
             if (unusable.Contains(cp)) return null;
@@ -112,23 +158,58 @@ public sealed class ArtLibrary
             // opens one file per image and hashes nothing.
             var svg = IsCodePointName(cp) ? new FileInfo(SvgPath(cp)) : null;
             if (svg is not { Exists: true }) { SourceOf(cp); unusable.Add(cp); return null; }
-            string stamp = $"{svg.Length:x}{svg.LastWriteTimeUtc.Ticks:x}";
-            string file = Path.Combine(PreparedDir, $"{cp}-{sizePx}-{stamp}-{kind}.rgba");
-            long expected = (long)preparedSize * preparedSize * 4;
-            var pixels = CheckedFile.Read(file, CheckedFile.TaggedHead, (ReadOnlySpan<byte> head, long length, out string? refused) =>
-            {
-                refused = null;
-                if (head[..8].SequenceEqual(PreparedMagic) && BitConverter.ToInt32(head[8..]) == preparedSize
-                    && BitConverter.ToInt32(head[12..]) == preparedSize && length == expected)
-                    return buffers?.Take((int)length) ?? new byte[length];
-                refused = "it is not a prepared image of this size";
-                return null;
-            }, out var why);
-            if (pixels != null) return new RgbaImage(preparedSize, preparedSize, pixels);
-            if (why != null) log.Warn($"art: the prepared image {file} is damaged ({why}); preparing it again");
+            return Path.Combine(PreparedDir, $"{cp}-{sizePx}-{svg.Length:x}{svg.LastWriteTimeUtc.Ticks:x}-{kind}.rgba");
+        }
+    }
 
+    RgbaImage? ReadPrepared(string file, int preparedSize, PixelBuffers? buffers)
+    {
+        long expected = (long)preparedSize * preparedSize * 4;
+        var pixels = CheckedFile.Read(file, CheckedFile.TaggedHead, (ReadOnlySpan<byte> head, long length, out string? refused) =>
+        {
+            refused = null;
+            if (head[..8].SequenceEqual(PreparedMagic) && BitConverter.ToInt32(head[8..]) == preparedSize
+                && BitConverter.ToInt32(head[12..]) == preparedSize && length == expected)
+                return buffers?.Take((int)length) ?? new byte[length];
+            refused = "it is not a prepared image of this size";
+            return null;
+        }, out var why);
+        if (pixels != null) return new RgbaImage(preparedSize, preparedSize, pixels);
+        if (why != null) log.Warn($"art: the prepared image {file} is damaged ({why}); preparing it again");
+        return null;
+    }
+
+    /// <summary>
+    /// The prepared image read from the cache, or made and kept there. The making runs outside the
+    /// library's lock, so a worker making a scene's art ahead never holds up the drawing of art
+    /// that is ready; one image is made by one thread at a time, and whoever asks for it meanwhile
+    /// waits for that and reads what it kept.
+    /// </summary>
+    RgbaImage? Prepared(string cp, int sizePx, string kind, int preparedSize, Func<RgbaImage?>? source, Func<RgbaImage, RgbaImage> prepare, PixelBuffers? buffers, bool wanted)
+    {
+        var file = PreparedFile(cp, sizePx, kind);
+        if (file == null) return null;
+        if (wanted && ReadPrepared(file, preparedSize, buffers) is { } ready) return ready;
+
+        TaskCompletionSource? mine = null;
+        Task? theirs;
+        lock (gate)
+            if (!making.TryGetValue(file, out theirs)) making[file] = (mine = new TaskCompletionSource()).Task;
+        if (theirs != null)
+        {
+            theirs.Wait();
+            // Kept by the other thread unless the cache cannot be written: then it is made here too.
+            if (!wanted && File.Exists(file)) return Kept;
+            if (wanted && ReadPrepared(file, preparedSize, buffers) is { } kept) return kept;
+        }
+        try
+        {
             var img = source != null ? source() : Load(cp, sizePx);
-            if (img == null) { if (source == null) unusable.Add(cp); return null; }
+            if (img == null)
+            {
+                if (source == null) lock (gate) unusable.Add(cp);
+                return null;
+            }
             var made = prepare(img);
             if (made.Width != preparedSize || made.Height != preparedSize)
                 throw new InvalidOperationException($"the preparation {kind} made a {made.Width}x{made.Height} image, not {preparedSize}x{preparedSize}");
@@ -142,8 +223,21 @@ public sealed class ArtLibrary
             }
             return made;
         }
+        finally
+        {
+            if (mine != null)
+            {
+                lock (gate) making.Remove(file);
+                mine.SetResult();
+            }
+        }
     }
 
+    /// <summary>What <see cref="Prepared"/> says of an image it was not asked to read, once it is in the cache.</summary>
+    static readonly RgbaImage Kept = new(0, 0, Array.Empty<byte>());
+
+    /// <summary>The prepared images being made now, by their file: a second thread asking for one waits for the first.</summary>
+    readonly Dictionary<string, Task> making = new(StringComparer.Ordinal);
     int madeCount;
 
     /// <summary>
@@ -153,7 +247,7 @@ public sealed class ArtLibrary
     public int MadeCount => Volatile.Read(ref madeCount);
 
     /// <summary>How many SVGs this instance rasterised (a warm start rasterises none).</summary>
-    public int RasterisedCount { get { lock (gate) return rasterised; } }
+    public int RasterisedCount => Volatile.Read(ref rasterised);
 
     /// <summary>The code points listed in the game's emoji list, in list order (empty, and logged, if the list is missing).</summary>
     public IReadOnlyList<string> KnownCodePoints
@@ -236,17 +330,17 @@ public sealed class ArtLibrary
             throw new ArgumentOutOfRangeException(nameof(sizePx), sizePx, $"art size must be 1..{MaxSizePx} px");
         string cp = Normalise(codePoints);
         lock (gate)
-        {
             if (unusable.Contains(cp)) return null;
-            var img = Load(cp, sizePx);
-            if (img == null) unusable.Add(cp);
-            return img;
-        }
+        var img = Load(cp, sizePx);
+        if (img == null) lock (gate) unusable.Add(cp);
+        return img;
     }
 
+    /// <summary>An emoji's plain pixels: from the shipped or cached PNG, else rasterised (outside the lock) and cached.</summary>
     RgbaImage? Load(string cp, int size)
     {
-        var src = SourceOf(cp);
+        Source? src;
+        lock (gate) src = SourceOf(cp);
         if (src == null) return null;
         string shipped = ShippedFile(cp, size, src);
         if (File.Exists(shipped) && DecodePng(shipped, size) is { } baked) return baked;
@@ -269,10 +363,10 @@ public sealed class ArtLibrary
         if (img == null)
         {
             log.Once("art-bad:" + cp, LogLevel.Warning, $"art: {src.Path} cannot be read as SVG; {RestoreHint}");
-            sources[cp] = null;
+            lock (gate) sources[cp] = null;
             return null;
         }
-        rasterised++;
+        Interlocked.Increment(ref rasterised);
         WriteCache(file, img);
         return img;
     }

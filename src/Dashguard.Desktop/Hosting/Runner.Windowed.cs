@@ -39,6 +39,82 @@ public sealed partial class Runner
 
     const int RehearsedFrames = 3;
 
+    /// <summary>How far ahead of the player a scene is played for its art: past a stage's first boss.</summary>
+    internal const int SurveyedFrames = 3 * 60 * 60;
+
+    /// <summary>
+    /// The scene played headless by the bot from the seed it started with, on a copy of the
+    /// preferences in memory, for <paramref name="frames"/> steps or until it leaves the scene,
+    /// with <paramref name="survey"/> as its renderer: the art its frames need is made while the
+    /// player is still some way behind, so the window's frames only read it. Like the rehearsal,
+    /// it keeps and writes nothing but that art (and the music it asks for); a fault in it only
+    /// costs the frames it would have spared.
+    /// </summary>
+    /// <returns>Whether it played to its end (it was not stopped and met no fault).</returns>
+    internal static bool SurveyArt(string scene, ulong seed, string prefs, Launch launch, ArtSurvey survey, int frames = SurveyedFrames)
+    {
+        try
+        {
+            Launch.Current = new Launch { Character = launch.Character, Autoplay = true, SceneNamed = true, SystemLanguage = launch.SystemLanguage };
+            var quiet = new Log();
+            var copy = PreferenceStore.FromJson(prefs, quiet) ?? new PreferenceStore(null, quiet);
+            var host = new HeadlessHost(seed, copy, quiet, new AutoPlayer(launch.Character ?? 0), checkFinitePositions: false);
+            host.Engine.Renderer = survey;
+            GameScenes.RegisterAll(host.Engine);
+            host.Load(scene);
+            for (int f = 1; f < frames && !survey.Stopped && host.Engine.Scenes.ActiveScene == scene && !host.Engine.Scenes.QuitRequested; f++) host.Tick();
+            host.Close();
+            return !survey.Stopped;
+        }
+        catch (Exception) { return false; /* the window's renderer makes whatever was not made */ }
+    }
+
+    /// <summary>What decides what a scene draws and at what size: the game's and the renderer's code as built.</summary>
+    static readonly string SurveyedBuild = typeof(GameScenes).Assembly.ManifestModule.ModuleVersionId.ToString("N") + typeof(ArtSurvey).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>
+    /// <see cref="SurveyArt"/>, unless a survey of the scene by this build played to its end before
+    /// (its art is in the cache: a second play only reads it, and a second game in the process
+    /// would only cost memory); one that plays to its end says so in the cache.
+    /// </summary>
+    /// <returns>Whether the scene was played ahead.</returns>
+    internal static bool SurveyOnce(string scene, ulong seed, Func<string> prefs, Launch launch, ArtLibrary art, ArtSurvey survey, int frames = SurveyedFrames)
+    {
+        string marker = art.SurveyMarker(scene, SurveyedBuild);
+        if (File.Exists(marker)) return false;
+        if (SurveyArt(scene, seed, prefs(), launch, survey, frames)) art.MarkSurveyed(marker);
+        return true;
+    }
+
+    /// <summary>Stops a survey, letting the image it is making finish so that no file is left half written.</summary>
+    static void StopAhead((ArtSurvey Survey, Task Done)? ahead)
+    {
+        if (ahead is not var (survey, done)) return;
+        survey.Stopped = true;
+        done.Wait(TimeSpan.FromSeconds(2));
+    }
+
+    /// <summary>
+    /// Starts <see cref="SurveyArt"/> of a scene starting from <paramref name="seed"/> on a worker of
+    /// its own, stopping the one before. The preferences are read as the worker starts: at start,
+    /// as the rehearsal reads them, nothing writes them yet, and their first reading as text is
+    /// not to be paid for on the way to the first frame.
+    /// </summary>
+    static (ArtSurvey Survey, Task Done) SurveyAhead(string scene, ulong seed, ArtLibrary art, Func<string> prefs, Launch launch, ArtSurvey? before)
+    {
+        if (before != null) before.Stopped = true;
+        var survey = new ArtSurvey(art);
+        var done = new TaskCompletionSource();
+        var worker = new Thread(() =>
+        {
+            try { SurveyOnce(scene, seed, prefs, launch, art, survey); }
+            finally { done.SetResult(); }
+        })
+        { IsBackground = true, Name = "art ahead", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
+        return (survey, done.Task);
+    }
+
     /// <summary>Frames without new art before the scratch of the art made is collected (a boss's pictures come over a few frames).</summary>
     const int ArtQuietFrames = 30;
 
@@ -58,6 +134,8 @@ public sealed partial class Runner
         // A tune is made once and kept beside the art, whoever asks for it first (the text list of a
         // first start builds every scene); later starts read it.
         Dashguard.Game.Content.MusicBank.Store = new TuneStore(Path.Combine(cacheDir, "music"), log);
+        // A package's first start finds its texts, glyph pages and title pictures made.
+        ShippedStart.Seed(assetRoot, cacheDir, log);
         // Scenes added by a test are not in any cached list. The texts are known before the
         // rehearsal starts (a text list not in the cache builds every scene); their glyph pages are
         // read while the window opens.
@@ -68,6 +146,9 @@ public sealed partial class Runner
         Dashguard.Game.Content.MusicBank.InBackground = true;
         var launch = Launch.Current;
         var rehearsal = ExtraScenes == null ? Task.Run(() => Rehearse(scene, seed, prefs, launch)) : Task.CompletedTask;
+        // The first scene's art is made ahead from now on, while the window opens and the first
+        // frame is drawn: the first frame then reads what it needs, as on a warm start.
+        (ArtSurvey Survey, Task Done)? ahead = SurveyAhead(scene, seed, art, prefs.ToJsonLine, launch, null);
         RaylibPlatform platform;
         try
         {
@@ -82,6 +163,7 @@ public sealed partial class Runner
             // No window or no GL context: nothing has been played, so it is told like a bad start,
             // and a recording begun for it is not left behind.
             this.recorder?.Abandon();
+            StopAhead(ahead);
             stderr.WriteLine($"dashguard: cannot open a window ({ex.Message}); use --headless");
             return ExitUsage;
         }
@@ -97,6 +179,7 @@ public sealed partial class Runner
             if (!platform.Rasterise(items))
             {
                 log.Info("window closed while loading");
+                StopAhead(ahead);
                 prefs.Flush();
                 return this.recorder?.Complete() == false ? ExitFaults : ExitOk;
             }
@@ -143,7 +226,7 @@ public sealed partial class Runner
                 if (FrameShown != null)
                 {
                     long now = Stopwatch.GetTimestamp();
-                    FrameShown(Stopwatch.GetElapsedTime(shownAt, drawnAt).TotalMilliseconds, Stopwatch.GetElapsedTime(shownAt, now).TotalMilliseconds);
+                    FrameShown(Stopwatch.GetElapsedTime(shownAt, drawnAt).TotalMilliseconds, Stopwatch.GetElapsedTime(shownAt, now).TotalMilliseconds, platform.Renderer.MadeInFrame);
                     shownAt = now;
                 }
                 if (art.MadeCount != artMade)
@@ -167,10 +250,14 @@ public sealed partial class Runner
                     // The scene before is gone, with its art and music: its memory goes back now,
                     // in the frame the new scene starts in, not at some busy moment of play.
                     scenePlayed = engine.Scenes.ActiveScene;
+                    // The preferences as the scene starts, taken here: from now on the game writes them.
+                    string now = prefs.ToJsonLine();
+                    ahead = SurveyAhead(scenePlayed, engine.Scenes.SceneSeed, art, () => now, launch, ahead?.Survey);
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     collectWhenIdle = true;
                 }
-                else if (collectWhenIdle && frames - artMadeAt > ArtQuietFrames && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy)
+                else if (collectWhenIdle && frames - artMadeAt > ArtQuietFrames && Dashguard.Game.Content.SoundBank.Warming is not { IsCompleted: false } && !Dashguard.Game.Content.MusicBank.Busy
+                    && ahead?.Done.IsCompleted != false)
                 {
                     // The workers of the start or of a new stage have finished, or the art of a first
                     // play has been made: their scratch goes now. Pictures and tunes are large
@@ -183,6 +270,7 @@ public sealed partial class Runner
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
             }
+            StopAhead(ahead);
             if (options.Screenshot != null) platform.SaveScreenshot(options.Screenshot);
             // A replay shows someone else's run: it leaves this player's window as it was.
             if (replay == null) WindowMemory.Remember(prefs, platform.Window);

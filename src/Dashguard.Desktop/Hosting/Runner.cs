@@ -27,9 +27,10 @@ public sealed partial class Runner
     /// <summary>
     /// Told after every frame the window shows (the bench's frame trace): the milliseconds from the
     /// last frame's present to this one's (its steps, drawing calls and whatever the loop did after
-    /// the last present, such as a collection), and the same with this frame's present.
+    /// the last present, such as a collection), the same with this frame's present, and how many
+    /// images the renderer has made itself so far (see <see cref="Platform.RaylibRenderer.MadeInFrame"/>).
     /// </summary>
-    public Action<double, double>? FrameShown;
+    public Action<double, double, int>? FrameShown;
 
     public Runner(RunOptions options, TextWriter? stdout = null, TextWriter? stderr = null)
     {

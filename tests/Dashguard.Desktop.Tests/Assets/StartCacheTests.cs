@@ -205,6 +205,42 @@ public class StartCacheTests : IDisposable
         Assert.Equal(0, log.WarningCount);
     }
 
+    [Fact]
+    public async Task Art_made_ahead_on_a_worker_is_read_by_the_drawing_and_an_image_asked_for_twice_at_once_is_made_once()
+    {
+        var lib = Library();
+        Assert.True(lib.EnsurePrepared(RedCircle, 32, "bled1", Prepare));
+        // Made and kept: the drawing reads it, and asking ahead again neither reads nor makes it.
+        Assert.True(lib.EnsurePrepared(RedCircle, 32, "bled1", Prepare));
+        var read = lib.GetPrepared(RedCircle, 32, "bled1", Prepare)!;
+        Assert.Equal(1, prepared);
+        Assert.Equal(EmojiAtlas.Bled(lib.Get(RedCircle, 32)!), read.Pixels);
+
+        // The worker is held in the middle of making an image: ready art is still handed out (the
+        // library's lock is not held while making), and the drawing asking for the same image
+        // waits for the worker's rather than making its own.
+        int made = 0;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        byte[] Slow(RgbaImage img) { Interlocked.Increment(ref made); entered.Set(); release.Wait(); return EmojiAtlas.Bled(img); }
+        var ahead = Task.Run(() => lib.EnsurePrepared(RedCircle, 64, "bled1", Slow));
+        entered.Wait();
+        var ready = Task.Run(() => lib.GetPrepared(RedCircle, 32, "bled1", Prepare));
+        // Held up by the image being made, it would never come.
+        Assert.NotNull(await ready.WaitAsync(TimeSpan.FromSeconds(60)));
+        var drawing = Task.Run(() => lib.GetPrepared(RedCircle, 64, "bled1", Slow));
+        release.Set();
+        Assert.True(await ahead);
+        Assert.Equal(EmojiAtlas.Bled(lib.Get(RedCircle, 64)!), (await drawing)!.Pixels);
+        Assert.Equal(1, made);
+
+        // An emoji without its SVG is said once and asked for no more.
+        Assert.False(lib.EnsurePrepared("1f600", 32, "bled1", Prepare));
+        Assert.Null(lib.GetPrepared("1f600", 32, "bled1", Prepare));
+        Assert.Equal(1, log.WarningCount);
+        Assert.Empty(Directory.GetFiles(lib.PreparedDir, "*.tmp"));
+    }
+
     [Theory]
     [MemberData(nameof(Damage))]
     public void Damaged_prepared_art_is_logged_and_prepared_again(string how)
@@ -226,6 +262,35 @@ public class StartCacheTests : IDisposable
         Assert.Equal(good.Pixels, Library().GetPrepared(RedCircle, 32, "bled1", Prepare)!.Pixels);
         Assert.Equal(2, prepared);
         Assert.Empty(Directory.GetFiles(lib.PreparedDir, "*.tmp"));
+    }
+
+    // ------------------------------------------------------------------ a package's start cache
+
+    [Fact]
+    public void A_package_s_start_cache_fills_what_the_player_s_cache_lacks_and_leaves_what_it_has()
+    {
+        string shipped = Path.Combine(tmp.Root, ShippedStart.Folder);
+        Directory.CreateDirectory(Path.Combine(shipped, "art", "prepared"));
+        File.WriteAllText(Path.Combine(shipped, "texts-0123456789abcdef.txt"), "shipped list");
+        File.WriteAllText(Path.Combine(shipped, "art", "prepared", "1f534-32-x-bled1.rgba"), "shipped picture");
+        Directory.CreateDirectory(tmp.Cache);
+        File.WriteAllText(Path.Combine(tmp.Cache, "texts-0123456789abcdef.txt"), "the player's own");
+
+        Assert.Equal(1, ShippedStart.Seed(tmp.Root, tmp.Cache, log));
+        Assert.Equal("the player's own", File.ReadAllText(Path.Combine(tmp.Cache, "texts-0123456789abcdef.txt")));
+        Assert.Equal("shipped picture", File.ReadAllText(Path.Combine(tmp.Cache, "art", "prepared", "1f534-32-x-bled1.rgba")));
+        // A later start has all of it: nothing is copied again.
+        Assert.Equal(0, ShippedStart.Seed(tmp.Root, tmp.Cache, log));
+        // No package (a build run from the tree) ships none.
+        Assert.Equal(0, ShippedStart.Seed(Path.Combine(tmp.Dir, "nowhere"), tmp.Cache, log));
+        Assert.Empty(Directory.GetFiles(tmp.Cache, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(0, log.WarningCount);
+
+        // A cache that cannot be written into is said once; the start goes on and makes what it lacks.
+        string blocked = Path.Combine(tmp.Dir, "blocked");
+        File.WriteAllText(blocked, "a file where the cache folder would be");
+        Assert.Equal(0, ShippedStart.Seed(tmp.Root, blocked, log));
+        Assert.Contains("could not be copied", Assert.Single(log.Lines, l => l.StartsWith("warning:", StringComparison.Ordinal)));
     }
 
     // ------------------------------------------------------------------ tunes

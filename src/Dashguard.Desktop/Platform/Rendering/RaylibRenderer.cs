@@ -139,6 +139,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var bg = Rgba.From(cam?.Background ?? CoreColor.Black);
         Raylib.ClearBackground(new Raylib_cs.Color(bg.R, bg.G, bg.B, (byte)255));
         batch.Begin(window.Target.Texture.Width, window.Target.Texture.Height);
+        WarmPageShape();
 
         DrawWorld(world.Drawables, cam);
         if (under != null) DrawScreens(under.Drawables);
@@ -173,6 +174,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var screens = drawables.ScreenOrder();
         var logical = Affine2.LogicalToTarget;
         for (int i = 0; i < screens.Count; i++) DrawCanvas(drawables, screens[i], logical);
+    }
+
+    /// <summary>
+    /// Software GL compiles its drawing code anew the first time it samples a texture of another
+    /// shape (a width or a height that is a power of two or not): 20 to 35 ms, and in the middle of
+    /// a stage's first play when its page grows from 1024 rows to 1280, or a later page opens at
+    /// 768 texels wide. A few frames after the first (the title, standing still; the first after
+    /// it has the start's collection and the text outline pages) each draw one clear texel from a
+    /// small texture of one such shape, so the code is there before play needs it. The texel is
+    /// fully transparent: what is drawn does not change.
+    /// </summary>
+    unsafe void WarmPageShape()
+    {
+        int k = (int)Frames - 2;
+        if (k < 0 || k >= EmojiAtlas.OtherShapes.Length) return;
+        var (w, h) = EmojiAtlas.OtherShapes[k];
+        var clear = new byte[w * h * 4];
+        uint id;
+        fixed (byte* p = clear) id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        batch.Quad(id, Affine2.Identity, 0, 0, 2, 2, 0, 0, 1, 1, default);
+        batch.Flush();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(tex);
     }
 
     // ------------------------------------------------------------------ world
@@ -218,7 +245,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>A soft dark copy behind the sprite: two layers, a little larger and a little lower.</summary>
     // The outline shadow: the sprite's shape in black, once enlarged by the outer scale and once by
     // the inner one, each at its own strength, dropped a little.
-    const float ShadowOuter = 1.14f, ShadowInner = 1.07f, ShadowOuterAlpha = 0.22f, ShadowInnerAlpha = 0.38f;
+    internal const float ShadowOuter = 1.14f, ShadowInner = 1.07f;
+    const float ShadowOuterAlpha = 0.22f, ShadowInnerAlpha = 0.38f;
     /// <summary>How far the shadow sits below the picture, in picture heights.</summary>
     const float ShadowDrop = 0.03f;
 
@@ -634,7 +662,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     RgbaImage? OutlinedImageOf(Entry e, int bucket)
     {
         int size = ArtSizes[bucket];
-        return art.GetPrepared(e.CodePoints, size, OutlinedKind, size + 2 * OutlineMargins(size).Side, () => ImageOf(e, bucket), BakeOutlined, spare);
+        return art.GetPrepared(e.CodePoints, size, OutlinedKind, size + 2 * OutlineMargins(size).Side, () => ImageOf(e, bucket), BakeHere, spare);
     }
 
     /// <summary>Names <see cref="BakeOutlined"/> of the bled picture in the art library's cache; a change to either takes a new name.</summary>
@@ -743,6 +771,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // its flash and its shadow are usually made one after another. Their arrays go back to the
     // spares once drawn into the atlas, for the next picture of their size.
     RgbaImage? lastImage;
+
+    /// <summary>
+    /// Images this renderer had to make itself, in the frame that first drew them, rather than read
+    /// ready from the cache (a worker makes a scene's art ahead, see <see cref="ArtSurvey"/>).
+    /// </summary>
+    public int MadeInFrame { get; private set; }
+
+    Func<RgbaImage, byte[]> BleedHere => bleed ??= img => { MadeInFrame++; return EmojiAtlas.Bled(img); };
+    Func<RgbaImage, RgbaImage> BakeHere => bake ??= img => { MadeInFrame++; return BakeOutlined(img); };
+    Func<RgbaImage, byte[]>? bleed;
+    Func<RgbaImage, RgbaImage>? bake;
     readonly PixelBuffers spare = new();
     string lastCodePoints = "";
     int lastSize;
@@ -753,7 +792,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (lastImage == null || lastSize != size || !string.Equals(lastCodePoints, e.CodePoints, StringComparison.Ordinal))
         {
             spare.Give(lastImage?.Pixels);
-            lastImage = art.GetPrepared(e.CodePoints, size, EmojiAtlas.PreparedKind, EmojiAtlas.Bled, spare);
+            lastImage = art.GetPrepared(e.CodePoints, size, EmojiAtlas.PreparedKind, BleedHere, spare);
             lastCodePoints = e.CodePoints;
             lastSize = size;
         }
@@ -792,11 +831,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     string artScene = "";
+    int madeBefore;
 
     /// <summary>Lets every emoji image go from the GPU; what the next frames draw comes back as it is first drawn.</summary>
     void ReleaseArt()
     {
-        if (ImageCount > 0) log.Debug($"art: the scene before drew {ImageCount} images on {atlas.Describe()}");
+        if (ImageCount > 0) log.Debug($"art: the scene before drew {ImageCount} images on {atlas.Describe()}; {MadeInFrame - madeBefore} of them made in the frame that first drew them");
+        madeBefore = MadeInFrame;
         foreach (var e in entries.Values)
         {
             Array.Clear(e.Slots);
@@ -831,7 +872,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var e in entries.Values)
             for (int b = 0; b < ArtSizes.Length; b++)
                 if (e.Repeating[b].Id != 0) Raylib.UnloadTexture(e.Repeating[b]);
-        if (ImageCount > 0) log.Debug($"art: the last scene drew {ImageCount} images on {atlas.Describe()}");
+        if (ImageCount > 0) log.Debug($"art: the last scene drew {ImageCount} images on {atlas.Describe()}; {MadeInFrame - madeBefore} of them made in the frame that first drew them");
         entries.Clear();
         batch.Dispose();
         atlas.Dispose();

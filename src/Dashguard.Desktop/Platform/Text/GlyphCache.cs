@@ -27,7 +27,8 @@ internal static class GlyphCache
         foreach (var path in fonts.RegularFiles)
         {
             var info = new FileInfo(path);
-            sb.Append('|').Append(path);
+            // The file's name, not its place: pages a package ships are the pages wherever it is unpacked.
+            sb.Append('|').Append(Path.GetFileName(path));
             if (info.Exists) sb.Append(':').Append(info.Length).Append(':').Append(info.LastWriteTimeUtc.Ticks);
         }
         sb.Append('|');

@@ -341,6 +341,8 @@ internal sealed class TextFaces : IDisposable
             if (f.PendingOutline is not { IsCompleted: true } pending) continue;
             f.PendingOutline = null;
             if (pending.IsCompletedSuccessfully) f.Outline = UploadPage(pending.Result, f.AtlasWidth, f.AtlasHeight);
+            // One page a frame: together they held a frame up 15 to 20 ms under software GL.
+            if (!finishing) return;
         }
         UploadGrown();
     }
@@ -458,12 +460,12 @@ internal sealed class TextFaces : IDisposable
     /// <summary>Done when every glyph asked for on demand so far is on a page made (to go up with a later frame), or refused.</summary>
     public Task OnDemandIdle => Task.WhenAll(growing.Where(g => g != null).Select(g => g!.Page.Idle));
 
-    bool firstFrameDone;
+    bool firstFrameDone, finishing;
 
     /// <summary>Waits for the outline pages and uploads them (on the drawing thread).</summary>
     public void FinishOutlines()
     {
-        firstFrameDone = true;
+        firstFrameDone = finishing = true;
         foreach (var f in faces) f.PendingOutline?.Wait();
         UploadReadyOutlines();
     }

@@ -34,16 +34,20 @@ public sealed class RaylibPlatform : IDisposable
         this.art = art;
         if (!NativeHeap.KeepLargeBlocksMapped()) log.Debug("memory: the C library's threshold for mapped blocks could not be fixed; textures let go of may stay resident");
         Window = new RaylibWindow(options.Window, art, log);
+        // The sound device is opened on a worker while the glyph pages go up: it needs nothing of
+        // the window's, and probing for a device took 20 to 30 ms of the way to the first frame.
+        var audio = Task.Run(() => new RaylibAudioOutput(log, options.Audio, Clock));
         try
         {
             Input = new RaylibInput(Window, log);
             // Building the glyph atlases takes a moment: show that something is happening.
             Renderer = new RaylibRenderer(Window, art, fonts, glyphs.GetAwaiter().GetResult(), log, () => LoadingScreen.Draw(Window, 0f));
-            Audio = new RaylibAudioOutput(log, options.Audio, Clock);
+            Audio = audio.GetAwaiter().GetResult();
         }
         catch
         {
             Renderer?.Dispose();
+            if (audio.Wait(TimeSpan.FromSeconds(10)) && audio.IsCompletedSuccessfully) audio.Result.Dispose();
             Window.Close();
             throw;
         }
