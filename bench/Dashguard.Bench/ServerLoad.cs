@@ -67,7 +67,7 @@ static class ServerLoad
         for (int round = -1; round < 5; round++)
         {
             var sum = new double[steps.Length];
-            double f = 0;
+            double f = 0, g = 0;
             for (int i = 0; i < N; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -83,20 +83,21 @@ static class ServerLoad
                 foreach (var line in lines)
                     if (!GeneralReaders(line)) throw new InvalidOperationException("not a frame: " + line);
                 long t5 = Stopwatch.GetTimestamp();
-                general[round < 0 ? 0 : round] += Stopwatch.GetElapsedTime(t4, t5).TotalMilliseconds / N;
                 sum[0] += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
                 sum[1] += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
                 sum[2] += Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
                 f += Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds;
+                g += Stopwatch.GetElapsedTime(t4, t5).TotalMilliseconds;
             }
-            if (round < 0) { general[0] = 0; continue; }
+            if (round < 0) continue;
             for (int k = 0; k < steps.Length; k++) ms[k][round] = sum[k] / N;
             frames[round] = f / N;
+            general[round] = g / N;
         }
         double total = ms.Sum(Compare.Median);
         Console.WriteLine($"server load: one submission's own work on one thread: {string.Join(", ", steps.Select((s, k) => $"{s} {Compare.Median(ms[k]):F2} ms"))} " +
-                          $"({total:F2} ms, {1000 / total:F0} a second a core); of the reading, its {lines.Length} frame lines alone {Compare.Median(frames):F2} ms " +
-                          $"(field by field through the framework's readers {Compare.Median(general):F2} ms, interleaved)");
+                          $"({total:F2} ms, {1000 / total:F0} a second a core); of the reading, its {lines.Length} frame lines alone {Millis(frames)} " +
+                          $"(field by field through the framework's readers {Millis(general)}, interleaved, 5 rounds each)");
         return total;
     }
 
@@ -263,6 +264,8 @@ static class ServerLoad
         using var c = store.OpenAsync().GetAwaiter().GetResult();
         return use(c);
     }
+
+    static string Millis(double[] xs) => $"median {Compare.Median(xs):F2} ms, range {xs.Min():F2} to {xs.Max():F2}";
 
     static string Of(double[] xs) => $"median {Compare.Median(xs):F0}, range {xs.Min():F0} to {xs.Max():F0}";
 
