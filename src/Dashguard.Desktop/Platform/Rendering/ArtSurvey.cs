@@ -60,7 +60,7 @@ internal sealed class ArtSurvey : IRenderer
         var m = worldToTarget.After(Affine2.FromMatrix(sr.DrawMatrix));
         float across = MathF.Max(m.ScaleX, m.ScaleY);
         string cp = sprite.Key[6..];
-        if (sr.Outline && sr.Tiling == System.Numerics.Vector2.One && sr.TextureOffset == System.Numerics.Vector2.Zero)
+        if (RaylibRenderer.BakesOutline(sr))
         {
             // The picture over its shadow, baked into one image (its bled picture is what it is made from).
             Need(cp, across, outlined: true);
@@ -79,19 +79,14 @@ internal sealed class ArtSurvey : IRenderer
     {
         if (pe.Sprite is not { IsEmoji: true } sprite) return;
         var ps = pe.Particles;
-        float big = MathF.Max(sprite.Size.X, sprite.Size.Y);
-        float w = big > 0 ? sprite.Size.X / big : 1, h = big > 0 ? sprite.Size.Y / big : 1;
+        var (w, h) = RaylibRenderer.ParticleAspect(pe);
         string cp = sprite.Key[6..];
         for (int i = 0; i < ps.Length; i++)
-        {
-            ref readonly var p = ref ps[i];
-            float k = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-            float size = pe.SizeStart + (pe.SizeEnd - pe.SizeStart) * k;
-            if (!(size > 0)) continue;
-            float a = p.Angle * Euler.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
-            var m = worldToTarget.After(new Affine2(cos * size * w, sin * size * w, -sin * size * h, cos * size * h, p.Position.X, p.Position.Y));
-            Need(cp, MathF.Max(m.ScaleX, m.ScaleY), outlined: false);
-        }
+            if (RaylibRenderer.TryPlaceParticle(pe, ps[i], w, h, out _, out var local))
+            {
+                var m = worldToTarget.After(local);
+                Need(cp, MathF.Max(m.ScaleX, m.ScaleY), outlined: false);
+            }
     }
 
     void Canvas(Drawables d, Canvas canvas, in Affine2 canvasToTarget)

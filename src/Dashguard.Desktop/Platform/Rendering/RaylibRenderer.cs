@@ -218,7 +218,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var once = clips.AsSpan(0, 1);
         if (sr.Outline)
         {
-            if (e.Kind == Kind.Emoji && sr.Tiling == Vector2.One && sr.TextureOffset == Vector2.Zero && DrawOutlined(e, m, x0, y0, x1, y1, tint, flash)) return;
+            if (e.Kind == Kind.Emoji && BakesOutline(sr) && DrawOutlined(e, m, x0, y0, x1, y1, tint, flash)) return;
             DrawShadow(e, m, x0, y0, x1, y1, tint.A);
         }
         DrawPiece(e, m, x0, y0, x1, y1, tint, flash, sr.Tiling, sr.TextureOffset, once);
@@ -229,6 +229,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// the sprite grown by the shadow's margins. The shadow turns with the sprite, as if drawn on it.
     /// False when the art is missing (the caller draws the grey stand-in).
     /// </summary>
+    /// <summary>An outlined sprite drawn whole (not tiled, not shifted) has its outline baked into one image with the picture.</summary>
+    internal static bool BakesOutline(SpriteRenderer sr) => sr.Outline && sr.Tiling == Vector2.One && sr.TextureOffset == Vector2.Zero;
+
     bool DrawOutlined(Entry e, in Affine2 m, float x0, float y0, float x1, float y1, Rgba tint, float flash)
     {
         int bucket = BucketOf(MathF.Max(m.ScaleX * MathF.Abs(x1 - x0), m.ScaleY * MathF.Abs(y1 - y0)));
@@ -293,30 +296,42 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var ps = pe.Particles;
         if (ps.Length == 0) return;
-        Entry e;
-        float w = 1, h = 1;
+        Entry e = plainCircle;
         if (pe.Sprite != null)
         {
             e = Resolve(pe.Sprite.Key);
             if (e.Kind == Kind.Unknown) return;
-            float big = MathF.Max(pe.Sprite.Size.X, pe.Sprite.Size.Y);
-            if (big > 0) { w = pe.Sprite.Size.X / big; h = pe.Sprite.Size.Y / big; }
         }
-        else e = plainCircle;
+        var (w, h) = ParticleAspect(pe);
         clips[0] = ClipSet.None;
         var once = clips.AsSpan(0, 1);
         for (int i = 0; i < ps.Length; i++)
         {
-            ref readonly var p = ref ps[i];
-            float k = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-            float size = pe.SizeStart + (pe.SizeEnd - pe.SizeStart) * k;
-            if (!(size > 0)) continue;
+            if (!TryPlaceParticle(pe, ps[i], w, h, out float k, out var local)) continue;
             var c = Rgba.From(CoreColor.Lerp(pe.StartColor, pe.EndColor, k));
             if (c.A == 0) continue;
-            float a = p.Angle * Euler.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
-            var local = new Affine2(cos * size * w, sin * size * w, -sin * size * h, cos * size * h, p.Position.X, p.Position.Y);
             DrawPiece(e, worldToTarget.After(local), -0.5f, -0.5f, 0.5f, 0.5f, c, 0, Vector2.One, Vector2.Zero, once);
         }
+    }
+
+    /// <summary>A particle's width and height for its emitter's picture, the longer side 1 (a plain dot: 1 by 1).</summary>
+    internal static (float W, float H) ParticleAspect(ParticleEmitter pe)
+    {
+        if (pe.Sprite == null) return (1, 1);
+        float big = MathF.Max(pe.Sprite.Size.X, pe.Sprite.Size.Y);
+        return big > 0 ? (pe.Sprite.Size.X / big, pe.Sprite.Size.Y / big) : (1, 1);
+    }
+
+    /// <summary>How far a particle is through its life (0 to 1) and its quad in the world; false when it has shrunk to nothing.</summary>
+    internal static bool TryPlaceParticle(ParticleEmitter pe, in ParticleEmitter.Particle p, float w, float h, out float k, out Affine2 local)
+    {
+        k = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+        float size = pe.SizeStart + (pe.SizeEnd - pe.SizeStart) * k;
+        local = default;
+        if (!(size > 0)) return false;
+        float a = p.Angle * Euler.Deg2Rad, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        local = new Affine2(cos * size * w, sin * size * w, -sin * size * h, cos * size * h, p.Position.X, p.Position.Y);
+        return true;
     }
 
     // ------------------------------------------------------------------ canvases
