@@ -33,23 +33,8 @@ static class ViewerBench
         string dir = Directory.CreateTempSubdirectory("dashguard-bench-watch-").FullName;
         try
         {
-            Singletons.ResetAll();
-            Launch.Current = new Launch { Character = 0, SceneNamed = true };
-            var log = new Log();
-            using (var archive = new RunArchive(new AutoPlayer(0), dir, log))
-            {
-                var host = new HeadlessHost(3, new PreferenceStore(null, log), log, input: archive);
-                GameScenes.RegisterAll(host.Engine);
-                archive.Attach(host.Engine);
-                host.Engine.Scenes.Load(scene);
-                host.Run(frames);
-                archive.Dispose();
-                host.Close();
-            }
-            Launch.Current = new Launch();
-            Singletons.ResetAll();
-            var file = Directory.GetFiles(KeptRuns.Folder(dir)).Single();
-            if (!ReplayFile.TryLoad(file, out var run, out var error)) throw new InvalidOperationException(error);
+            var text = Dashguard.Game.Tests.Runs.BotRuns.Keep(dir, scene, frames, character: 0, seed: 3);
+            if (!ReplayFile.TryRead(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)), "kept", out var run, out var error)) throw new InvalidOperationException(error);
             return run;
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -28,23 +28,7 @@ public sealed class KeptRun : IDisposable
 
     (string, ReplayFile) Keep(string name, ulong seed, int frames)
     {
-        string data = Path.Combine(dir, name);
-        Singletons.ResetAll();
-        Launch.Current = new Launch { Character = 0, SceneNamed = true };
-        var log = new Log();
-        using (var archive = new RunArchive(new AutoPlayer(0), data, log))
-        {
-            var host = new HeadlessHost(seed, new PreferenceStore(null, log), log, input: archive);
-            GameScenes.RegisterAll(host.Engine);
-            archive.Attach(host.Engine);
-            host.Engine.Scenes.Load("Main");
-            host.Run(frames);
-            archive.Dispose();
-            host.Close();
-        }
-        Launch.Current = new Launch();
-        Singletons.ResetAll();
-        var text = File.ReadAllText(Assert.Single(Directory.GetFiles(KeptRuns.Folder(data))));
+        var text = Runs.BotRuns.Keep(Path.Combine(dir, name), "Main", frames, character: 0, seed);
         Assert.True(ReplayFile.TryRead(new MemoryStream(Encoding.UTF8.GetBytes(text)), "kept", out var run, out var error), error);
         return (text, run);
     }

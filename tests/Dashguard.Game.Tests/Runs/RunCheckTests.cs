@@ -26,26 +26,8 @@ public sealed class KeptRuns : IDisposable
     }
 
     /// <summary>The recording a game kept of a bot's run of the scene.</summary>
-    string Keep(string scene, int frames, int character, ulong seed)
-    {
-        string data = Path.Combine(dir, scene + "-" + frames);
-        Singletons.ResetAll();
-        Launch.Current = new Launch { Character = character, SceneNamed = true };
-        var log = new Log();
-        using (var archive = new RunArchive(new AutoPlayer(character), data, log))
-        {
-            var host = new HeadlessHost(seed, new PreferenceStore(null, log), log, input: archive);
-            GameScenes.RegisterAll(host.Engine);
-            archive.Attach(host.Engine);
-            host.Engine.Scenes.Load(scene);
-            host.Run(frames);
-            archive.Dispose();
-            host.Close();
-        }
-        Launch.Current = new Launch();
-        Singletons.ResetAll();
-        return File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(data, RunArchive.FolderName))));
-    }
+    string Keep(string scene, int frames, int character, ulong seed) =>
+        BotRuns.Keep(Path.Combine(dir, scene + "-" + frames), scene, frames, character, seed);
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 }
