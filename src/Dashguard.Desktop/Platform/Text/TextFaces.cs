@@ -188,13 +188,25 @@ internal sealed class TextFaces : IDisposable
             log.Warn($"text: {Uncovered.Count} characters of the game's texts are in neither font and show as '?': {Describe(Uncovered, 24)}");
         fallback = Find('?');
         // Glyphs made on demand come from the faces the atlases were made from (not raylib's own font).
-        if (faces.Count > 0 && faces[0].Name != "built-in")
-        {
-            int lineBox = Math.Min(AtlasSize, OnDemandLineBox);
-            void Warn(string line) => log.Warn(line);
-            if (library.KoreanBytes is { } kr) growing[0] = new Growing(new GrowingPage("Korean", kr, lineBox, GlyphPadding, OutlineEms * lineBox / Box(kr), Warn));
-            if (library.JapaneseBytes is { } jp) growing[1] = new Growing(new GrowingPage("Japanese", jp, lineBox, GlyphPadding, OutlineEms * lineBox / Box(jp), Warn));
-        }
+        makesOnDemand = faces.Count > 0 && faces[0].Name != "built-in";
+    }
+
+    readonly bool makesOnDemand;
+
+    /// <summary>
+    /// The growing page of a face, made when its first character is asked: a start whose pages came
+    /// from the cache does not read the fonts (some 20 MB) until a character the atlas lacks is drawn.
+    /// </summary>
+    GrowingPage? GrowingFor(int which)
+    {
+        if (!makesOnDemand) return null;
+        if (growing[which] is { } made) return made.Page;
+        var (name, font) = which == 0 ? ("Korean", library.KoreanBytes) : ("Japanese", library.JapaneseBytes);
+        if (font == null) return null;
+        int lineBox = Math.Min(AtlasSize, OnDemandLineBox);
+        var page = new GrowingPage(name, font, lineBox, GlyphPadding, OutlineEms * lineBox / Box(font), line => log.Warn(line));
+        growing[which] = new Growing(page);
+        return page;
     }
 
     static float Box(byte[] font) => FaceMetrics.TryRead(font, out var m) ? m.BoxEms : 1;
@@ -696,7 +708,7 @@ internal sealed class TextFaces : IDisposable
     bool MakeOnDemand(int cp)
     {
         if (asked.TryGetValue(cp, out var page)) return !page.Full;
-        page = library.CoversKorean(cp) ? growing[0]?.Page : library.CoversJapanese(cp) ? growing[1]?.Page : null;
+        page = library.CoversKorean(cp) ? GrowingFor(0) : library.CoversJapanese(cp) ? GrowingFor(1) : null;
         if (page == null || page.Full) return false;
         asked[cp] = page;
         page.Ask(cp);
